@@ -1,0 +1,346 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>
+/// Every object that takes part in the fight: identity, team, life state, actions, an ordered array of
+/// modules and a private channel for messages about this one entity.
+/// </summary>
+public class Entity : Component
+{
+    /// <summary>The modules in a fixed order; when the template leaves it empty, the modules found on the object and its children, in order.</summary>
+    [Authored] protected Module[] _modules = Array.Empty<Module>();
+    [Authored] public string Id = "";
+    public EntityStateType State;
+    public BsTeam? Team;
+    public bool IsInitialized;
+    public DataAction[] Actions = Array.Empty<DataAction>();
+    protected BattleSceneLevelMaster? _master;
+    protected DataEntity? _data;
+    EventTSubscriber<GameSceneUnitEvent> _events = new();
+
+    public BattleSceneLevelMaster? Master => _master;
+    public IReadOnlyList<Module> Modules => _modules;
+    public DataEntity? Data => _data;
+    public int Size => _data?.Size ?? 1;
+
+    protected override void OnCreate()
+    {
+        _events = new EventTSubscriber<GameSceneUnitEvent>();
+        if (_modules.Length == 0)
+        {
+            var found = new List<Module>();
+            Object.GetAllInChildren(found);
+            _modules = found.ToArray();
+        }
+        RegisterModules();
+        OnAwake();
+    }
+
+    void RegisterModules()
+    {
+        for (int i = 0; i < _modules.Length; i++) _modules[i]?.SetOwner(this);
+    }
+
+    protected virtual void _OnValidate() { }
+    protected virtual void OnInitialized() { }
+    protected virtual void OnAwake() { }
+    protected virtual void OnSetData() { }
+
+    public void SetData(DataEntity? u)
+    {
+        _data = u;
+        Actions = u == null ? Array.Empty<DataAction>() : (DataAction[])u.Actions.Clone();
+        OnSetData();
+    }
+
+    public void SetLevelMaster(BattleSceneLevelMaster? l) => _master = l;
+
+    public void SetTeam(BsTeam? team)
+    {
+        if (team == null) return;
+        if (Team != null)
+        {
+            Team = team;
+            EventManager.Instance?.Publish(new GameSceneLevelUnitChangeTeamEvent(this));
+        }
+        GetModule<ModuleView>(false)?.SetColor(team.Color);
+        Team = team;
+    }
+
+    public void Initialize(bool clear)
+    {
+        if (IsInitialized) return;
+        if (_data == null) Logging.LogError(Object, "No data");
+        if (_master == null) Logging.LogError(Object, "Level has no master");
+        InitializeModules();
+        // Without a master there is no unit set to join; the entity still works on its own.
+        _master?.RegisterUnit(this);
+        OnInitialized();
+        LateInitializeModules();
+        IsInitialized = true;
+        if (GetModule<ModuleDead>(false) == null) AddModule<ModuleDeadMoveDown>();
+        _events.Publish(new GameSceneUnitInitializeEvent(this));
+        EventManager.Instance?.Publish(new GameSceneLevelUnitInitializeEvent(this));
+    }
+
+    void InitializeModules()
+    {
+        for (int i = 0; i < _modules.Length; i++) _modules[i]?.Initialize();
+    }
+
+    void LateInitializeModules()
+    {
+        for (int i = 0; i < _modules.Length; i++) _modules[i]?.LateInitialize();
+    }
+
+    /// <summary>Adds the catalogue's action of that type; false when the catalogue has none.</summary>
+    public bool AddAction(UnitActionType a)
+    {
+        if (GetAction(a) != null) return true;
+        var catalogue = ProviderManager.Instance?.Data?.EntityActions;
+        if (catalogue != null)
+        {
+            for (int i = 0; i < catalogue.Count; i++)
+            {
+                if (catalogue[i].Type != a) continue;
+                var n = new DataAction[Actions.Length + 1];
+                Array.Copy(Actions, n, Actions.Length);
+                n[^1] = catalogue[i];
+                Actions = n;
+                return true;
+            }
+        }
+        Logging.LogError("Not exist action " + a);
+        return false;
+    }
+
+    public DataAction? GetAction(UnitActionType a)
+    {
+        for (int i = 0; i < Actions.Length; i++) if (Actions[i] != null && Actions[i].Type == a) return Actions[i];
+        return null;
+    }
+
+    public T? GetModule<T>(bool warning) where T : class
+    {
+        for (int i = 0; i < _modules.Length; i++) if (_modules[i] is T t) return t;
+        if (warning) Logging.LogError("Not existed module !! " + typeof(T).Name + Object.Name);
+        return null;
+    }
+
+    public bool HasModule<T>() where T : class => GetModule<T>(false) != null;
+
+    public T AddModule<T>() where T : Module, new()
+    {
+        var m = Object.Add<T>();
+        var n = new Module[_modules.Length + 1];
+        Array.Copy(_modules, n, _modules.Length);
+        n[^1] = m;
+        _modules = n;
+        m.SetOwner(this);
+        m.Initialize();
+        m.LateInitialize();
+        return m;
+    }
+
+    public void Subscribe<T>(Action<T> handler) where T : GameSceneUnitEvent => _events.Subscribe(handler);
+    public void UnSubscribe<T>(Action<T> handler) where T : GameSceneUnitEvent => _events.Unsubscribe(handler);
+    public void PublishEvent<T>(T message) where T : GameSceneUnitEvent => _events.Publish(message);
+    public int ChannelHandlerCount<T>() where T : GameSceneUnitEvent => _events.HandlerCount<T>();
+
+    public void Dead()
+    {
+        if (State == EntityStateType.Dead) return;
+        State = EntityStateType.Dead;
+        _events.Publish(new GameSceneUnitDeadEvent(this));
+        EventManager.Instance?.Publish(new GameSceneLevelUnitDeathEvent(this));
+        if (GetModule<ModuleDead>(false) == null) DestroyEntity();
+    }
+
+    public void DestroyEntity()
+    {
+        for (int i = 0; i < _modules.Length; i++) _modules[i]?.DestroyEntity();
+        _master?.UnRegisterUnit(this);
+        World.Destroy(Object);
+    }
+
+    public void ChangeState(EntityStateType state) => State = state;
+
+    public void Clear()
+    {
+        _events.UnsubscribeAndClearAllEvents();
+        State = EntityStateType.Alive;
+        Actions = Array.Empty<DataAction>();
+        IsInitialized = false;
+    }
+
+    /// <summary>Replaces the module array (the authoring tool's step), telling each module.</summary>
+    public void AddModulesEditor(List<Module> toList)
+    {
+        _modules = toList.ToArray();
+        for (int i = 0; i < _modules.Length; i++) _modules[i].EditorInitialize();
+    }
+
+    public bool IsAlive => State == EntityStateType.Alive && this.Exists();
+}
+
+/// <summary>The entity of every fighting character.</summary>
+public class Unit : Entity
+{
+    DataUnit? _dataUnit;
+    public DataUnit? DataUnit => _dataUnit;
+
+    protected override void OnSetData() => _dataUnit = _data as DataUnit;
+
+    /// <summary>The record after this unit's own in its upgrade chain, when that is a unit record.</summary>
+    public DataUnit? GetNextUpgrade()
+    {
+        var chain = _data?.Upgrade?.Chain;
+        if (chain == null) return null;
+        int i = chain.IndexOf(_data!);
+        if (i < 0 || i + 1 >= chain.Count) return null;
+        return chain[i + 1] as DataUnit;
+    }
+
+    public Unit? Upgrade() => _master?.UpgradeUnit(this);
+}
+
+/// <summary>Base of every capability of an entity; the entity drives the lifecycle below.</summary>
+public abstract class Module : Component
+{
+    protected Entity? _owner;
+    public bool IsEnable;
+
+    public Entity? Owner => _owner;
+
+    protected override void OnCreate() => OnAwake();
+
+    protected override void OnDestroyed()
+    {
+        UnSubscribe();
+        _OnDestroy();
+    }
+
+    public virtual void EditorInitialize() { }
+    protected virtual void OnAwake() { }
+    protected virtual void _OnDestroy() { }
+    protected virtual void OnSubscribe() { }
+    protected virtual void OnSetEnable() { }
+    protected virtual void OnUnSubscribe() { }
+    public virtual void OnDestroyUnit() { }
+    protected virtual void OnClear() { }
+    protected virtual void OnInitialize() { }
+    protected virtual void OnDestroyEntity() { }
+    protected virtual void OnLateInitialize() { }
+    protected virtual void OnSetOwner() { }
+    protected virtual void OnDeath(GameSceneUnitDeadEvent data) { }
+
+    public void SetOwner(Entity entity)
+    {
+        _owner = entity;
+        OnSetOwner();
+    }
+
+    public void Initialize()
+    {
+        UnSubscribe();
+        OnClear();
+        IsEnable = true;
+        Subscribe();
+        OnInitialize();
+    }
+
+    public void LateInitialize() => OnLateInitialize();
+
+    public void Subscribe()
+    {
+        _owner?.Subscribe<GameSceneUnitDeadEvent>(Death);
+        OnSubscribe();
+    }
+
+    public void UnSubscribe()
+    {
+        _owner?.UnSubscribe<GameSceneUnitDeadEvent>(Death);
+        OnUnSubscribe();
+    }
+
+    public void Death(GameSceneUnitDeadEvent data)
+    {
+        OnDeath(data);
+        UnSubscribe();
+        OnClear();
+    }
+
+    public void DestroyEntity() => OnDestroyEntity();
+
+    public void Clear()
+    {
+        UnSubscribe();
+        OnClear();
+    }
+
+    public void SetEnable(bool a)
+    {
+        IsEnable = a;
+        OnSetEnable();
+    }
+
+    public Vector3 OwnerPosition => _owner != null ? _owner.Position : Position;
+}
+
+/// <summary>Gives a placed or spawned unit its data, team and master, and starts its initialisation.</summary>
+public sealed class UnitInitializer : Component
+{
+    [Authored] DataUnit? _data;
+    [Authored] BsTeam? _team;
+    [Authored] Unit? _unit;
+    [Authored] bool _autoInitialize = true;
+    BattleSceneLevelMaster? _master;
+    EventsSubscriber<UnitInitializer>? _subscriber;
+    public bool IsDisable;
+
+    public DataUnit? DataRecord { get => _data; set => _data = value; }
+    public BsTeam? TeamToJoin { get => _team; set => _team = value; }
+    public Unit? Unit => _unit ??= Object.Get<Unit>();
+
+    protected override void OnCreate()
+    {
+        var unit = Unit;
+        if (unit != null && unit.IsInitialized) { World.Destroy(this); return; }
+        _subscriber = new EventsSubscriber<UnitInitializer>(this);
+        _subscriber.Subscribe<GameSceneLevelStartEvent>(OnInitialize);
+    }
+
+    protected override void OnDestroyed() => _subscriber?.Destroy();
+
+    void OnInitialize(GameSceneLevelStartEvent e)
+    {
+        _master = e.Master;
+        if (_autoInitialize) Initialize();
+        else Object.Active = false;
+    }
+
+    public void SetMaster(BattleSceneLevelMaster? master) => _master = master;
+    public void SetEnable(bool s) => IsDisable = !s;
+
+    public void Initialize()
+    {
+        var unit = Unit;
+        if (!IsDisable && !(unit != null && unit.IsInitialized))
+        {
+            if (unit == null || _team == null || _data == null)
+            {
+                Object.Active = false;
+                return;
+            }
+            Object.Active = true;
+            unit.SetData(_data);
+            unit.Object.Name = _data.Id + World.Random.Range(0, 9999);
+            unit.SetLevelMaster(_master);
+            unit.SetTeam(_team);
+            unit.Initialize(false);
+        }
+        World.Destroy(this);
+    }
+}
