@@ -1,31 +1,82 @@
+using System.Text;
+using System.Text.Json;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
 
 /// <summary>
-/// One run of the game, in a window or headless: the world, the content, the seed.
+/// One run of the game, in a window or headless: the world, the content and its data records, the seed.
 /// Hosts create it, step it and ask it for the end-of-run report.
 /// </summary>
 public sealed class GameSession
 {
     public readonly World World;
     public readonly int Seed;
+    public readonly DataRegistry Data;
+    /// <summary>The scene a plain start boots into.</summary>
+    public const string DefaultScene = "Battle";
 
-    GameSession(World world, int seed) { World = world; Seed = seed; }
+    GameSession(World world, int seed, DataRegistry data) { World = world; Seed = seed; Data = data; }
 
-    /// <summary>Makes a world over the content folder (found next to the binary when null).</summary>
+    /// <summary>Makes a world over the content folder (found next to the binary when null) and loads the data records.</summary>
     public static GameSession Create(string? contentRoot = null, int seed = 1)
     {
         ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
         var content = new ContentStore(contentRoot ?? ContentStore.FindDefaultRoot());
+        if (content.Root == null) Log.Error("No content folder found; only code-made scenes will run");
+        var data = content.Root == null ? new DataRegistry() : DataRegistry.Load(content);
+        content.Assets = data;
         var world = new World(content, seed);
-        return new GameSession(world, seed);
+        return new GameSession(world, seed, data);
     }
 
     public bool LoadScene(string name) => World.LoadScene(name);
     public void Step(float dt) => World.Step(dt);
     public bool SceneExists(string name) => World.Content.Exists("Scenes/" + name + ".json");
 
+    /// <summary>The level master of the loaded scene, if it has one.</summary>
+    public BattleSceneLevelMaster? Master => World.FindFirst<BattleSceneLevelMaster>(true);
+
     /// <summary>The end-of-run report as JSON text.</summary>
-    public string BuildReportJson() => "{}";
+    public string BuildReportJson()
+    {
+        var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            j.WriteStartObject();
+            j.WriteString("scene", World.SceneName);
+            j.WriteNumber("seed", Seed);
+            j.WriteNumber("frames", World.Time.FrameCount);
+            j.WriteNumber("gameTime", Math.Round(World.Time.Time, 3));
+            var master = Master;
+            j.WriteStartArray("teams");
+            if (master != null)
+            {
+                foreach (var team in master.Teams)
+                {
+                    if (team == null) continue;
+                    int alive = 0; double health = 0;
+                    foreach (var u in master.Units)
+                    {
+                        if (u.Team != team || u.State != EntityStateType.Alive || !u.Exists()) continue;
+                        alive++;
+                        var stats = u.GetModule<ModuleStatsController>(false);
+                        if (stats != null) health += stats.StatController.GetStat(StatType.HealthCurrent);
+                    }
+                    j.WriteStartObject();
+                    j.WriteNumber("number", team.Number);
+                    j.WriteString("name", team.ObjectOrNull?.Name ?? "");
+                    j.WriteNumber("alive", alive);
+                    j.WriteNumber("health", Math.Round(health, 2));
+                    j.WriteEndObject();
+                }
+            }
+            j.WriteEndArray();
+            if (master?.Result is bool r) j.WriteString("result", r ? "win" : "loss");
+            else j.WriteNull("result");
+            j.WriteNumber("errors", Log.ErrorCount);
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
 }

@@ -1,0 +1,120 @@
+using CrystalSquad.Game;
+using CrystalSquad.Platform;
+using Xunit;
+
+namespace CrystalSquad.Tests.Game;
+
+public class EventBusTests
+{
+    sealed class Listener
+    {
+        public readonly List<string> Got = new();
+        public readonly string Name;
+        public Action? During;
+        public Listener(string name) { Name = name; }
+        public void On(SettingsAudioChangeEvent e) { Got.Add(Name); During?.Invoke(); }
+        public void Throw(SettingsAudioChangeEvent e) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_freshly_made_handler_for_the_same_object_and_method_unsubscribes_the_earlier_one()
+    {
+        var w = TestWorlds.Empty();
+        var bus = EventManager.Instance!;
+        var l = new Listener("a");
+        bus.Subscribe<SettingsAudioChangeEvent>(l.On);
+        bus.Subscribe<SettingsAudioChangeEvent>(l.On);
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(2, l.Got.Count);
+        bus.Unsubscribe<SettingsAudioChangeEvent>(l.On);
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(3, l.Got.Count);
+        bus.Unsubscribe<SettingsAudioChangeEvent>(new Action<SettingsAudioChangeEvent>(l.On));
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(3, l.Got.Count);
+        Assert.Equal(1, bus.EventCounts);
+    }
+
+    [Fact]
+    public void Delivery_is_by_exact_type_and_walks_a_snapshot()
+    {
+        var w = TestWorlds.Empty();
+        var bus = EventManager.Instance!;
+        var a = new Listener("a"); var b = new Listener("b"); var c = new Listener("c");
+        // a removes b and adds c while the message is on its way: b still gets this one, c does not.
+        a.During = () => { bus.Unsubscribe<SettingsAudioChangeEvent>(b.On); bus.Subscribe<SettingsAudioChangeEvent>(c.On); };
+        bus.Subscribe<SettingsAudioChangeEvent>(a.On);
+        bus.Subscribe<SettingsAudioChangeEvent>(b.On);
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(new[] { "a" }, a.Got);
+        Assert.Equal(new[] { "b" }, b.Got);
+        Assert.Empty(c.Got);
+        a.During = null;
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(new[] { "c" }, c.Got);
+        Assert.Single(b.Got);
+
+        int baseCalls = 0;
+        bus.Subscribe<GameSceneLevelEvent>(_ => baseCalls++);
+        bus.Publish(new GameSceneLevelStartEvent(null!));
+        Assert.Equal(0, baseCalls);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_with_the_scene_and_the_others_still_run()
+    {
+        using var log = new MemoryLog();
+        var s = TestWorlds.Battle();
+        var bus = EventManager.Instance!;
+        var a = new Listener("a"); var b = new Listener("b");
+        bus.Subscribe<SettingsAudioChangeEvent>(a.Throw);
+        bus.Subscribe<SettingsAudioChangeEvent>(b.On);
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(new[] { "b" }, b.Got);
+        Assert.Contains(log.Errors, l => l.StartsWith("[FATAL] Error on publish event, scene Battle + is exit No ") && l.Contains("boom"));
+    }
+
+    sealed class Owner : Component
+    {
+        public EventsSubscriber<Owner>? Sub;
+        public int Calls;
+        protected override void OnCreate() { Sub = new EventsSubscriber<Owner>(this); Sub.Subscribe<SettingsAudioChangeEvent>(On); Sub.Subscribe<SettingsAudioChangeEvent>(On); }
+        void On(SettingsAudioChangeEvent e) => Calls++;
+    }
+
+    [Fact]
+    public void Recorded_subscriptions_ignore_duplicates_and_clear_themselves_when_the_owner_is_gone()
+    {
+        using var log = new MemoryLog();
+        var w = TestWorlds.Empty();
+        var o = w.CreateObject("owner").Add<Owner>();
+        var bus = EventManager.Instance!;
+        Assert.Equal(1, o.Sub!.Count);
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(1, o.Calls);
+        w.Destroy(o.Object);
+        w.Step(TestWorlds.Dt);
+        bus.Publish(new SettingsAudioChangeEvent());
+        Assert.Equal(1, o.Calls);
+        Assert.Equal(1, log.Count("Already destroyed object, clear events"));
+        Assert.Equal(0, bus.HandlerCount<SettingsAudioChangeEvent>());
+        Assert.True(o.Sub.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_copy_of_a_service_destroys_itself_and_quitting_hides_services()
+    {
+        var w = TestWorlds.Empty();
+        var first = EventManager.Instance!;
+        var second = w.CreateObject("copy").Add<EventManager>();
+        Assert.False(second.Exists());
+        Assert.Same(first, EventManager.Instance);
+        Assert.True(first.Object.KeepAcrossScenes);
+
+        var sub = new EventsSubscriber<object>(new object());
+        w.Quit();
+        Assert.Null(EventManager.Instance);
+        Assert.False(sub.Check());
+        Assert.Equal("None", Logging.SceneName);
+    }
+}
