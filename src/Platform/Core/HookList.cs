@@ -1,5 +1,10 @@
 namespace CrystalSquad.Platform;
 
+internal interface IHookCall<T> { void Call(T hook); }
+internal struct FrameCall : IHookCall<IFrameHook> { public void Call(IFrameHook h) => h.OnFrame(); }
+internal struct AfterFrameCall : IHookCall<IAfterFrameHook> { public void Call(IAfterFrameHook h) => h.OnAfterFrame(); }
+internal struct FixedStepCall : IHookCall<IFixedStepHook> { public void Call(IFixedStepHook h) => h.OnFixedStep(); }
+
 /// <summary>
 /// Ordered list of hooked components. Removal leaves a hole that is compacted after the walk,
 /// so components may switch themselves off while being called; additions wait for the next walk.
@@ -7,7 +12,9 @@ namespace CrystalSquad.Platform;
 internal sealed class HookList<T> where T : class
 {
     public delegate ref int SlotOf(Component c);
-    Component?[] _items = new Component?[64];
+    // PERF: hooks kept already cast, called through a struct so the JIT inlines the call site.
+    T?[] _hooks = new T?[64];
+    Component?[] _owners = new Component?[64];
     int _count;
     int _holes;
     readonly SlotOf _slot;
@@ -19,30 +26,37 @@ internal sealed class HookList<T> where T : class
     {
         ref int s = ref _slot(c);
         if (s >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _hooks.Length)
+        {
+            Array.Resize(ref _hooks, _count * 2);
+            Array.Resize(ref _owners, _count * 2);
+        }
         s = _count;
-        _items[_count++] = c;
+        _hooks[_count] = (T)(object)c;
+        _owners[_count++] = c;
     }
 
     public void Remove(Component c)
     {
         ref int s = ref _slot(c);
         if (s < 0) return;
-        _items[s] = null;
+        _hooks[s] = null;
+        _owners[s] = null;
         s = -1;
         _holes++;
     }
 
     /// <summary>Walks the entries present when the walk starts, in order of addition.</summary>
-    public void Walk(Action<T> call)
+    public void Walk<TCall>(TCall call) where TCall : struct, IHookCall<T>
     {
         int n = _count;
+        var hooks = _hooks;
         for (int i = 0; i < n; i++)
         {
-            var c = _items[i];
-            if (c == null) continue;
-            try { call((T)(object)c); }
-            catch (Exception e) { Log.Error($"Hook of {c} failed: {e}"); }
+            var h = hooks[i];
+            if (h == null) continue;
+            try { call.Call(h); }
+            catch (Exception e) { Log.Error($"Hook of {_owners[i]} failed: {e}"); }
         }
         Compact();
     }
@@ -53,13 +67,14 @@ internal sealed class HookList<T> where T : class
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            var c = _items[r];
+            var c = _owners[r];
             if (c == null) continue;
-            _items[w] = c;
+            _owners[w] = c;
+            _hooks[w] = _hooks[r];
             _slot(c) = w;
             w++;
         }
-        for (int i = w; i < _count; i++) _items[i] = null;
+        for (int i = w; i < _count; i++) { _owners[i] = null; _hooks[i] = null; }
         _count = w;
         _holes = 0;
     }

@@ -336,13 +336,13 @@ public sealed class World
         while (Time.TakeFixedStep())
         {
             Physics.FixedStep();
-            _fixed.Walk(static c => c.OnFixedStep());
+            _fixed.Walk(new FixedStepCall());
         }
 
-        _frame.Walk(static c => c.OnFrame());
+        _frame.Walk(new FrameCall());
         Routines.Tick();
         Tweens.Tick();
-        _after.Walk(static c => c.OnAfterFrame());
+        _after.Walk(new AfterFrameCall());
 
         ProcessDestroy();
         Input.EndFrame();
