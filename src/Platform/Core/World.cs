@@ -22,7 +22,14 @@ public sealed class World
     public readonly TweenRunner Tweens;
     public readonly InputState Input = new();
     public readonly ContentStore Content;
+    public readonly UiSystem Ui;
+    /// <summary>The sound output; silent unless the host opens a device.</summary>
+    public IAudioDevice Audio = new SilentAudioDevice();
     public readonly Dictionary<Type, Component> Services = new();
+    /// <summary>Stored settings; in memory unless the host gives a file.</summary>
+    public KeyValueStore Storage = new();
+    /// <summary>What the host offers beyond drawing: screenshots, frame rate, platform name.</summary>
+    public IHost Host = new HeadlessHost();
 
     /// <summary>Pixel size of the screen (the window, or the headless stand-in).</summary>
     public Vector2 ScreenSize = new(540, 960);
@@ -51,6 +58,7 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
         Content = content ?? new ContentStore(null);
         Current = this;
     }
@@ -332,6 +340,7 @@ public sealed class World
         Time.BeginFrame(realDt);
 
         RunFirstFrames();
+        Ui.ProcessPointer();
 
         while (Time.TakeFixedStep())
         {
@@ -345,6 +354,7 @@ public sealed class World
         _after.Walk(new AfterFrameCall());
 
         ProcessDestroy();
+        Audio.Update(Time.RealDeltaTime);
         Input.EndFrame();
         Time.EndFrame();
 
