@@ -36,6 +36,13 @@ public sealed class WindowManager : SingletonMono<WindowManager>
         if (withDestroy) { World.Destroy(w.Object); _windows.Remove(typeof(T)); }
     }
 
+    /// <summary>Destroys every open or hidden window (a scene change).</summary>
+    public void Clear()
+    {
+        foreach (var w in _windows.Values) if (w.Exists()) World.Destroy(w.Object);
+        _windows.Clear();
+    }
+
     public T? Get<T>() where T : WindowBase => _windows.TryGetValue(typeof(T), out var w) && w.Exists() ? (T)w : null;
 }
 
