@@ -670,6 +670,30 @@ public class TweenTests
     }
 
     [Fact]
+    public void Images_groups_and_sounds_fade_and_stop_fading_once_destroyed()
+    {
+        var w = new World();
+        var panel = w.CreateObject("panel");
+        var group = panel.Add<CanvasGroup>();
+        var image = w.CreateObject("icon", panel).Add<UiImage>();
+        var music = w.CreateObject("music").Add<AudioSource>();
+        w.Tweens.Fade(group, 0f, 0.5f);
+        var imageFade = w.Tweens.Fade(image, 1f, 0f, 0.5f);
+        w.Tweens.Fade(music, 0.2f, 0.5f);
+        Frames(w, 5);
+        Assert.Equal(0.5f, group.Alpha, 4);
+        Assert.Equal(0.6f, music.Volume, 4);
+
+        w.DestroyNow(image.Object);
+        var imageAlpha = image.Alpha;
+        Frames(w, 5);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(0.2f, music.Volume, 5);
+        Assert.Equal(imageAlpha, image.Alpha);
+        Assert.False(imageFade.IsActive);
+    }
+
+    [Fact]
     public void Bad_requests_are_logged_and_give_a_stale_handle()
     {
         var w = new World();
