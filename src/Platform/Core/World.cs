@@ -338,6 +338,7 @@ public sealed class World
     {
         Current = this;
         Time.BeginFrame(realDt);
+        Tweens.BeginFrame();
 
         RunFirstFrames();
         Ui.ProcessPointer();
