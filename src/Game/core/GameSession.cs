@@ -14,7 +14,7 @@ public sealed class GameSession
     public readonly int Seed;
     public readonly DataRegistry Data;
     /// <summary>The scene a plain start boots into.</summary>
-    public const string DefaultScene = "Battle";
+    public const string DefaultScene = "Initialize";
 
     GameSession(World world, int seed, DataRegistry data) { World = world; Seed = seed; Data = data; }
 
