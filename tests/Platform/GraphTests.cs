@@ -62,6 +62,21 @@ public class GraphTests : IDisposable
         protected override string? Validate() => Child.IsConnected ? null : "a guard needs a child";
     }
 
+    /// <summary>A base that declares the port every derived node shares; values may be private.</summary>
+    public abstract class TreeBase : GraphNode
+    {
+        [Output("parent")] public OutputPort Parent;
+        [Authored] protected float Weight = 1;
+        public float BaseWeight => Weight;
+    }
+
+    public sealed class Leaf : TreeBase
+    {
+        [Authored] int _hits;
+        [Input("in")] public InputPort In;
+        public int Hits { get => _hits; set => _hits = value; }
+    }
+
     public sealed class Unregistered : GraphNode { }
     public abstract class AbstractNode : GraphNode { }
     public sealed class NoDefaultCtor : GraphNode { public NoDefaultCtor(int x) { } }
@@ -123,6 +138,7 @@ public class GraphTests : IDisposable
         _nodes.Register<Act>();
         _nodes.Register<Pair>();
         _nodes.Register<Guard>();
+        _nodes.Register<Leaf>();
         _tree = new GraphKind("Tree", _nodes);
         Write("Graphs/main.json", Main);
     }
@@ -238,6 +254,27 @@ public class GraphTests : IDisposable
         Assert.Equal(3, original.Find<Seq>("root")!.Children.Count);
         Assert.Null(original.Find("extra"));
         Assert.Equal(2, copy.Find<Seq>("root")!.Children.Count);
+    }
+
+    [Fact]
+    public void Inherited_ports_and_private_values_are_bound_loaded_and_copied()
+    {
+        Write("Graphs/leaves.json", """
+            {"nodes":[{"id":"l1","type":"Leaf","values":{"Weight":2,"_hits":3}},
+                      {"id":"l2","type":"Leaf","inputs":{"in":"l1"}},
+                      {"id":"s","type":"Seq","inputs":{"children":["l1.parent","l2"]}}]}
+            """);
+        var g = _store.Load("Graphs/leaves", _tree)!;
+        Assert.NotNull(g);
+        var l1 = g.Find<Leaf>("l1")!;
+        Assert.Equal((2f, 3), (l1.BaseWeight, l1.Hits));
+        Assert.Equal(2, l1.Parent.Count);
+        Assert.Same(l1, g.Find<Leaf>("l2")!.In.SourceNode(0));
+        var c1 = g.Copy().Find<Leaf>("l1")!;
+        c1.Hits = 10;
+        Assert.Equal((2f, 10, 3), (c1.BaseWeight, c1.Hits, l1.Hits));
+        Assert.Equal("s", c1.Parent.TargetNode(1).Id);
+        Assert.NotSame(l1.Parent.TargetNode(1), c1.Parent.TargetNode(1));
     }
 
     [Fact]
@@ -375,7 +412,7 @@ public class GraphTests : IDisposable
     [Fact]
     public void The_registry_knows_types_by_simple_name_only()
     {
-        Assert.Equal(new[] { "Act", "Constant", "Flag", "Guard", "Pair", "Product", "Seq", "Sum", "VectorConstant" }, _nodes.Names);
+        Assert.Equal(new[] { "Act", "Constant", "Flag", "Guard", "Leaf", "Pair", "Product", "Seq", "Sum", "VectorConstant" }, _nodes.Names);
         Assert.Null(_nodes.Find(typeof(Act).FullName!));
         Assert.Null(_nodes.Find("act"));
         Assert.True(_nodes.Register<Act>());                           // again: no change, no error

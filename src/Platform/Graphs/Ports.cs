@@ -119,6 +119,7 @@ public readonly struct InputPort : IEquatable<InputPort>
     /// <summary>The value arriving through connection <paramref name="i"/>; none when not connected.</summary>
     public GraphValue Value(int i = 0)
     {
+        // PERF: called by ticking nodes: direct slot references and a struct value, no look-up or boxing.
         var s = Slot;
         if (s == null || (uint)i >= (uint)s.Count) return GraphValue.None;
         var src = s.Sources[i];
