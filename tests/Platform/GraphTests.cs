@@ -354,6 +354,21 @@ public class GraphTests : IDisposable
     }
 
     [Fact]
+    public void Values_read_in_a_loop_are_cut_off_with_one_line()
+    {
+        var g = new Graph("loop", new GraphKind("Loops", _nodes, allowCycles: true));
+        var a = g.Add<Sum>("a")!;
+        var b = g.Add<Sum>("b")!;
+        Assert.True(g.Connect(a.Out, b.Terms));
+        Assert.True(g.Connect(b.Out, a.Terms));
+        Assert.Equal(0f, a.Out.Value.AsFloat(-1));
+        Assert.Equal(0f, a.Out.Value.AsFloat(-1));
+        var line = Assert.Single(_log.Errors);
+        Assert.Contains("Graph loop", line);
+        Assert.Contains("read in a loop", line);
+    }
+
+    [Fact]
     public void Graphs_built_in_code_follow_the_same_link_rules()
     {
         var g = new Graph("code", _tree);

@@ -44,6 +44,7 @@ internal sealed class InputSlot
     public readonly PortInfo Info;
     public OutputSlot[] Sources = Array.Empty<OutputSlot>();
     public int Count;
+    public bool LoopReported;
 
     public InputSlot(GraphNode node, PortInfo info) { Node = node; Info = info; }
 
@@ -123,8 +124,19 @@ public readonly struct InputPort : IEquatable<InputPort>
         var s = Slot;
         if (s == null || (uint)i >= (uint)s.Count) return GraphValue.None;
         var src = s.Sources[i];
-        return src.Node.GetOutputValue(new OutputPort(src));
+        // Graphs that allow cycles can link values in a loop; cut it off instead of overflowing the stack.
+        if (_depth >= MaxDepth)
+        {
+            if (!s.LoopReported) { s.LoopReported = true; Log.Error($"Graph {s.Node.Graph?.Name}: node '{s.Node.Id}' input '{s.Info.Name}': values are read in a loop; giving none"); }
+            return GraphValue.None;
+        }
+        _depth++;
+        try { return src.Node.GetOutputValue(new OutputPort(src)); }
+        finally { _depth--; }
     }
+
+    const int MaxDepth = 256;
+    [ThreadStatic] static int _depth;
 
     // Fallbacks apply when nothing is connected or the connected node gives no value of that kind.
     public float Read(float fallback) => Value().AsFloat(fallback);
