@@ -169,3 +169,33 @@ public class LevelTests
         Assert.Contains("\"result\": \"win\"", s.BuildReportJson());
     }
 }
+
+public class UpgradeTests
+{
+    [Fact]
+    public void Upgrading_kills_the_old_unit_first_and_the_new_one_keeps_team_place_and_turn()
+    {
+        var s = TestWorlds.Battle();
+        var m = s.Master!;
+        var reg = TestWorlds.Records(
+            ("Recruit", """{"type":"DataUnit","_id":"Warrior","_upgrade":"Ladder","_stats":[{"Type":"HealthMax","Value":10},{"Type":"HealthCurrent","Value":10}]}"""),
+            ("Veteran", """{"type":"DataUnit","_id":"Tank","_upgrade":"Ladder","_stats":[{"Type":"HealthMax","Value":90},{"Type":"HealthCurrent","Value":90}]}"""),
+            ("Ladder", """{"type":"DataEntityUpgrades","_upgrade":["Recruit","Veteran"]}"""));
+        var old = m.SpawnUnit(new System.Numerics.Vector3(2, 0, 3), reg.Get<DataUnit>("Recruit"), m.Teams[1])!;
+        old.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1.2f, 0, 0);
+        var order = new List<string>();
+        old.Subscribe<GameSceneUnitDeadEvent>(_ => order.Add("old died"));
+        EventManager.Instance!.Subscribe<GameSceneLevelUnitInitializeEvent>(e => order.Add("new " + e.Unit.Data!.Name));
+        var fresh = old.Upgrade()!;
+        Assert.Equal(new[] { "old died", "new Veteran" }, order);
+        Assert.Same(m.Teams[1], fresh.Team);
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 3), fresh.Position);
+        Assert.True(System.Numerics.Quaternion.Dot(old.Rotation, fresh.Rotation) > 0.999f);
+        Assert.DoesNotContain(old, m.Units);
+        Assert.Contains(fresh, m.Units);
+        Assert.Null(fresh.Upgrade());
+        Assert.True(fresh.IsAlive);
+        s.Step(TestWorlds.Dt);
+        Assert.False(old.Exists());
+    }
+}
