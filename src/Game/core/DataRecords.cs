@@ -24,12 +24,14 @@ public sealed class Data : DataRecord
     [Authored] string? transparentMaterial;
     [Authored] DataUnit[] _units = Array.Empty<DataUnit>();
     [Authored] DataAction[] _entityActions = Array.Empty<DataAction>();
+    [Authored] List<InputKeyData> _keys = new();
     [Authored] DataSettings? _settings;
     [Authored] DataExp? _exp;
 
     public string? TransparentMaterial => transparentMaterial;
     public IReadOnlyList<DataUnit> Units => _units;
     public IReadOnlyList<DataAction> EntityActions => _entityActions;
+    public IReadOnlyList<InputKeyData> Keys => _keys;
     public DataSettings? Settings => _settings;
     public DataExp? DataExp => _exp;
 }

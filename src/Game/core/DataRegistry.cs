@@ -23,6 +23,7 @@ public sealed class DataRegistry : IAssetResolver
         ["DataAbility"] = typeof(DataAbility),
         ["DataSettings"] = typeof(DataSettings),
         ["DataExp"] = typeof(DataExp),
+        ["InputKeyData"] = typeof(InputKeyData),
     };
 
     /// <summary>Lets later subsystems add their record kinds (for example input keys).</summary>

@@ -27,7 +27,8 @@ public sealed class UiRect : Component
     [Authored] public bool CatchesPointer;
 
     /// <summary>The rectangle in canvas units, computed by the last layout pass.</summary>
-    public RectF Rect { get; internal set; }
+    /// <summary>The rectangle in canvas units, computed by the last layout pass (a move may set it until the next pass).</summary>
+    public RectF Rect { get; set; }
     internal int LayoutFrame = -1;
 
     /// <summary>Fills the parent exactly.</summary>

@@ -36,14 +36,15 @@ public sealed class UiSystem
     readonly List<UiRect> _hitOrder = new();
     readonly List<UiDrawItem> _draw = new();
     readonly List<Component> _scratch = new();
-    UiRect? _pressed, _hovered;
+    readonly UiRect?[] _pressed = new UiRect?[2];
+    UiRect? _hovered;
     int _layoutFrame;
 
     internal UiSystem(World world) { _world = world; }
 
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
     /// <summary>The rectangle that has the pointer press, if any.</summary>
-    public UiRect? Pressed => _pressed;
+    public UiRect? Pressed => _pressed[0];
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -151,16 +152,19 @@ public sealed class UiSystem
         if (_hovered != null && _hovered != hit && _hovered.Exists())
             Send<IPointerExitHandler>(_hovered, p, 0, static (h, e) => h.OnPointerExit(e));
         _hovered = hit;
-        if (input.ButtonWentDown(0) && hit != null)
+        for (int b = 0; b < _pressed.Length; b++)
         {
-            _pressed = hit;
-            Send<IPointerDownHandler>(hit, p, 0, static (h, e) => h.OnPointerDown(e));
-        }
-        if (input.ButtonWentUp(0) && _pressed != null)
-        {
-            var target = _pressed;
-            _pressed = null;
-            if (target.Exists()) Send<IPointerUpHandler>(target, p, 0, static (h, e) => h.OnPointerUp(e));
+            if (input.ButtonWentDown(b) && hit != null)
+            {
+                _pressed[b] = hit;
+                Send<IPointerDownHandler>(hit, p, b, static (h, e) => h.OnPointerDown(e));
+            }
+            if (input.ButtonWentUp(b) && _pressed[b] != null)
+            {
+                var target = _pressed[b]!;
+                _pressed[b] = null;
+                if (target.Exists()) Send<IPointerUpHandler>(target, p, b, static (h, e) => h.OnPointerUp(e));
+            }
         }
     }
 
