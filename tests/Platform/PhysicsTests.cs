@@ -572,6 +572,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Leaves_of_a_step_come_before_its_enters()
+    {
+        var w = NewWorld();
+        Listener.Log.Clear();
+        var a = Sphere(w, "a", Vector3.Zero, 1); a.Object.Add<Listener>();
+        var b = Sphere(w, "b", new Vector3(1, 0, 0), 1, trigger: true); b.Object.Add<Listener>();
+        var c = Sphere(w, "c", new Vector3(-1.5f, 0, 0), 1, trigger: true); c.Object.Add<Listener>();
+        w.Step(Step);
+        Listener.Log.Clear();
+        // b lets go of a while the lower trigger a takes the pair over, and c loses a
+        a.IsTrigger = true;
+        a.TriggerLayers = 1 << Targets;
+        c.Object.Position = new Vector3(-5, 0, 0);
+        b.TriggerLayers = 0;
+        b.Object.Layer = Targets;
+        w.Step(Step);
+        Assert.Equal(new[] { "b leave a", "a leave b", "c leave a", "a leave c", "a enter b", "b enter a" }, Listener.Log);
+    }
+
+    [Fact]
     public void Handlers_may_disable_colliders_while_contacts_are_reported()
     {
         var w = NewWorld();

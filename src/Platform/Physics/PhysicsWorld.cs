@@ -398,17 +398,16 @@ public sealed class PhysicsWorld
             }
             return;
         }
-        // PERF: walk only the cells under the sphere's bounds; a stamp keeps colliders filed in several cells to one test.
+        // PERF: walk only the cells under the sphere's bounds. A collider filed in several of them is tested in the
+        // first cell it shares with the query (from the entry alone), so the others are skipped without touching it.
         var entries = _grid.Entries;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
                 for (int e = _grid.Head(x, z); e >= 0; e = entries[e].Next)
                 {
                     ref var en = ref entries[e];
-                    if (en.Cx != x || en.Cz != z) continue;
+                    if (en.Cx != x || en.Cz != z || x != Math.Max(en.Cx0, x0) || z != Math.Max(en.Cz0, z0)) continue;
                     var k = en.C!;
-                    if (k._stamp == stamp) continue;
-                    k._stamp = stamp;
                     if (k._bounds.Intersects(qb) && Accept(k, mask, triggers) && SphereTouches(k, c, r)) into.Add(k);
                 }
     }
@@ -463,10 +462,13 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Updates colliders, then trigger contacts: for every trigger (by id) the colliders it touches now are compared
     /// with those of the last step. Each change calls <see cref="ITriggerHook"/> on the active components of the
-    /// trigger's object (with the other collider) and of the other's object (with the trigger). Per trigger the
-    /// changes come in id order of the other collider; contacts of colliders that left the world (disabled or destroyed)
-    /// end first. A pair of two triggers that both report each other is notified once. Colliders of the trigger's own
-    /// object are not contacts; terrain takes no part.
+    /// trigger's object (with the other collider) and of the other's object (with the trigger).
+    /// Order: every leave of the step before any enter; within each, triggers by id and, per trigger, the other
+    /// colliders by id, with the contacts of triggers that left the world (disabled or destroyed) first.
+    /// A collider that leaves the world while touching a trigger gets its leave at the next fixed step (handlers are
+    /// never called from inside a disable or destroy); the destroyed side's own components hear nothing.
+    /// A pair of two triggers that both report each other is notified once. Colliders on the trigger's own object
+    /// are not contacts; terrain takes no part. Shape tests are exact except capsule against box (approximate).
     /// </summary>
     internal void FixedStep()
     {
@@ -512,12 +514,14 @@ public sealed class PhysicsWorld
         if (!t._unbinned)
         {
             var entries = _grid.Entries;
-            for (int z = t._cz0; z <= t._cz1; z++)
-                for (int x = t._cx0; x <= t._cx1; x++)
+            int x0 = t._cx0, z0 = t._cz0;
+            for (int z = z0; z <= t._cz1; z++)
+                for (int x = x0; x <= t._cx1; x++)
                     for (int e = _grid.Head(x, z); e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
-                        if (en.Cx == x && en.Cz == z) ConsiderContact(t, en.C!, qb, stamp);
+                        if (en.Cx == x && en.Cz == z && x == Math.Max(en.Cx0, x0) && z == Math.Max(en.Cz0, z0))
+                            ConsiderContact(t, en.C!, qb, stamp);
                     }
         }
         else
@@ -565,12 +569,8 @@ public sealed class PhysicsWorld
             }
             else { i++; j++; }
         }
-        if (_found.Count == 0)
-        {
-            if (old != null) { old.Clear(); _contactPool.Push(old); t._contacts = null; }
-            return;
-        }
-        // PERF: contact lists are pooled and reused; steady state allocates nothing.
+        if (_found.Count == 0) { old?.Clear(); return; }
+        // PERF: a trigger keeps its list (grown to its largest crowd); lists of colliders that left are pooled.
         if (old == null) t._contacts = old = _contactPool.Count > 0 ? _contactPool.Pop() : new List<Contact>();
         old.Clear();
         for (int k = 0; k < _found.Count; k++) old.Add(_found[k]);
@@ -579,11 +579,17 @@ public sealed class PhysicsWorld
     void Dispatch()
     {
         // Handlers may enable, disable or destroy colliders: the events were all found first.
-        for (int i = 0; i < _events.Count; i++)
+        // Leaves go before enters, so a pair that changed hands within the step never looks gone after it entered.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var ev = _events[i];
-            Notify(ev.Trigger._object, ev.Other, ev.Enter);
-            Notify(ev.Other._object, ev.Trigger, ev.Enter);
+            bool enter = pass == 1;
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var ev = _events[i];
+                if (ev.Enter != enter) continue;
+                Notify(ev.Trigger._object, ev.Other, enter);
+                Notify(ev.Other._object, ev.Trigger, enter);
+            }
         }
         _events.Clear();
     }

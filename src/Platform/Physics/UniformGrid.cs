@@ -15,6 +15,7 @@ internal sealed class UniformGrid
         public Collider? C;
         public int Next;
         public int Cx, Cz;
+        public int Cx0, Cz0;   // the collider's first cell: area queries test it once, in the first cell they share
     }
 
     // PERF: entries live in one array linked by index, freed entries are reused: filing and moving colliders
@@ -88,7 +89,7 @@ internal sealed class UniformGrid
         }
         if (_live + 1 > Heads.Length) Rehash(Heads.Length * 2);
         int h = Hash(x, z) & _mask;
-        Entries[e] = new Entry { C = c, Next = Heads[h], Cx = x, Cz = z };
+        Entries[e] = new Entry { C = c, Next = Heads[h], Cx = x, Cz = z, Cx0 = c._cx0, Cz0 = c._cz0 };
         Heads[h] = e;
         _live++;
     }
