@@ -29,6 +29,9 @@ public sealed class SceneObject
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     bool _dirty = true;
+    int _transformVersion;
+    internal int _colliderCount;     // registered colliders on this object: moves are reported to physics
+    internal bool _physicsQueued;
 
     public SceneObject(string name) { Name = name; }
 
@@ -71,6 +74,9 @@ public sealed class SceneObject
         get => MathUtil.ToEuler(_localRotation);
         set => LocalRotation = MathUtil.FromEuler(value);
     }
+
+    /// <summary>Increases whenever this object's transform or an ancestor's changes; caches compare it to stay current.</summary>
+    public int TransformVersion => _transformVersion;
 
     public Matrix4x4 LocalToWorld
     {
@@ -137,6 +143,8 @@ public sealed class SceneObject
     {
         if (_dirty) { /* children may still be clean */ }
         _dirty = true;
+        _transformVersion++;
+        if (_colliderCount > 0) _world?.Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
