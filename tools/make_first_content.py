@@ -28,7 +28,13 @@ for uid, (cls, tags, (hp, dmin, dmax, vis, rng, spd)) in classes.items():
         "_actions": ["ActionIdle", "ActionMove", "ActionAttack", "ActionMoveAttack", "ActionAttackTarget"],
     })
 w('Game/Data/Data.json', {"type": "Data", "_units": list(classes), "_entityActions": [f"Action{a}" for a in actions],
-                          "_settings": "Settings", "_exp": "Exp"})
+                          "_keys": ["KeyPrimary", "KeySecondary"], "_settings": "Settings", "_exp": "Exp"})
+w('Game/Data/Input/KeyPrimary.json', {"type": "InputKeyData", "_id": "Primary", "_code": 323})
+w('Game/Data/Input/KeySecondary.json', {"type": "InputKeyData", "_id": "Secondary", "_code": 324})
+w('Game/Data/Camera/CameraTopDown.json', {"type": "DataBsCameraMode", "_mode": "TopDown", "_rotation": [55, 0, 0], "offset": [0, 0, -9],
+                                          "_moveSpeed": 14, "_heightMax": 22, "_heightMin": 9, "_zoomSpeed": 10})
+w('Game/Data/Camera/CameraLittleDown.json', {"type": "DataBsCameraMode", "_mode": "LittleDown", "_rotation": [40, 0, 0], "offset": [0, 0, -14],
+                                             "_moveSpeed": 14, "_heightMax": 16, "_heightMin": 7, "_zoomSpeed": 10})
 w('Game/Data/Settings.json', {"type": "DataSettings", "_isDebug": False, "_soundVolumeMultiplier": 1.0, "_musicVolumeMultiplier": 0.6})
 w('Game/Data/Exp.json', {"type": "DataExp", "_exp": [0, 3, 5, 8, 12, 16, 20, 25, 30, 36, 42, 50]})
 
@@ -63,6 +69,23 @@ for uid in classes:
         "children": [{"name": "Model", "components": models[uid]}],
     })
 
+def input_canvas():
+    def rect(amin, amax, size, offset=(0, 0), pivot=(0.5, 0.5)):
+        return {"type": "UiRect", "AnchorMin": list(amin), "AnchorMax": list(amax), "Size": list(size), "Offset": list(offset), "Pivot": list(pivot)}
+    def stick(name, number, key, color):
+        return {"name": name, "components": [rect((0, 0), (0, 0), (300, 300), (540, 1500)), {"type": "CanvasGroup"},
+                                             {"type": "UiImage", "Color": color, "Round": True},
+                                             {"type": "InputControllerJoystickHandler", "_data": key, "_number": number,
+                                              "_alpha": f"@InputCanvas/{name}", "_handler": f"@InputCanvas/{name}/Knob", "_range": 150}],
+                "children": [{"name": "Knob", "components": [rect((0.5, 0.5), (0.5, 0.5), (130, 130)),
+                                                              {"type": "UiImage", "Color": [1, 1, 1, 0.85], "Round": True},
+                                                              {"type": "UiOutline", "Color": [0.1, 0.1, 0.2, 0.6], "Width": 4}]}]}
+    return {"name": "InputCanvas", "components": [{"type": "Canvas", "SortingOrder": -10}, rect((0, 0), (1, 1), (0, 0))], "children": [
+        {"name": "ClickArea", "components": [rect((0, 0), (1, 1), (0, 0)), {"type": "InputControllerClickHandler"}]},
+        stick("Joystick", 0, "KeyPrimary", [1, 1, 1, 0.25]),
+        stick("Joystick2", 1, "KeySecondary", [1, 0.9, 0.5, 0.25]),
+    ]}
+
 def place(uid, team, x, z, yaw):
     return {"name": uid, "template": f"Game/Prefabs/Units/{uid}", "position": [x, 0, z], "rotation": [0, yaw, 0],
             "set": [{"type": "UnitInitializer", "_team": f"@Teams/{team}"}]}
@@ -75,11 +98,14 @@ w('Scenes/Battle.json', {"objects": [
         {"name": "Blue", "components": [{"type": "BsTeam", "_number": 1, "_color": [0.2, 0.45, 0.95]}]},
         {"name": "Red", "components": [{"type": "BsTeam", "_number": 2, "_color": [0.9, 0.25, 0.2]}]}]},
     {"name": "Level", "components": [{"type": "BattleSceneLevelMaster", "_teams": ["@Teams/Blue", "@Teams/Red"], "_unitTransform": "@Units"}]},
-    {"name": "Controllers", "components": [{"type": "BsControllerPlayers"}]},
-    {"name": "Map", "components": [{"type": "BsMap", "_sizeX": 40, "_sizeY": 40},
-                                   {"type": "Visual", "Shape": "Plane", "Size": [40, 1, 40], "Color": [0.42, 0.62, 0.32]}]},
-    {"name": "CameraRig", "components": [{"type": "BsCamera"}], "children": [
-        {"name": "Camera", "position": [0, 20, -17], "rotation": [50, 0, 0], "components": [{"type": "ViewCamera", "FieldOfView": 55}]}]},
+    {"name": "Controllers", "components": [{"type": "BsControllerPlayers"}, {"type": "BsControllerInput", "_selectKey": "KeyPrimary", "_actionKey": "KeySecondary"},
+                                           {"type": "BsControllerCamera", "_modes": ["CameraTopDown", "CameraLittleDown"], "_camera": "@CameraRig"}]},
+    {"name": "Map", "layer": 8, "components": [{"type": "BsMap", "_sizeX": 40, "_sizeY": 40},
+                                   {"type": "Visual", "Shape": "Plane", "Size": [40, 1, 40], "Color": [0.42, 0.62, 0.32]},
+                                   {"type": "TerrainCollider", "Size": [40, 40]}]},
+    {"name": "CameraRig", "position": [0, 22, 0], "components": [{"type": "BsCamera"}], "children": [
+        {"name": "Camera", "position": [0, 0, -9], "rotation": [55, 0, 0], "components": [{"type": "ViewCamera", "FieldOfView": 60}]}]},
+    input_canvas(),
     {"name": "Units"},
 ] + units})
 print("written")

@@ -24,6 +24,7 @@ public sealed class DataRegistry : IAssetResolver
         ["DataSettings"] = typeof(DataSettings),
         ["DataExp"] = typeof(DataExp),
         ["InputKeyData"] = typeof(InputKeyData),
+        ["DataBsCameraMode"] = typeof(DataBsCameraMode),
     };
 
     /// <summary>Lets later subsystems add their record kinds (for example input keys).</summary>

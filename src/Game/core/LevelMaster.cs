@@ -206,6 +206,56 @@ public sealed class BattleSceneLevelMaster : Component
         World.Destroy(World.Instantiate(proto, place), 2f);
     }
 
+    // ---- ray casts from the battle camera through a screen point, against one layer ----
+
+    const float RayLength = 1000f;
+
+    bool ScreenRay(System.Numerics.Vector2 pos, out Vector3 origin, out Vector3 dir)
+    {
+        var cam = _camera?.Camera;
+        if (cam == null) { origin = dir = default; return false; }
+        (origin, dir) = cam.ScreenRay(pos, World.ScreenSize);
+        return true;
+    }
+
+    /// <summary>The scene object of the collider hit on <paramref name="layer"/> under the screen point.</summary>
+    public bool RayCastGround(System.Numerics.Vector2 pos, out SceneObject? point, LayersType layer)
+    {
+        point = null;
+        if (!ScreenRay(pos, out var o, out var d)) return false;
+        if (!World.Physics.Raycast(o, d, RayLength, LayerMasks.Of(layer), out var hit)) return false;
+        point = hit.Object;
+        return true;
+    }
+
+    /// <summary>The <typeparamref name="T"/> component of the object hit (nothing, but still true, when it has none).</summary>
+    public bool RayCastGround<T>(System.Numerics.Vector2 pos, out T? point, LayersType layer) where T : class
+    {
+        point = null;
+        if (!RayCastGround(pos, out SceneObject? o, layer)) return false;
+        point = o?.Get<T>();
+        return true;
+    }
+
+    /// <summary>The point hit on <paramref name="layer"/> under the screen point; the zero point when nothing is hit.</summary>
+    public bool RayCastGround(System.Numerics.Vector2 pos, out Vector3 point, LayersType layer)
+    {
+        point = Vector3.Zero;
+        if (!ScreenRay(pos, out var o, out var d)) return false;
+        if (World.Physics.Raycast(o, d, RayLength, LayerMasks.Of(layer), out var hit)) { point = hit.Point; return true; }
+        Logging.Log("No tarrain");
+        return false;
+    }
+
+    /// <summary>A line cast between two world points against one layer.</summary>
+    public bool RayCastLineCast(Vector3 from, Vector3 to, out Vector3 hitPosition, LayersType layer)
+    {
+        hitPosition = Vector3.Zero;
+        if (!World.Physics.Linecast(from, to, LayerMasks.Of(layer), out var hit)) return false;
+        hitPosition = hit.Point;
+        return true;
+    }
+
     public void Complete(bool b)
     {
         if (IsEnd) return;

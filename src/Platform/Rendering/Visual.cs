@@ -38,6 +38,8 @@ public sealed class ViewCamera : Component
     [Authored] public float Near = 0.1f;
     [Authored] public float Far = 500f;
     [Authored] public bool IsMain = true;
+    /// <summary>Half the view's height in world units when orthographic; 0 for a perspective view.</summary>
+    [Authored] public float OrthographicSize;
     [Authored] public ColorF Background = new(0.45f, 0.62f, 0.78f);
 
     public Matrix4x4 View
