@@ -26,7 +26,7 @@ public class LevelTests
         EventManager.Instance!.Subscribe<GameSceneLevelLateStartEvent>(_ => { late++; Spy.Seen.Add("late"); });
         var master = s.Master!;
         s.Step(TestWorlds.Dt);
-        Assert.True(WindowManager.Instance!.Get<WindowFade>()!.IsShown);
+        Assert.True(WindowManager.Instance!.IsOpen<WindowFade>());
         Assert.Empty(Spy.Seen);
         s.Step(TestWorlds.Dt);
         // The placed units' initializers subscribed at load, before the spy, so they are in by its start.
@@ -36,7 +36,7 @@ public class LevelTests
         s.Step(TestWorlds.Dt);
         Assert.Equal("late", Spy.Seen[^1]);
         Assert.True(master.IsInitialize);
-        Assert.False(WindowManager.Instance!.Get<WindowFade>()!.IsShown);
+        Assert.False(WindowManager.Instance!.IsOpen<WindowFade>());
         Assert.NotNull(master.GetController<ControllerDrop>());
         Assert.NotNull(master.GetController<BsController>());
         Assert.NotNull(master.GetController<Spy>());
