@@ -1,0 +1,233 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>Base of the HUD's panels.</summary>
+public abstract class BsUiPanel : Component
+{
+    public BattleSceneLevelMaster? master;
+    public BsUi? ui;
+    protected virtual void OnInit() { }
+    protected virtual void OnStartLevel() { }
+    public void Init(BattleSceneLevelMaster? mas, BsUi u) { master = mas; ui = u; OnInit(); }
+    public void StartLevel() => OnStartLevel();
+}
+
+public sealed class BsUiJoystickPanel : BsUiPanel { }
+public sealed class BsUiPortraitPanel : BsUiPanel { }
+
+/// <summary>
+/// The battle HUD: the start fade, unit bars, the squad's experience and level with its bar, the boss bar,
+/// and the level-up window when a level is gained.
+/// </summary>
+public sealed class BsUi : Component, IFrameHook
+{
+    [Authored] Canvas? _canvas;
+    [Authored] UiImage? _fade;
+    [Authored] Template? _unitBarMonster, _unitBarPlayer, _unitBarNeutral;
+    [Authored] SceneObject? _unitBarContainer;
+    [Authored] List<UnitTag> _unitIgnore = new();
+    [Authored] UiImage? _expBar;
+    [Authored] UiText? _expTitle;
+    [Authored] SceneObject? _bossBarTrans;
+    [Authored] UiImage? _bossBar;
+    [Authored] UiText? _bossTitle;
+    [Authored] bool _showUnitBar = true;
+    [Authored] List<BsUiPanel> _panels = new();
+    EventsSubscriber<BsUi>? _subscriber;
+    BattleSceneLevelMaster? _master;
+    BsControllerInput? _selection;
+    Routine? _fill;
+    public int Exp;
+    public int LevelWas;
+    public int Level;
+    /// <summary>The level up to which a level-up window has been offered; levels above it still owe a pick.</summary>
+    public int LevelServed { get; private set; }
+    /// <summary>Debug keys (P gives experience) work only when this is set (a debug run).</summary>
+    public static bool DebugKeys;
+
+    public Canvas? Canvas => _canvas;
+    public BattleSceneLevelMaster? Master => _master;
+    public float ExpFill => _expBar?.FillAmount ?? 0;
+    public string LevelText => _expTitle?.Text ?? "";
+    public bool BossBarShown => _bossBarTrans?.Active ?? false;
+    public SceneObject? UnitBarContainer => _unitBarContainer;
+
+    static List<int>? Table => ProviderManager.Instance?.Data?.DataExp?.Exp;
+    static int TopLevel => (Table?.Count ?? 1) - 1;
+
+    protected override void OnCreate()
+    {
+        _canvas ??= Object.Get<Canvas>();
+        if (_fade != null) _fade.Object.Active = true;
+        _subscriber = new EventsSubscriber<BsUi>(this);
+        _subscriber.Subscribe<GameSceneLevelStartEvent>(OnStart);
+        _subscriber.Subscribe<GameSceneLevelPreStartEvent>(OnPreStart);
+        _subscriber.Subscribe<GameSceneLevelUnitInitializeEvent>(OnUnitInitialize);
+        _subscriber.Subscribe<GameSceneLevelUnitDeathEvent>(_ => { });
+        _subscriber.Subscribe<GameSceneLevelUnitChangeTeamEvent>(OnTeamChange);
+        _subscriber.Subscribe<GameSceneLevelLateStartEvent>(OnLateStart);
+        _subscriber.Subscribe<GameSceneLevelDropConsumeEvent>(OnDropConsume);
+        if (_bossBarTrans != null) _bossBarTrans.Active = false;
+        ShowLevel(1);
+    }
+
+    protected override void OnDestroyed() => _subscriber?.Destroy();
+
+    void OnPreStart(GameSceneLevelPreStartEvent e)
+    {
+        _master = e.Master;
+        _selection = _master?.GetController<BsControllerInput>();
+        foreach (var p in _panels) if (p.Exists() && p.Enabled) p.Init(_master, this);
+    }
+
+    void OnStart(GameSceneLevelStartEvent e)
+    {
+        foreach (var p in _panels) if (p.Exists()) p.StartLevel();
+    }
+
+    void OnLateStart(GameSceneLevelLateStartEvent e)
+    {
+        if (_fade == null) return;
+        World.Tweens.Fade(_fade, 0, 1f).SetDelay(2f).OnComplete(() => { if (_fade.Exists()) _fade.Object.Active = false; });
+    }
+
+    // ---- unit bars ----
+
+    void OnUnitInitialize(GameSceneLevelUnitInitializeEvent e) => MakeBar(e.Unit);
+
+    void OnTeamChange(GameSceneLevelUnitChangeTeamEvent e)
+    {
+        if (_unitBarContainer != null)
+            foreach (var c in _unitBarContainer.Children)
+            {
+                var bar = c.Get<BsUnitBarUi>();
+                if (bar != null && bar.Unit == e.Unit) { World.Destroy(c); break; }
+            }
+        MakeBar(e.Unit);
+    }
+
+    void MakeBar(Entity u)
+    {
+        if (!_showUnitBar || _unitBarContainer == null) return;
+        var tags = u.Data?.Tags;
+        if (tags != null) foreach (var t in tags) if (_unitIgnore.Contains(t)) return;
+        var team = u.Team;
+        var template = team?.Player?.Self == true ? _unitBarPlayer : team?.IsNeutral == true ? _unitBarNeutral : _unitBarMonster;
+        var proto = World.Content.LoadTemplate(template);
+        if (proto == null) return;
+        var o = World.Instantiate(proto, parent: _unitBarContainer);
+        o.Get<BsUnitBarUi>()?.Init(u, _master?.Camera?.Camera);
+    }
+
+    // ---- boss bar ----
+
+    public void SetBossStats(float a, int lvl)
+    {
+        if (_bossBarTrans != null) _bossBarTrans.Active = true;
+        if (_bossBar != null) _bossBar.FillAmount = a;
+        if (_bossTitle != null) _bossTitle.Text = "Lvl. " + lvl;
+    }
+
+    public void DisableBossBar() { if (_bossBarTrans != null) _bossBarTrans.Active = false; }
+
+    public void OnClickDeSelect() => _selection?.DeSelectAll();
+
+    public Vector3 WorldToUi(Vector3 pos) => Common.WorldToCanvasOverlay(_master?.Camera?.Camera, pos);
+
+    // ---- experience ----
+
+    void OnDropConsume(GameSceneLevelDropConsumeEvent e) => AddExp(1);
+
+    /// <summary>One point per consumed crystal; at most one level per point.</summary>
+    public void AddExp(int points)
+    {
+        var table = Table;
+        if (table == null || table.Count < 2) return;
+        for (int i = 0; i < points; i++)
+        {
+            if (Level >= table.Count - 1) break;
+            Exp++;
+            if (Exp >= table[Level + 1]) { Level++; Exp -= table[Level]; }
+        }
+        CancelInvoke("ShowExp");
+        InvokeLater("ShowExp", 0.5f);
+    }
+
+    public void ShowExp()
+    {
+        _fill?.Stop();
+        _fill = StartRoutine(Fill(LevelWas, Level));
+        LevelWas = Level;
+    }
+
+    IEnumerator<object?> Fill(int from, int to)
+    {
+        var table = Table;
+        if (table == null || _expBar == null) yield break;
+        float target = Level < table.Count - 1 ? (float)Exp / table[Level + 1] : (float)Exp / Math.Max(1, table[Level]);
+        while (from < to)
+        {
+            _expBar.FillAmount += 2 * World.Time.DeltaTime;
+            yield return null;
+            if (_expBar.FillAmount >= 1)
+            {
+                _expBar.FillAmount = 0;
+                from++;
+                ShowLevel(from + 1);
+                AudioManager.Instance?.PlayOneShot("lvlup");
+            }
+        }
+        while (_expBar.FillAmount < target)
+        {
+            _expBar.FillAmount = MathF.Min(target, _expBar.FillAmount + 2 * World.Time.DeltaTime);
+            yield return null;
+        }
+        _expBar.FillAmount = target;
+        ShowLevel(to + 1);
+        // Every level gained owes a pick, also those of a fill that a newer one interrupted.
+        if (to != LevelServed)
+        {
+            int was = LevelServed;
+            LevelServed = to;
+            var w = WindowManager.Instance?.Show<WindowUpgradeBoth>();
+            w?.Init(_master, World.FindFirst<UnitGroup>(), was, to);
+        }
+        _fill = null;
+    }
+
+    void ShowLevel(int shown) { if (_expTitle != null) _expTitle.Text = shown.ToString(); }
+
+    public void OnFrame()
+    {
+        if (DebugKeys && World.Input.WentUp(Key.P))
+            for (int i = 0; i < 51; i++) EventManager.Instance?.Publish(new GameSceneLevelDropConsumeEvent(this));
+    }
+}
+
+/// <summary>Shows the outcome of the level; its exit button reloads the level.</summary>
+public sealed class WindowResult : WindowBase
+{
+    [Authored] SceneObject? _winContainer;
+    [Authored] SceneObject? _looseContainer;
+    [Authored] UiButton? _exitButton;
+    public bool? Win { get; private set; }
+
+    protected override void OnFirstFrame() { if (_exitButton != null) _exitButton.Clicked += ClickExit; }
+
+    public void Init(bool s)
+    {
+        Win = s;
+        if (_winContainer != null) _winContainer.Active = s;
+        if (_looseContainer != null) _looseContainer.Active = !s;
+        AudioManager.Instance?.PlayOneShot(s ? "YouWin" : "YouLose");
+    }
+
+    public void ClickExit()
+    {
+        AudioManager.Instance?.PlayOneShot("click");
+        var sm = SceneManager.Instance;
+        sm?.LoadScene(sm.CurrentScene);
+    }
+}
