@@ -120,8 +120,8 @@ public sealed class SceneObject
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    /// <summary>The right-hand side when facing Forward with Up above (right-handed axes: -x locally).</summary>
-    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+    /// <summary>x right, y up, z forward (a positive yaw turns forward toward the right).</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

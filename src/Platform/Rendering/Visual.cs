@@ -47,12 +47,13 @@ public sealed class ViewCamera : Component
         get
         {
             var o = Object;
-            return Matrix4x4.CreateLookAt(o.Position, o.Position + o.Forward, o.Up);
+            // x right, y up, z forward: a left-handed view, so a positive yaw turns forward toward the right.
+            return Matrix4x4.CreateLookAtLeftHanded(o.Position, o.Position + o.Forward, o.Up);
         }
     }
 
     public Matrix4x4 Projection(Vector2 screen) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, screen.X / MathF.Max(1, screen.Y), Near, Far);
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, screen.X / MathF.Max(1, screen.Y), Near, Far);
 
     /// <summary>Screen pixel (origin top left) and depth along the view; depth &lt; 0 is behind the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world, Vector2 screen)

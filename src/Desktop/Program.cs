@@ -1,0 +1,117 @@
+using System.Runtime.CompilerServices;
+using CrystalSquad.Game;
+using CrystalSquad.Platform;
+
+[assembly: InternalsVisibleTo("CrystalSquad.Tests")]
+
+namespace CrystalSquad.Desktop;
+
+/// <summary>The desktop entry point: command line, log file, the session, then a window or a headless run.</summary>
+public static class Program
+{
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadCommandLine = 2, ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("CrystalSquad: " + error);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return ExitBadCommandLine;
+        }
+        if (options.ShowHelp) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.ContentRoot != null && !Directory.Exists(options.ContentRoot))
+        {
+            Console.Error.WriteLine($"CrystalSquad: --content: no folder '{options.ContentRoot}'");
+            return ExitBadCommandLine;
+        }
+
+        StderrLog? stderrLog = null;
+        if (options.ReportToStdout)
+        {
+            // Standard output carries the report alone; the log goes to standard error.
+            Log.ToConsole = false;
+            Log.AddSink(stderrLog = new StderrLog());
+        }
+        try { Log.OpenFile(options.LogPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"CrystalSquad: the log file {options.LogPath} cannot be written ({e.Message}); logging to the console only");
+        }
+
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            Log.CloseFile();
+            if (stderrLog != null) Log.RemoveSink(stderrLog);
+        }
+    }
+
+    static int Run(RunOptions options)
+    {
+        var session = GameSession.Create(options.ContentRoot, options.Seed);
+        if (!session.SceneExists(options.Scene))
+        {
+            var root = session.World.Content.Root;
+            string known = root == null ? "no content folder was found (use --content DIR)"
+                : "scenes in " + root + ": " + string.Join(", ", session.World.Content.SceneNames());
+            Console.Error.WriteLine($"CrystalSquad: unknown scene '{options.Scene}'; {known}");
+            return ExitBadCommandLine;
+        }
+        if (!options.Headless && !WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        Log.Info($"Crystal Squad: scene {options.Scene}, seed {options.Seed}, {(options.Headless ? "headless" : "window")}, content {session.World.Content.Root}");
+        // Scene code may ask for the screen while it is built, before any window exists.
+        session.World.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
+        if (!session.LoadScene(options.Scene))
+        {
+            Console.Error.WriteLine($"CrystalSquad: scene '{options.Scene}' could not be built; see the log");
+            return ExitFailed;
+        }
+        if (options.Stress > 0) StressGroups.Spawn(session.World, options.Stress);
+
+        int code;
+        if (options.Headless)
+        {
+            // Headless makes no raylib call at all: it runs on machines without any graphics.
+            float seconds = options.Seconds ?? RunOptions.DefaultHeadlessSeconds;
+            int frames = session.RunHeadless(seconds);
+            session.World.Quit();
+            Log.Info($"Headless: {frames} frames, {session.World.Time.Time:0.00} s of game time");
+            code = ExitOk;
+        }
+        else code = WindowHost.Run(session, options);
+
+        if (code is ExitOk or ExitFailed && options.ReportPath != null) WriteReport(session, options.ReportPath);
+        return code;
+    }
+
+    static void WriteReport(GameSession session, string path)
+    {
+        var json = session.BuildReportJson();
+        if (path == "-") { Console.Out.WriteLine(json); Console.Out.Flush(); return; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json + Environment.NewLine);
+            Log.Info($"Report {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Report {path} could not be written: {e.Message}");
+        }
+    }
+
+    sealed class StderrLog : ILogSink
+    {
+        public void Write(LogLevel level, string line) => Console.Error.WriteLine(level == LogLevel.Error ? "ERROR " + line : line);
+    }
+}

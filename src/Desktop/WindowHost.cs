@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Numerics;
+using CrystalSquad.Desktop.Drawing;
+using CrystalSquad.Game;
+using CrystalSquad.Platform;
+using Raylib_cs;
+
+namespace CrystalSquad.Desktop;
+
+/// <summary>Runs a session in a raylib window: devices in, one step per frame, the scene and overlay out.</summary>
+static class WindowHost
+{
+    public const string Title = "Crystal Squad";
+    public const string NoDisplayMessage = "CrystalSquad: no display: run ./game, which starts Xvfb, or use --headless";
+
+    /// <summary>raylib crashes when it cannot open a window, so look for a display first.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static int Run(GameSession session, RunOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return Program.ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("CrystalSquad: the window could not be opened on this display");
+            return Program.ExitNoDisplay;
+        }
+        Raylib.SetTargetFPS(options.MaxFps);
+        Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, scene {session.World.SceneName}");
+
+        var world = session.World;
+        var renderer = new SceneRenderer();
+        var text = TextPainter.Load();
+        var overlay = new Overlay(text);
+        var stats = new FrameStats();
+        bool screenshotWritten = false;
+
+        while (true)
+        {
+            // Esc (raylib's exit key) and the window's close button both end up here.
+            bool closing = Raylib.WindowShouldClose();
+            var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            world.ScreenSize = screen;
+            if (!closing)
+            {
+                float dt = Raylib.GetFrameTime();
+                stats.Add(dt);
+                DeviceInput.Read(world.Input);
+                long t0 = Stopwatch.GetTimestamp();
+                session.Step(dt);
+                stats.StepTicks += Stopwatch.GetTimestamp() - t0;
+            }
+            bool last = closing || world.IsQuitting ||
+                        (options.Seconds is float seconds && world.Time.Time >= seconds - 1e-4f);
+
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.Draw(world, screen);
+            overlay.Draw(world, screen, Raylib.GetFPS());
+            long t2 = Stopwatch.GetTimestamp();
+            stats.DrawTicks += t2 - t1;
+            if (last && options.ScreenshotPath != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                screenshotWritten = WriteScreenshot(options.ScreenshotPath);
+            }
+            Raylib.EndDrawing();
+            stats.PresentTicks += Stopwatch.GetTimestamp() - t2;
+            if (last) break;
+        }
+
+        Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
+        world.Quit();
+        renderer.Dispose();
+        text.Dispose();
+        Raylib.CloseWindow();
+        return options.ScreenshotPath != null && !screenshotWritten ? Program.ExitFailed : Program.ExitOk;
+    }
+
+    /// <summary>The frame being drawn, as a PNG; the folder is created. Must run before EndDrawing.</summary>
+    static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (dir != null) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot {full} ({image.Width}x{image.Height})");
+            else Log.Error($"Screenshot {full} could not be written");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Frame times after a short warm-up (shader compiles and first uploads distort the first frames).</summary>
+    sealed class FrameStats
+    {
+        const int WarmUp = 30;
+        int _frames, _measured;
+        public long StepTicks, DrawTicks, PresentTicks;
+        long _allocatedAtWarmUp;
+        double _seconds, _slowest;
+        readonly Stopwatch _wall = Stopwatch.StartNew();
+
+        public void Add(float dt)
+        {
+            _frames++;
+            if (_frames == WarmUp) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (_frames <= WarmUp) return;
+            _measured++;
+            _seconds += dt;
+            if (dt > _slowest) _slowest = dt;
+        }
+
+        public string Describe()
+        {
+            var avg = _measured > 0 && _seconds > 0 ? _measured / _seconds : 0;
+            double Ms(long ticks) => _frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / _frames;
+            return $"{_frames} frames in {_wall.Elapsed.TotalSeconds:0.0} s, {avg:0.0} FPS average after warm-up, slowest frame {_slowest * 1000:0.0} ms; " +
+                   $"per frame: step {Ms(StepTicks):0.00} ms, draw calls {Ms(DrawTicks):0.00} ms, end of frame (swap, frame cap) {Ms(PresentTicks):0.00} ms, " +
+                   $"{(_measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _measured : 0)} bytes allocated per frame";
+        }
+    }
+}
