@@ -91,9 +91,9 @@ public class ProjectionTests
     {
         var cam = Camera(new Vector3(0, 9, -9), new Vector3(45, 0, 0));
         var o = cam.Object;
-        var rightHanded = cam.View * SceneRenderer.ToGlDepth(cam.Projection(Screen));
-        var leftHanded = Matrix4x4.CreateLookAtLeftHanded(o.Position, o.Position + o.Forward, o.Up) *
-                         SceneRenderer.ToGlDepth(Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(0.87f, Screen.X / Screen.Y, 0.1f, 500f));
+        var leftHanded = cam.View * SceneRenderer.ToGlDepth(cam.Projection(Screen));
+        var rightHanded = Matrix4x4.CreateLookAt(o.Position, o.Position + o.Forward, o.Up) *
+                          SceneRenderer.ToGlDepth(Matrix4x4.CreatePerspectiveFieldOfView(0.87f, Screen.X / Screen.Y, 0.1f, 500f));
         Assert.True(SceneRenderer.FrontFacesCounterClockwise(cam, rightHanded));
         Assert.False(SceneRenderer.FrontFacesCounterClockwise(cam, leftHanded));
     }

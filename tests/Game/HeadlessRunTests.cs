@@ -58,5 +58,5 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void The_first_scene_is_the_battle() => Assert.Equal("Battle", GameSession.FirstScene);
+    public void The_first_scene_is_the_boot_screen() => Assert.Equal("Initialize", GameSession.FirstScene);
 }
