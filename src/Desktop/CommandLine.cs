@@ -22,6 +22,11 @@ public sealed class RunOptions
     public int MaxFps = 60;
     public int Width = 540, Height = 960;
     public bool ShowHelp;
+    /// <summary>Stored settings file; null uses the user's config folder.</summary>
+    public string? SettingsPath;
+    /// <summary>Debug keys (P: experience) on.</summary>
+    public bool Debug;
+    public bool Mute;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -46,6 +51,9 @@ Usage: CrystalSquad [options]
   --size WxH           window size in pixels (default: 540x960)
   --max-fps N          frame-rate cap of the window, 0 for none (default: 60)
   --stress N           add N unit-like shape groups to the scene (drawing measurements)
+  --settings FILE      stored settings file (default: ~/.config/crystal-squad/settings.json)
+  --debug              debug keys on (P gives experience)
+  --mute               do not open the sound device
   --help               show this text
 
 Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no display.";
@@ -75,6 +83,18 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
             {
                 case "--help": case "-h": case "-?":
                     o.ShowHelp = true; break;
+                case "--settings":
+                    if (!TakeValue(out var set) || set.Length == 0) { error = "--settings needs a file name"; return null; }
+                    o.SettingsPath = set;
+                    break;
+                case "--debug":
+                    if (value != null) { error = "--debug takes no value"; return null; }
+                    o.Debug = true;
+                    break;
+                case "--mute":
+                    if (value != null) { error = "--mute takes no value"; return null; }
+                    o.Mute = true;
+                    break;
                 case "--headless":
                     if (value != null) { error = "--headless takes no value"; return null; }
                     o.Headless = true; break;

@@ -54,6 +54,8 @@ public static class Program
     static int Run(RunOptions options)
     {
         var session = GameSession.Create(options.ContentRoot, options.Seed);
+        session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath());
+        BsUi.DebugKeys = options.Debug;
         if (!session.SceneExists(options.Scene))
         {
             var root = session.World.Content.Root;

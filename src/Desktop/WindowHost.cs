@@ -38,8 +38,13 @@ static class WindowHost
         Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, scene {session.World.SceneName}");
 
         var world = session.World;
+        var host = new DesktopHost(options.MaxFps);
+        world.Host = host;
+        var audio = options.Mute ? null : RaylibAudioDevice.Open();
+        if (audio != null) world.Audio = audio;
         var renderer = new SceneRenderer();
         var text = TextPainter.Load();
+        var ui = new UiPainter(text);
         var overlay = new Overlay(text);
         var stats = new FrameStats();
         bool screenshotWritten = false;
@@ -59,12 +64,14 @@ static class WindowHost
                 session.Step(dt);
                 stats.StepTicks += Stopwatch.GetTimestamp() - t0;
             }
-            bool last = closing || world.IsQuitting ||
+            bool last = closing || world.IsQuitting || host.QuitRequested ||
                         (options.Seconds is float seconds && world.Time.Time >= seconds - 1e-4f);
 
             long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Draw(world, screen);
+            Rlgl.DrawRenderBatchActive();
+            ui.Draw(world);
             overlay.Draw(world, screen, Raylib.GetFPS());
             long t2 = Stopwatch.GetTimestamp();
             stats.DrawTicks += t2 - t1;
@@ -72,6 +79,12 @@ static class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 screenshotWritten = WriteScreenshot(options.ScreenshotPath);
+            }
+            if (host.PendingShot != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                WriteScreenshot(host.PendingShot);
+                host.PendingShot = null;
             }
             Raylib.EndDrawing();
             stats.PresentTicks += Stopwatch.GetTimestamp() - t2;
@@ -81,7 +94,9 @@ static class WindowHost
         Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
         world.Quit();
         renderer.Dispose();
+        ui.Dispose();
         text.Dispose();
+        audio?.Dispose();
         Raylib.CloseWindow();
         return options.ScreenshotPath != null && !screenshotWritten ? Program.ExitFailed : Program.ExitOk;
     }
