@@ -199,6 +199,53 @@ public class NavMeshTests
         Assert.True(ours >= reference * 0.97f - 0.15f, $"path {ours} is shorter than any way round the obstacles ({reference})");
     }
 
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.3f)]
+    [InlineData(3, 0f)]
+    [InlineData(4, 0.2f)]
+    public void Paths_on_random_obstacle_fields_stay_on_the_ground(int seed, float radius)
+    {
+        var rng = new Random(seed);
+        var d = new NavMeshDescription { AgentRadius = radius };
+        d.AddArea(NavShape.Rect(0, 0, 10, 10));
+        for (int i = 0; i < 25; i++)
+        {
+            float x = (float)rng.NextDouble() * 10, z = (float)rng.NextDouble() * 10;
+            switch (i % 3)
+            {
+                case 0: d.AddObstacle(NavShape.Rect(x, z, x + 0.2f + (float)rng.NextDouble() * 1.5f, z + 0.2f + (float)rng.NextDouble() * 1.5f)); break;
+                case 1: d.AddObstacle(NavShape.Circle(x, z, 0.2f + (float)rng.NextDouble() * 0.6f, 10)); break;
+                default: d.AddObstacle(NavShape.Polygon(x, z, x + 1, z + 0.3f, x + 0.2f, z + 1.1f)); break;
+            }
+        }
+        var mesh = NavMesh.Build(d)!;
+        var corners = new List<Vector3>();
+        int full = 0;
+        for (int q = 0; q < 40; q++)
+        {
+            var a = V((float)rng.NextDouble() * 10, (float)rng.NextDouble() * 10);
+            var b = V((float)rng.NextDouble() * 10, (float)rng.NextDouble() * 10);
+            // Clear of the obstacles' outlines by more than circles' polygons and grown corners stick out.
+            if (!Walkable(d, a.X, a.Z, 0.07f) || !Walkable(d, b.X, b.Z, 0.07f)) continue;
+            var status = mesh.FindPath(a, b, corners);
+            Assert.NotEqual(NavPathStatus.Invalid, status);
+            Assert.Equal(a, corners[0]);
+            AssertOnMesh(mesh, corners, d);
+            if (status == NavPathStatus.Full) { full++; Assert.True(Vector3.Distance(corners[^1], b) < 1e-3f); }
+            // Carving something on the way still leaves a valid path, and taking it away gives the same one back.
+            var mid = corners[corners.Count / 2];
+            int cut = mesh.AddCarver(NavCarveShape.Circle(mid, 0.4f));
+            var cutCorners = new List<Vector3>();
+            if (mesh.FindPath(a, b, cutCorners) != NavPathStatus.Invalid) AssertOnMesh(mesh, cutCorners, d);
+            mesh.RemoveCarver(cut);
+            var again = new List<Vector3>();
+            Assert.Equal(status, mesh.FindPath(a, b, again));
+            Assert.Equal(Length(corners), Length(again), 3);
+        }
+        Assert.True(full > 5, $"only {full} full paths");
+    }
+
     [Fact]
     public void A_straight_way_has_no_corners_between()
     {

@@ -45,14 +45,18 @@ public sealed class NavQuery
 {
     struct HeapItem { public float F; public int Slot; }
 
+    /// <summary>Search state of one polygon, kept together so a visit touches one cache line.</summary>
+    struct Node
+    {
+        public Vector3 Pos;
+        public float G, F;
+        public int Parent, ParentLink, Stamp;
+        public bool Closed;
+    }
+
+
     readonly NavMesh _mesh;
-    float[] _g = Array.Empty<float>();
-    float[] _f = Array.Empty<float>();
-    Vector3[] _pos = Array.Empty<Vector3>();
-    int[] _parent = Array.Empty<int>();
-    int[] _parentLink = Array.Empty<int>();
-    int[] _stamp = Array.Empty<int>();
-    bool[] _closed = Array.Empty<bool>();
+    Node[] _nodes = Array.Empty<Node>();
     int[] _visited = Array.Empty<int>();
     int _visitedCount;
     HeapItem[] _heap = new HeapItem[64];
@@ -65,14 +69,14 @@ public sealed class NavQuery
     public NavMesh Mesh => _mesh;
     /// <summary>Polygons the last search touched (for tuning and tests).</summary>
     public int LastVisited => _visitedCount;
+    /// <summary>Polygons the last path passes through.</summary>
+    public int LastCorridorLength => _corridor.Count;
 
     void Ensure()
     {
         int n = _mesh.SlotCapacity;
-        if (_g.Length >= n) return;
-        Array.Resize(ref _g, n); Array.Resize(ref _f, n); Array.Resize(ref _pos, n);
-        Array.Resize(ref _parent, n); Array.Resize(ref _parentLink, n);
-        Array.Resize(ref _stamp, n); Array.Resize(ref _closed, n); Array.Resize(ref _visited, n);
+        if (_nodes.Length >= n) return;
+        Array.Resize(ref _nodes, n); Array.Resize(ref _visited, n);
     }
 
     /// <summary>Plans into <paramref name="path"/> and records the mesh version.</summary>
@@ -127,7 +131,7 @@ public sealed class NavQuery
                 status = NavPathStatus.Partial;
             }
             _corridor.Clear();
-            for (int s = endSlot; s >= 0; s = s == startSlot ? -1 : _parent[s]) _corridor.Add(s);
+            for (int s = endSlot; s >= 0; s = s == startSlot ? -1 : _nodes[s].Parent) _corridor.Add(s);
             _corridor.Reverse();
         }
         Funnel(startPos, endPos, corners);
@@ -137,41 +141,50 @@ public sealed class NavQuery
     /// <summary>A* over polygons; returns the goal slot when reached, else -1 (every reachable polygon visited).</summary>
     int Search(int startSlot, Vector3 startPos, int goalSlot, Vector3 goal)
     {
-        if (++_generation == int.MaxValue) { Array.Clear(_stamp); _generation = 1; }
+        if (++_generation == int.MaxValue)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0;
+            _generation = 1;
+        }
         int gen = _generation;
         _visitedCount = 0; _heapCount = 0;
         var links = _mesh._links; var counts = _mesh._linkCount;
+        var nodes = _nodes;
 
         Touch(startSlot, gen);
-        _g[startSlot] = 0; _pos[startSlot] = startPos; _parent[startSlot] = -1; _parentLink[startSlot] = -1;
-        _f[startSlot] = Dist2D(startPos, goal);
-        Push(_f[startSlot], startSlot);
+        ref var first = ref nodes[startSlot];
+        first.G = 0; first.Pos = startPos; first.Parent = -1; first.ParentLink = -1;
+        first.F = Dist2D(startPos, goal);
+        Push(first.F, startSlot);
 
         while (_heapCount > 0)
         {
             var top = Pop();
             int s = top.Slot;
-            if (_closed[s] || top.F > _f[s]) continue; // stale entry
-            _closed[s] = true;
+            ref var ns = ref nodes[s];
+            if (ns.Closed || top.F > ns.F) continue; // stale entry
+            ns.Closed = true;
             if (s == goalSlot) return s;
-            var p = _pos[s];
-            float gs = _g[s];
+            var p = ns.Pos;
+            float gs = ns.G;
             var ls = links[s];
             for (int k = 0, n = counts[s]; k < n; k++)
             {
                 ref var l = ref ls[k];
                 int t = l.To;
+                ref var nt = ref nodes[t];
+                bool seen = nt.Stamp == gen;
+                // Closed polygons are final. Costs and the heuristic are straight distances between the points where
+                // the way crosses portals, so by the triangle inequality a later way seldom improves one; looking
+                // again would double the work for a hair of length.
+                if (seen && nt.Closed) continue;
                 var x = PortalPoint(l.A, l.B, p, goal);
                 float ng = gs + Dist2D(p, x);
-                if (_stamp[t] == gen)
-                {
-                    if (ng >= _g[t] - 1e-5f) continue;
-                }
+                if (seen) { if (ng >= nt.G - 1e-5f) continue; }
                 else Touch(t, gen);
-                _g[t] = ng; _pos[t] = x; _parent[t] = s; _parentLink[t] = k;
-                _closed[t] = false;
+                nt.G = ng; nt.Pos = x; nt.Parent = s; nt.ParentLink = k;
                 float f = ng + Dist2D(x, goal);
-                _f[t] = f;
+                nt.F = f;
                 Push(f, t);
             }
         }
@@ -180,8 +193,9 @@ public sealed class NavQuery
 
     void Touch(int s, int gen)
     {
-        _stamp[s] = gen;
-        _closed[s] = false;
+        ref var n = ref _nodes[s];
+        n.Stamp = gen;
+        n.Closed = false;
         _visited[_visitedCount++] = s;
     }
 
@@ -256,7 +270,7 @@ public sealed class NavQuery
         for (int i = 1; i < _corridor.Count; i++)
         {
             int child = _corridor[i], parent = _corridor[i - 1];
-            ref var l = ref links[parent][_parentLink[child]];
+            ref var l = ref links[parent][_nodes[child].ParentLink];
             _left[i] = l.B; _right[i] = l.A;
         }
         _left[n - 1] = _right[n - 1] = end;
