@@ -17,7 +17,7 @@ public sealed class NavMeshSettings
     public NavMeshSettings Clone() => (NavMeshSettings)MemberwiseClone();
 }
 
-/// <summary>A passage from one polygon into a neighbour: the shared part of an edge, from A to B in the owner's winding.</summary>
+/// <summary>A passage from one polygon into a neighbour: the shared stretch of an edge, from A to B in the owner's winding.</summary>
 internal struct NavLink
 {
     public int To;
