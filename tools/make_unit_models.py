@@ -208,6 +208,7 @@ default = model('ModelUnitDefault', 'Body/ArmR', states('Swing'), [
     part('LegR', [-0.12, 0.45, 0], [v('Box', [0.16, 0.45, 0.18], [0, -0.22, 0], dark)]),
 ])
 
+PRESENTATION = ['ModuleAnimator', 'ModuleDamageRecolor', 'ModuleStepsVisual']
 models = {'Tank': tank, 'Warrior': warrior, 'Archer': archer, 'Mage': mage, 'Healer': healer}
 for m in list(models.values()) + [default]:
     w(MODELS + m['name'] + '.json', m)
@@ -223,18 +224,23 @@ for uid, m in models.items():
         if k == '_id':
             out['_model'] = MODELS + m['name']
     w(rec_path, out)
-    w(f'Game/Prefabs/Units/{uid}.json', {
-        "name": uid, "layer": 9,
-        "components": [
-            {"type": "Unit"},
-            {"type": "UnitInitializer", "_data": uid, "_unit": "@:Unit"},
-            {"type": "ModuleStatsController"},
-            {"type": "ModuleView"},
-            {"type": "ModuleAnimator"},
-            {"type": "ModuleDamageRecolor"},
-            {"type": "ModuleStepsVisual"},
-        ],
-    })
+    # The unit template keeps what other parts of the game put on it; the old shapes-on-one-object "Model"
+    # child goes (the view makes the model), and the presentation modules follow the view.
+    tpl_path = f'Game/Prefabs/Units/{uid}.json'
+    tpl = r(tpl_path)
+    comps = [c for c in tpl.get('components', []) if c.get('type') not in PRESENTATION]
+    at = next((i + 1 for i, c in enumerate(comps) if c.get('type') == 'ModuleView'), None)
+    if at is None:
+        comps.append({"type": "ModuleView"})
+        at = len(comps)
+    comps[at:at] = [{"type": t} for t in PRESENTATION]
+    tpl['components'] = comps
+    children = [c for c in tpl.get('children', []) if c.get('name') != 'Model']
+    if children:
+        tpl['children'] = children
+    else:
+        tpl.pop('children', None)
+    w(tpl_path, tpl)
 
 w('Game/Prefabs/Bs/Effects/StepsDust.json', {
     "name": "StepsDust",

@@ -61,6 +61,8 @@ public class ModuleAnimator : Module, IFrameHook
     /// <summary>The logical name of what plays now ("Idle", "Run", ...), or null before the start.</summary>
     public string? CurrentName => _currentState?.Clip.Name;
     public bool IsRunning => _running;
+    /// <summary>The name of the last request, accepted or not (for tools and tests); null before the first.</summary>
+    public string? LastRequest { get; protected set; }
 
     protected override void OnInitialize() => _dead = false;
 
@@ -77,18 +79,19 @@ public class ModuleAnimator : Module, IFrameHook
     }
 
     /// <summary>Requests a looping or one-shot animation without a callback. False when the request was ignored.</summary>
-    public bool PlayAnim(string sname, float speed, bool isLoop, bool isRebind = false, bool canBreak = false, float exitTime = 1f) =>
+    public virtual bool PlayAnim(string sname, float speed, bool isLoop, bool isRebind = false, bool canBreak = false, float exitTime = 1f) =>
         Request(sname, speed, isLoop, null, isRebind, canBreak, exitTime);
 
     /// <summary>
     /// Requests a one-shot animation whose <paramref name="onEnd"/> fires at the clip's event point. False when the
     /// request was ignored, so a caller can tell its callback will never run.
     /// </summary>
-    public bool PlayAnim(string sname, float speed, Action? onEnd, bool isRebind = false, bool canBreak = false, float exitTime = 1f) =>
+    public virtual bool PlayAnim(string sname, float speed, Action? onEnd, bool isRebind = false, bool canBreak = false, float exitTime = 1f) =>
         Request(sname, speed, false, onEnd, isRebind, canBreak, exitTime);
 
-    bool Request(string sname, float speed, bool loop, Action? onEnd, bool isRebind, bool canBreak, float exitTime)
+    protected bool Request(string sname, float speed, bool loop, Action? onEnd, bool isRebind, bool canBreak, float exitTime)
     {
+        LastRequest = sname;
         if (_dead) return false;
         var model = UnitModel;
         var animator = model?.Animator;
@@ -122,14 +125,14 @@ public class ModuleAnimator : Module, IFrameHook
         return true;
     }
 
-    public bool IsNextFree => _nextState == null;
-    public bool CanBreak() => _currentState == null || !_currentState.CantBreak;
+    public virtual bool IsNextFree => _nextState == null;
+    public virtual bool CanBreak() => _currentState == null || !_currentState.CantBreak;
     /// <summary>Whether the animator's current state has the name <paramref name="s"/>.</summary>
-    public bool IsCurrentState(string s) => Animator?.IsCurrentState(s) ?? false;
+    public virtual bool IsCurrentState(string s) => Animator?.IsCurrentState(s) ?? false;
     /// <summary>Whether the request named <paramref name="name"/> is the one playing now.</summary>
     public bool IsPlaying(string name) => _currentState != null && _currentState.IsPlaying && _currentState.Clip.Name == name;
     /// <summary>Seconds of one play of the animator state <paramref name="cName"/>; 0 when there is none.</summary>
-    public float GetClipLength(string cName) => Animator?.GetClipLength(cName) ?? 0f;
+    public virtual float GetClipLength(string cName) => Animator?.GetClipLength(cName) ?? 0f;
 
     public void EnterState(AnimationState state)
     {
