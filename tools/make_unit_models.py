@@ -3,7 +3,8 @@ templates their presentation modules. Re-run after editing the shapes below.
 
 A model faces +z, its left arm on +x. Parts are child objects named as the animator expects
 (Body, Head, ArmL, ArmR, Weapon, Offhand, LegL, LegR); limbs hang from their pivots, the body pivots at the hips.
-The first shape of "Body" is team-tinted: it is the first shape found under a unit."""
+The first shape of "Body" is team-tinted: it is the first shape found under a unit.
+Shapes are kept to about ten a unit: drawing cost grows with the number of shapes on screen."""
 import json, os
 
 root = os.path.join(os.path.dirname(__file__), '..', 'content')
@@ -76,35 +77,36 @@ def model(name, weapon, animator_states, children):
         "name": name,
         "components": [
             {"type": "BsUnitModelShapes", "_weaponTransform": "@" + weapon, "_animator": "@:PoseAnimator"},
-            {"type": "PoseAnimator", "States": animator_states},
+            {"type": "PoseAnimator", "States": animator_states, "DefaultState": "Idle"},
         ],
         "children": children,
     }
 
 
-# Weapons point along their part's local +z; the part is turned 45 degrees down in the hand so the swing
-# clips carry the blade overhead and forward.
-DOWN45 = [45, 0, 0]
+# Weapons point along their part's local +z; the part is turned down in the hand so the swing clips carry
+# the blade overhead and forward, and a resting blade stays clear of the ground.
+WEAPON_DOWN = [25, 0, 0]
 ALONG_Z = [90, 0, 0]
 
 tank = model('ModelTank', 'Body/ArmR/Weapon', states('Bash', amount=0.75, run_length=0.7, run_amount=0.8), [
     part('Body', [0, 0.5, 0], [
         v('Box', [1.0, 0.75, 0.75], [0, 0.38, 0], team=True),
-        v('Box', [0.38, 0.22, 0.44], [0.56, 0.72, 0], steel),
-        v('Box', [0.38, 0.22, 0.44], [-0.56, 0.72, 0], steel),
     ], [
         part('Head', [0, 0.78, 0], [
             v('Box', [0.5, 0.48, 0.5], [0, 0.24, 0], steel),
             v('Box', [0.08, 0.22, 0.44], [0, 0.58, -0.02], team=True),
         ]),
         part('ArmL', [0.6, 0.62, 0], [v('Box', [0.24, 0.55, 0.26], [0, -0.27, 0], dark)], [
-            part('Offhand', [0.02, -0.42, 0.3], [v('Box', [0.78, 0.98, 0.1], [-0.18, 0.12, 0], team=True)]),
+            part('Offhand', [0.02, -0.42, 0.3], [
+                v('Box', [0.7, 0.88, 0.1], [-0.18, 0.12, 0.03], team=True),
+                v('Box', [0.8, 0.98, 0.06], [-0.18, 0.12, -0.03], steel),
+            ]),
         ]),
         part('ArmR', [-0.6, 0.62, 0], [v('Box', [0.24, 0.55, 0.26], [0, -0.27, 0], dark)], [
             part('Weapon', [0, -0.52, 0.05], [
                 v('Cylinder', [0.08, 0.75, 0.08], [0, 0, 0.3], wood, euler=ALONG_Z),
                 v('Box', [0.24, 0.46, 0.26], [0, 0, 0.7], dark),
-            ], rot=DOWN45),
+            ], rot=WEAPON_DOWN),
         ]),
     ]),
     part('LegL', [0.25, 0.5, 0], [v('Box', [0.32, 0.5, 0.34], [0, -0.25, 0], dark)]),
@@ -122,10 +124,9 @@ warrior = model('ModelWarrior', 'Body/ArmR/Weapon', states('Swing'), [
         part('ArmL', [0.4, 0.56, 0], [v('Box', [0.18, 0.5, 0.2], [0, -0.25, 0], skin)]),
         part('ArmR', [-0.4, 0.56, 0], [v('Box', [0.18, 0.5, 0.2], [0, -0.25, 0], skin)], [
             part('Weapon', [0, -0.48, 0.04], [
-                v('Box', [0.06, 0.06, 0.22], [0, 0, 0], leather),
                 v('Box', [0.38, 0.06, 0.08], [0, 0, 0.12], gold),
                 v('Box', [0.11, 0.04, 1.05], [0, 0, 0.68], bright),
-            ], rot=DOWN45),
+            ], rot=WEAPON_DOWN),
         ]),
     ]),
     part('LegL', [0.17, 0.5, 0], [v('Box', [0.22, 0.5, 0.24], [0, -0.25, 0], leather)]),
@@ -139,11 +140,12 @@ archer = model('ModelArcher', 'Body/ArmL/Weapon', states('BowDraw', run_length=0
     ], [
         part('Head', [0, 0.62, 0], [
             v('Sphere', [0.34, 0.34, 0.34], [0, 0.18, 0], skin),
-            v('Cone', [0.46, 0.5, 0.46], [0, 0.4, -0.03], team=True, euler=[-12, 0, 0]),
+            # A low cap with a feather, not a tall hat (that is the mage's).
+            v('Sphere', [0.4, 0.3, 0.42], [0, 0.3, -0.04], team=True),
+            v('Box', [0.03, 0.3, 0.08], [0.16, 0.46, -0.1], white, euler=[-30, 0, 0]),
         ]),
         part('ArmL', [0.28, 0.52, 0], [v('Box', [0.14, 0.46, 0.16], [0, -0.23, 0], green)], [
             part('Weapon', [0, -0.45, 0.06], [
-                v('Box', [0.07, 0.16, 0.08], [0, 0, 0], leather),
                 v('Box', [0.05, 0.58, 0.05], [0, 0.3, -0.02], wood, euler=[-18, 0, 0]),
                 v('Box', [0.05, 0.58, 0.05], [0, -0.3, -0.02], wood, euler=[18, 0, 0]),
                 v('Box', [0.015, 1.08, 0.015], [0, 0, -0.12], white),
@@ -179,8 +181,6 @@ healer = model('ModelHealer', 'Body/ArmR/Weapon', states('Bless'), [
     part('Body', [0, 0.48, 0], [
         v('Box', [0.5, 0.6, 0.4], [0, 0.3, 0], team=True),
         v('Cylinder', [0.54, 0.42, 0.46], [0, -0.14, 0], white),
-        v('Box', [0.1, 0.3, 0.02], [0, 0.33, 0.21], white),
-        v('Box', [0.26, 0.09, 0.02], [0, 0.38, 0.21], white),
     ], [
         part('Head', [0, 0.6, 0], [
             v('Sphere', [0.36, 0.36, 0.36], [0, 0.18, 0], skin),

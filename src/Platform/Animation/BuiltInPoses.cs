@@ -81,7 +81,7 @@ static class BuiltInPoses
     static readonly float[] SwingHead = { 0, 0, 0.35f, -6, 0.5f, 8, 1, 0 };
     static readonly float[] SwingStep = { 0, 0, 0.35f, 0, 0.5f, -25, 0.8f, -15, 1, 0 };
     static readonly float[] SwingBackLeg = { 0, 0, 0.5f, 15, 1, 0 };
-    static readonly float[] SwingWrist = { 0, 0, 0.35f, -20, 0.5f, 10, 1, 0 };
+    static readonly float[] SwingWrist = { 0, 0, 0.35f, -20, 0.5f, 25, 0.7f, 20, 1, 0 };
 
     static void Swing(Pose q, float p, float a)
     {
@@ -190,9 +190,9 @@ static class BuiltInPoses
     static readonly float[] FallDrop = { 0, 0, 0.12f, -0.04f, 0.55f, -0.36f, 0.63f, -0.31f, 0.72f, -0.36f, 1, -0.36f };
     static readonly float[] FallBack = { 0, 0, 0.55f, -0.15f, 1, -0.15f };
     static readonly float[] FallLegs = { 0, 0, 0.55f, -75, 0.63f, -68, 0.72f, -75, 1, -75 };
-    static readonly float[] FallArms = { 0, 0, 0.55f, 70, 1, 70 };
+    static readonly float[] FallArms = { 0, 0, 0.55f, 40, 1, 40 };
     static readonly float[] FallHead = { 0, 0, 0.55f, 10, 0.72f, 20, 1, 20 };
-    static readonly float[] FallDropWeapon = { 0, 0, 0.6f, 40, 1, 40 };
+    static readonly float[] FallDropWeapon = { 0, 0, 0.6f, -60, 1, -60 };
 
     static void Fall(Pose q, float p, float a)
     {
