@@ -68,25 +68,39 @@ public class PresentationAnimationTests
     }
 
     [Fact]
+    public void A_state_restarted_from_its_own_event_plays_again_from_the_start()
+    {
+        var (w, a, _) = Model(S("A", "Swing", 1f, false, 0.5f));
+        int seen = 0;
+        a.EventReached = (an, s, i) => { if (++seen == 1) an.Play("A"); };
+        a.Play("A");
+        a.Evaluate(0.6f);
+        Assert.Equal(1, seen);
+        Assert.Equal(0f, a.NormalizedTime, 4);
+        a.Evaluate(0.6f);
+        Assert.Equal(2, seen);
+    }
+
+    [Fact]
     public void Play_poses_the_model_at_once_and_cross_fade_mixes_into_the_target()
     {
         var (w, a, root) = Model(S("Idle", "Still"), S("Hit", "Flinch", 1f));
         var body = root.FindChild("Body")!;
         var rest = body.LocalRotation;
         a.Play("Idle");
-        Assert.False(a.IsInTransition);
+        Assert.False(a.IsFading);
         Assert.Equal(rest, body.LocalRotation);
 
         Assert.True(a.CrossFade("Hit", 0.2f));
-        Assert.True(a.IsInTransition);
+        Assert.True(a.IsFading);
         Assert.Equal("Hit", a.CurrentStateName);
         w.RunSeconds(0.1f, Dt);
-        Assert.True(a.IsInTransition);
-        float mid = a.TransitionProgress;
+        Assert.True(a.IsFading);
+        float mid = a.FadeProgress;
         Assert.InRange(mid, 0.3f, 0.7f);
         w.RunSeconds(0.12f, Dt);
-        Assert.False(a.IsInTransition);
-        Assert.Equal(1f, a.TransitionProgress);
+        Assert.False(a.IsFading);
+        Assert.Equal(1f, a.FadeProgress);
         // At the end of the fade the pose is the target clip's own.
         var expected = new Pose();
         PoseClips.Find("Flinch")!.Sample(expected, a.NormalizedTime, 1f);
@@ -96,7 +110,7 @@ public class PresentationAnimationTests
         // Immediate play drops the fade and shows the new state's first pose.
         a.CrossFade("Idle", 0.5f);
         a.Play("Hit", 0.15f);
-        Assert.False(a.IsInTransition);
+        Assert.False(a.IsFading);
         Assert.Equal(0.15f, a.NormalizedTime, 4);
     }
 

@@ -49,14 +49,14 @@ public class PresentationAnimatorTests
         // The request waits for the fade into idle that started with the unit, then fades itself.
         Assert.False(anim.IsNextFree);
         Assert.True(w.RunUntil(() => anim.IsNextFree, 0.5f));
-        Assert.True(animator.IsInTransition);
+        Assert.True(animator.IsFading);
         Assert.Equal("TakeDamage", animator.CurrentStateName);
-        Assert.True(w.RunUntil(() => !animator.IsInTransition, 1f));
+        Assert.True(w.RunUntil(() => !animator.IsFading, 1f));
         Assert.Equal("TakeDamage", anim.CurrentName);
         Assert.True(anim.IsNextFree);
         // One play, then back to idle through another fade.
         Assert.True(w.RunUntil(() => anim.CurrentName == "Idle", 2f));
-        Assert.True(w.RunUntil(() => !animator.IsInTransition, 1f));
+        Assert.True(w.RunUntil(() => !animator.IsFading, 1f));
         Assert.True(animator.IsCurrentState("Idle"));
     }
 

@@ -159,7 +159,7 @@ public class ModuleAnimator : Module, IFrameHook
     public void PlayAgain(AnimationState state)
     {
         if (_currentState != null) _currentState.IsPlaying = true;
-        Animator?.CrossFadeNormalized(state.Clip.AnimName, state.TransitionTime);
+        Animator?.CrossFadeFraction(state.Clip.AnimName, state.TransitionTime);
     }
 
     // PERF: one call per unit per frame; compares references and floats only.
@@ -168,7 +168,7 @@ public class ModuleAnimator : Module, IFrameHook
         if (!_running || World.Time.FrameCount <= _startFrame) return;
         var animator = Animator;
         var cur = _currentState;
-        if (animator == null || cur == null || animator.IsInTransition) return;
+        if (animator == null || cur == null || animator.IsFading) return;
         float t = animator.NormalizedTime;
         var next = _nextState;
         if (next != null)

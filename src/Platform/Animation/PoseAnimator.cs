@@ -64,9 +64,9 @@ public sealed class PoseAnimator : Component, IFrameHook
     public PoseState? CurrentState => _current >= 0 ? States[_current] : null;
     public string? CurrentStateName => _current >= 0 ? States[_current].Name : null;
     public bool IsCurrentState(string name) => _current >= 0 && States[_current].Name == name;
-    public bool IsInTransition => _fadeDuration > 0 && _fadeElapsed < _fadeDuration;
+    public bool IsFading => _fadeDuration > 0 && _fadeElapsed < _fadeDuration;
     /// <summary>0..1 through the running fade; 1 when none runs.</summary>
-    public float TransitionProgress => IsInTransition ? _fadeElapsed / _fadeDuration : 1f;
+    public float FadeProgress => IsFading ? _fadeElapsed / _fadeDuration : 1f;
     /// <summary>Plays of the current state so far: 0 at entry, 1 after one full play; it keeps counting past 1.</summary>
     public float NormalizedTime => _current >= 0 ? _time / States[_current].ResolvedLength : 0f;
     /// <summary>The part object bound to <paramref name="p"/>, or null when the model has none.</summary>
@@ -169,7 +169,7 @@ public sealed class PoseAnimator : Component, IFrameHook
     }
 
     /// <summary>As <see cref="CrossFade"/> with the fade given as a fraction of the target state's play time at the present speed.</summary>
-    public bool CrossFadeNormalized(string name, float fraction, float normalizedTime = 0f)
+    public bool CrossFadeFraction(string name, float fraction, float normalizedTime = 0f)
     {
         var s = FindState(name);
         if (s == null) return CrossFade(name, 0f, normalizedTime);
@@ -211,9 +211,10 @@ public sealed class PoseAnimator : Component, IFrameHook
 
         float n = _time / length;
         bool loop = state.ResolvedLoop;
+        int gen = _generation;
         FireEvents(state, _lastNormalized, n, loop);
+        if (gen != _generation) return; // a callback played something (maybe this state again); that play poses itself
         _lastNormalized = n;
-        if (_current < 0 || States[_current] != state) return; // a callback switched state; the new one poses itself
 
         float phase = loop ? Frac(n + _loopPhase * LoopShift(state)) : MathUtil.Clamp01(n);
         state.Resolved!.Sample(_sample, phase, state.Amount);
