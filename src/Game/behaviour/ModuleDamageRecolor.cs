@@ -1,0 +1,124 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>
+/// Flashes and squashes the unit's model when it takes damage. A burst of hits keeps the flash on until
+/// <see cref="HoldTime"/> after the last one; then colour and shape recover over <see cref="FadeTime"/>.
+/// It runs only its own tweens, so pushes and turns played on the unit or its model are never cut short.
+/// </summary>
+public class ModuleDamageRecolor : Module
+{
+    /// <summary>The shapes it lights (the model's), a table of this unit's own, given back with the unit.</summary>
+    protected ShapeTable? _materials;
+    [Authored] public ColorF TakeDamage = new(1f, 0f, 0f, 1f);
+    [Authored] public float HoldTime = 0.2f;
+    [Authored] public float FadeTime = 0.25f;
+    /// <summary>The squashed size as a factor of the rest size.</summary>
+    [Authored] public Vector3 Squash = new(1.2f, 1f, 0.7f);
+    protected Vector3 _originalScale = Vector3.One;
+
+    SceneObject? _target;
+    BsUnitModel? _source;
+    Tween _scaleTween, _flashTween;
+    float _flash;
+    readonly Action<TakeDamageEvent> _onTakeDamage;
+    readonly Action<float> _setFlash;
+
+    public ModuleDamageRecolor()
+    {
+        _onTakeDamage = OnTakeDamage;
+        _setFlash = SetFlash;
+    }
+
+    /// <summary>How lit the shapes are now (1 = full hit colour).</summary>
+    public float Flash => _flash;
+    public bool IsFlashing => _flash > 0;
+    /// <summary>What squashes: the view's model holder, else the unit itself.</summary>
+    public SceneObject? Target => _target;
+    public int ShapeCount => _materials?.Count ?? 0;
+
+    protected override void OnLateInitialize()
+    {
+        var view = _owner?.GetModule<ModuleView>(false);
+        _target = view?.Holder ?? _owner?.Object ?? Object;
+        _originalScale = _target.LocalScale;
+        Collect(view?.Model);
+        Hide(true);
+    }
+
+    void Collect(BsUnitModel? model)
+    {
+        _materials?.Release();
+        _source = model;
+        _materials = ShapeTable.Rent(model?.Object ?? Object);
+    }
+
+    protected override void OnSubscribe() => _owner?.Subscribe(_onTakeDamage);
+    protected override void OnUnSubscribe() => _owner?.UnSubscribe(_onTakeDamage);
+
+    void OnTakeDamage(TakeDamageEvent e)
+    {
+        if (e.Damage <= 0) return;
+        Show();
+        CancelInvoke(nameof(Fade));
+        InvokeLater(nameof(Fade), HoldTime);
+    }
+
+    /// <summary>Lights the shapes in the hit colour and squashes the model.</summary>
+    public void Show()
+    {
+        var model = _owner?.GetModule<ModuleView>(false)?.Model;
+        if (_materials == null || (model != null && model != _source)) Collect(model);
+        _flashTween.Kill();
+        var t = _materials!;
+        for (int i = 0; i < t.Count; i++) t[i].FlashColor = TakeDamage;
+        SetFlash(1f);
+        _scaleTween.Kill();
+        if (_target.Exists()) _target!.LocalScale = _originalScale * Squash;
+    }
+
+    public void Fade() => Hide(false);
+
+    public void ForceFade()
+    {
+        CancelInvoke(nameof(Fade));
+        Hide(false);
+    }
+
+    /// <summary>Puts colour and shape back, at once or over <see cref="FadeTime"/>.</summary>
+    public void Hide(bool instant)
+    {
+        _flashTween.Kill();
+        _scaleTween.Kill();
+        if (instant || FadeTime <= 0)
+        {
+            SetFlash(0f);
+            if (_target.Exists()) _target!.LocalScale = _originalScale;
+            return;
+        }
+        if (_flash > 0) _flashTween = World.Tweens.Float(_flash, 0f, FadeTime, _setFlash, this);
+        if (_target.Exists()) _scaleTween = World.Tweens.Scale(_target!, _originalScale, FadeTime);
+    }
+
+    void SetFlash(float f)
+    {
+        _flash = f;
+        var t = _materials;
+        if (t == null) return;
+        for (int i = 0; i < t.Count; i++) t[i].Flash = f;
+    }
+
+    protected override void OnDestroyEntity() => Release();
+    protected override void _OnDestroy() => Release();
+
+    void Release()
+    {
+        _flashTween.Kill();
+        _scaleTween.Kill();
+        _materials?.Release();
+        _materials = null;
+        _source = null;
+    }
+}
