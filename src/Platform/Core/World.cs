@@ -111,10 +111,13 @@ public sealed class World
         RefreshActivation(top);
     }
 
+    // Active flags of a whole new tree are known before any creation hook runs, so a hook that
+    // looks for other new objects finds them.
     void MarkLive(SceneObject o)
     {
         o._world = this;
         o._live = true;
+        o.SetActiveInHierarchyFlag(o.ComputeActiveInHierarchy());
         for (int i = 0; i < o._children.Count; i++) MarkLive(o._children[i]);
     }
 
