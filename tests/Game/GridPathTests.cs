@@ -85,8 +85,19 @@ public class GridPathTests : IDisposable
         Assert.DoesNotContain(s, path);
     }
 
-    [Fact]
-    public void Paths_follow_the_grid_tie_break_and_match_the_reference_cost_on_random_maps()
+    [Theory]
+    [InlineData(-1)]            // the shipped setting
+    [InlineData(0)]             // every bucket keeps groups
+    [InlineData(int.MaxValue)]  // no bucket does
+    public void Paths_follow_the_grid_tie_break_and_match_the_reference_cost_on_random_maps(int groupThreshold)
+    {
+        int shipped = GridSearch.GroupThreshold;
+        if (groupThreshold >= 0) GridSearch.GroupThreshold = groupThreshold;
+        try { RandomMaps(); }
+        finally { GridSearch.GroupThreshold = shipped; }
+    }
+
+    static void RandomMaps()
     {
         var rng = new Random(12345);
         var w = TestWorlds.Empty();

@@ -20,7 +20,6 @@ public sealed class GridGraph
     internal readonly bool[] Blocked;
     /// <summary>Bit k set: neighbour k lies inside the grid and is not blocked.</summary>
     internal readonly byte[] Walk;
-    internal readonly int[] Xs, Ys;
 
     // PERF: a few searches run at once at most (the worker and a frame-thread query); tables are kept here and reused.
     readonly GridSearch?[] _spare = new GridSearch?[4];
@@ -33,14 +32,11 @@ public sealed class GridGraph
         XSize = xSize; YSize = ySize; Count = xSize * ySize;
         Blocked = blocked.ToArray();
         Walk = new byte[Count];
-        Xs = new int[Count];
-        Ys = new int[Count];
         for (int k = 0; k < 8; k++) Offset[k] = Dx[k] * ySize + Dy[k];
         for (int x = 0; x < xSize; x++)
             for (int y = 0; y < ySize; y++)
             {
                 int i = x * ySize + y;
-                Xs[i] = x; Ys[i] = y;
                 int mask = 0;
                 for (int k = 0; k < 8; k++)
                 {
@@ -60,9 +56,9 @@ public sealed class GridGraph
     /// <summary>14 per diagonal step and 10 per straight step of the cheapest unobstructed way.</summary>
     public static int Octile(int dx, int dy)
     {
-        if (dx < 0) dx = -dx;
-        if (dy < 0) dy = -dy;
-        return dx < dy ? 14 * dx + 10 * (dy - dx) : 14 * dy + 10 * (dx - dy);
+        int ax = Math.Abs(dx), ay = Math.Abs(dy);
+        // 14 * min + 10 * (max - min), without branches.
+        return 10 * (ax + ay) - 6 * Math.Min(ax, ay);
     }
 
     /// <summary>

@@ -1,39 +1,61 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace CrystalSquad.Game;
 
 /// <summary>
 /// The table of one search in flight: per-cell costs, parents and queue links, reused search after search.
 /// One thread uses a table at a time (tables are lent by <see cref="GridGraph"/>).
 ///
-/// The open cells sit in a bucket queue keyed by total cost: with a consistent heuristic and steps of 10 or
-/// 14, every open total lies within 28 of the lowest, so 32 circular buckets hold them all. The choice
-/// among equal totals follows the grid's rule: take the heuristic of the cell opened first, then the most
-/// recently opened cell with that same heuristic. Each bucket therefore keeps its cells in opening order,
-/// and so does each (bucket, heuristic) group, whose last member is the choice.
+/// Open cells sit in a bucket queue keyed by total cost: with a consistent heuristic and steps of 10 or 14,
+/// every open total lies within 28 of the lowest, so 32 circular buckets hold them all, each in opening
+/// order. The choice among equal totals follows the grid's rule: take the heuristic of the cell opened
+/// first, then the most recently opened cell with that same heuristic. In a short bucket that cell is found
+/// by looking back from the newest; a bucket that grows long also threads its cells into per-heuristic
+/// groups, whose newest member is the choice.
 /// </summary>
 internal sealed class GridSearch
 {
     const int Buckets = 32, BucketMask = Buckets - 1;
+    /// <summary>Buckets longer than this get groups when a choice is taken from them.</summary>
+    internal static int GroupThreshold = 12;
+
+    // PERF: what every neighbour check reads (mark and cost) lies apart from the queue links, so those
+    // checks stay within a few cache lines.
+    struct Cost
+    {
+        public int Mark;          // == stamp * 2: open in this search; == stamp * 2 + 1: closed
+        public int G;
+    }
+
+    struct Node
+    {
+        public int H, Seq;
+        public int BPrev, BNext;  // the bucket's cells in opening order
+        public int GPrev, GNext;  // the group's cells in opening order (grouped buckets only)
+        public int X, Y;          // so a step needs no division
+    }
 
     readonly GridGraph _graph;
-    // _mark[i] == _stamp * 2: open in this search; == _stamp * 2 + 1: closed. Stamps spare clearing per search.
-    readonly int[] _mark;
-    readonly int[] _g, _h, _seq, _parent;
-    readonly int[] _bPrev, _bNext, _gPrev, _gNext;
-    readonly int[] _bHead = new int[Buckets], _bTail = new int[Buckets];
-    readonly int[] _groupTail, _groupStamp;
-    readonly int _hStride;
+    readonly Cost[] _costs;
+    readonly Node[] _nodes;
+    readonly byte[] _parentDir;   // k of the step that reached the cell; 255 at the start
+    readonly int[] _bHead = new int[Buckets], _bTail = new int[Buckets], _bCount = new int[Buckets];
+    readonly bool[] _grouped = new bool[Buckets];
+    // Newest cell of the group of heuristic h in bucket b at (h << 5) | b, -1 when empty.
+    readonly int[] _groupTail;
     int _stamp;
+    bool _dirty;
 
     public GridSearch(GridGraph graph)
     {
         _graph = graph;
-        int n = graph.Count;
-        _mark = new int[n];
-        _g = new int[n]; _h = new int[n]; _seq = new int[n]; _parent = new int[n];
-        _bPrev = new int[n]; _bNext = new int[n]; _gPrev = new int[n]; _gNext = new int[n];
-        _hStride = graph.MaxHeuristic + 1;
-        _groupTail = new int[Buckets * _hStride];
-        _groupStamp = new int[Buckets * _hStride];
+        _costs = new Cost[graph.Count];
+        _nodes = new Node[graph.Count];
+        _parentDir = new byte[graph.Count];
+        _groupTail = new int[Buckets * (graph.MaxHeuristic + 1)];
+        Array.Fill(_groupTail, -1);
     }
 
     /// <summary>Cost of the cheapest way, or -1 when the goal cannot be reached. The way is read with CopyPath.</summary>
@@ -42,80 +64,159 @@ internal sealed class GridSearch
         var g = _graph;
         if ((uint)start >= (uint)g.Count || (uint)goal >= (uint)g.Count) throw new ArgumentOutOfRangeException(nameof(start), "cell outside the grid");
         NextStamp();
+        // A search that broke off may have left groups filled.
+        if (_dirty) Array.Fill(_groupTail, -1);
+        _dirty = true;
+        for (int b = 0; b < Buckets; b++) { _bHead[b] = -1; _bTail[b] = -1; _bCount[b] = 0; _grouped[b] = false; }
         int open = _stamp * 2, closed = open + 1;
-        for (int b = 0; b < Buckets; b++) { _bHead[b] = -1; _bTail[b] = -1; }
 
-        var mark = _mark; var gc = _g; var hc = _h; var seq = _seq; var parent = _parent;
-        var walk = g.Walk; var offset = g.Offset; var xs = g.Xs; var ys = g.Ys; var stepCost = GridGraph.StepCost;
-        int gx = xs[goal], gy = ys[goal];
+        // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref Cost costs = ref MemoryMarshal.GetArrayDataReference(_costs);
+        ref byte parentDir = ref MemoryMarshal.GetArrayDataReference(_parentDir);
+        ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
+        ref int offset = ref MemoryMarshal.GetArrayDataReference(g.Offset);
+        ref int stepCost = ref MemoryMarshal.GetArrayDataReference(GridGraph.StepCost);
+        ref int dxs = ref MemoryMarshal.GetArrayDataReference(GridGraph.Dx);
+        ref int dys = ref MemoryMarshal.GetArrayDataReference(GridGraph.Dy);
+        int ySize = g.YSize;
+        int gx = goal / ySize, gy = goal - gx * ySize;
 
         int nextSeq = 0;
-        mark[start] = open;
-        gc[start] = 0;
-        hc[start] = GridGraph.Octile(xs[start] - gx, ys[start] - gy);
-        seq[start] = nextSeq++;
-        parent[start] = -1;
-        Append(start, hc[start] & BucketMask);
+        ref Node s0 = ref Unsafe.Add(ref nodes, start);
+        ref Cost sc = ref Unsafe.Add(ref costs, start);
+        sc.Mark = open;
+        sc.G = 0;
+        s0.X = start / ySize;
+        s0.Y = start - s0.X * ySize;
+        s0.H = GridGraph.Octile(s0.X - gx, s0.Y - gy);
+        s0.Seq = nextSeq++;
+        Unsafe.Add(ref parentDir, start) = 255;
+        Append(start, s0.H & BucketMask);
         int openCount = 1;
-        int fCur = hc[start];
+        int fCur = s0.H;
 
-        // PERF: flat arrays, intrusive lists and stamps: nothing is allocated or cleared per search.
+        // PERF: flat records, intrusive lists and stamps: nothing is allocated or cleared per search.
         while (openCount > 0)
         {
             while (_bHead[fCur & BucketMask] < 0) fCur++;
             int b = fCur & BucketMask;
-            int first = _bHead[b];
-            int c = _groupTail[b * _hStride + hc[first]];
+            int c = Choose(b);
             Unlink(c, b);
             openCount--;
-            mark[c] = closed;
-            if (c == goal) return gc[c];
-
-            int w = walk[c];
-            int cg = gc[c];
-            for (int k = 0; k < 8; k++)
+            ref Cost cc = ref Unsafe.Add(ref costs, c);
+            cc.Mark = closed;
+            if (c == goal)
             {
-                if ((w & (1 << k)) == 0) continue;
-                int n = c + offset[k];
-                int m = mark[n];
+                EmptyGroups();
+                return cc.G;
+            }
+
+            ref Node cn = ref Unsafe.Add(ref nodes, c);
+            int w = Unsafe.Add(ref walk, c);
+            int cg = cc.G, cx = cn.X, cy = cn.Y;
+            while (w != 0)
+            {
+                int k = BitOperations.TrailingZeroCount(w);
+                w &= w - 1;
+                int n = c + Unsafe.Add(ref offset, k);
+                ref Cost nc = ref Unsafe.Add(ref costs, n);
+                int m = nc.Mark;
                 if (m == closed) continue;
-                int ng = cg + stepCost[k];
+                int ng = cg + Unsafe.Add(ref stepCost, k);
                 if (m == open)
                 {
-                    if (ng >= gc[n]) continue;
-                    Unlink(n, (gc[n] + hc[n]) & BucketMask);
-                    gc[n] = ng;
-                    parent[n] = c;
-                    InsertInOrder(n, (ng + hc[n]) & BucketMask);
+                    if (ng >= nc.G) continue;
+                    int nh = Unsafe.Add(ref nodes, n).H;
+                    Unlink(n, (nc.G + nh) & BucketMask);
+                    nc.G = ng;
+                    Unsafe.Add(ref parentDir, n) = (byte)k;
+                    InsertInOrder(n, (ng + nh) & BucketMask);
                 }
                 else
                 {
-                    mark[n] = open;
-                    gc[n] = ng;
-                    int h = GridGraph.Octile(xs[n] - gx, ys[n] - gy);
-                    hc[n] = h;
-                    parent[n] = c;
-                    seq[n] = nextSeq++;
+                    nc.Mark = open;
+                    nc.G = ng;
+                    ref Node nn = ref Unsafe.Add(ref nodes, n);
+                    int x = cx + Unsafe.Add(ref dxs, k), y = cy + Unsafe.Add(ref dys, k);
+                    nn.X = x; nn.Y = y;
+                    int h = GridGraph.Octile(x - gx, y - gy);
+                    nn.H = h;
+                    nn.Seq = nextSeq++;
+                    Unsafe.Add(ref parentDir, n) = (byte)k;
                     Append(n, (ng + h) & BucketMask);
                     openCount++;
                 }
             }
         }
+        _dirty = false;
         return -1;
+    }
+
+    /// <summary>The newest cell of bucket b whose heuristic is that of the bucket's first-opened cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Choose(int b)
+    {
+        var nodes = _nodes;
+        int first = _bHead[b];
+        int count = _bCount[b];
+        if (count == 1) return first;
+        int h = nodes[first].H;
+        if (_grouped[b]) return _groupTail[(h << 5) | b];
+        if (count > GroupThreshold)
+        {
+            Group(b);
+            return _groupTail[(h << 5) | b];
+        }
+        int c = _bTail[b];
+        while (nodes[c].H != h) c = nodes[c].BPrev;
+        return c;
+    }
+
+    /// <summary>Threads a long bucket's cells into their groups; from now on the bucket keeps them up to date.</summary>
+    void Group(int b)
+    {
+        var nodes = _nodes;
+        for (int n = _bHead[b]; n >= 0; n = nodes[n].BNext)
+        {
+            ref int gt = ref _groupTail[(nodes[n].H << 5) | b];
+            nodes[n].GPrev = gt; nodes[n].GNext = -1;
+            if (gt >= 0) nodes[gt].GNext = n;
+            gt = n;
+        }
+        _grouped[b] = true;
+    }
+
+    /// <summary>Empties the groups of the cells still open, so the next search starts with every group empty.</summary>
+    void EmptyGroups()
+    {
+        var nodes = _nodes;
+        for (int b = 0; b < Buckets; b++)
+        {
+            if (!_grouped[b]) continue;
+            for (int n = _bHead[b]; n >= 0; n = nodes[n].BNext) _groupTail[(nodes[n].H << 5) | b] = -1;
+        }
+        _dirty = false;
+    }
+
+    int Parent(int c)
+    {
+        int k = _parentDir[c];
+        return k == 255 ? -1 : c - _graph.Offset[k];
     }
 
     /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run.</summary>
     public void CopyPath(int goal, List<int> path)
     {
         path.Clear();
-        for (int c = goal; _parent[c] >= 0; c = _parent[c]) path.Add(c);
+        for (int c = goal; _parentDir[c] != 255; c = Parent(c)) path.Add(c);
         path.Reverse();
     }
 
     public void CopyPath(int goal, List<BsGridCell> path, BsGridCell[] cells)
     {
         path.Clear();
-        for (int c = goal; _parent[c] >= 0; c = _parent[c]) path.Add(cells[c]);
+        for (int c = goal; _parentDir[c] != 255; c = Parent(c)) path.Add(cells[c]);
         path.Reverse();
     }
 
@@ -123,58 +224,69 @@ internal sealed class GridSearch
     {
         if (_stamp >= int.MaxValue / 2 - 1)
         {
-            Array.Clear(_mark);
-            Array.Clear(_groupStamp);
+            for (int i = 0; i < _costs.Length; i++) _costs[i].Mark = 0;
             _stamp = 0;
         }
         _stamp++;
     }
 
     /// <summary>Adds a freshly opened cell: it is the latest opened, so it goes last in its bucket and group.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Append(int n, int b)
     {
+        var nodes = _nodes;
+        ref Node nn = ref nodes[n];
         int t = _bTail[b];
-        _bPrev[n] = t; _bNext[n] = -1;
-        if (t < 0) _bHead[b] = n; else _bNext[t] = n;
+        nn.BPrev = t; nn.BNext = -1;
+        if (t < 0) _bHead[b] = n; else nodes[t].BNext = n;
         _bTail[b] = n;
+        _bCount[b]++;
+        if (!_grouped[b]) return;
 
-        int gi = b * _hStride + _h[n];
-        int gt = _groupStamp[gi] == _stamp ? _groupTail[gi] : -1;
-        _gPrev[n] = gt; _gNext[n] = -1;
-        if (gt >= 0) _gNext[gt] = n;
-        _groupTail[gi] = n;
-        _groupStamp[gi] = _stamp;
+        ref int gt = ref _groupTail[(nn.H << 5) | b];
+        nn.GPrev = gt; nn.GNext = -1;
+        if (gt >= 0) nodes[gt].GNext = n;
+        gt = n;
     }
 
     /// <summary>Puts back a cell whose total dropped, at its opening position within the new bucket and group.</summary>
     void InsertInOrder(int n, int b)
     {
-        int s = _seq[n];
+        var nodes = _nodes;
+        ref Node nn = ref nodes[n];
+        int s = nn.Seq;
         int p = _bTail[b], q = -1;
-        while (p >= 0 && _seq[p] > s) { q = p; p = _bPrev[p]; }
-        _bPrev[n] = p; _bNext[n] = q;
-        if (p >= 0) _bNext[p] = n; else _bHead[b] = n;
-        if (q >= 0) _bPrev[q] = n; else _bTail[b] = n;
+        while (p >= 0 && nodes[p].Seq > s) { q = p; p = nodes[p].BPrev; }
+        nn.BPrev = p; nn.BNext = q;
+        if (p >= 0) nodes[p].BNext = n; else _bHead[b] = n;
+        if (q >= 0) nodes[q].BPrev = n; else _bTail[b] = n;
+        _bCount[b]++;
+        if (!_grouped[b]) return;
 
-        int gi = b * _hStride + _h[n];
-        p = _groupStamp[gi] == _stamp ? _groupTail[gi] : -1;
+        ref int gt = ref _groupTail[(nn.H << 5) | b];
+        p = gt;
         q = -1;
-        while (p >= 0 && _seq[p] > s) { q = p; p = _gPrev[p]; }
-        _gPrev[n] = p; _gNext[n] = q;
-        if (p >= 0) _gNext[p] = n;
-        if (q >= 0) _gPrev[q] = n; else _groupTail[gi] = n;
-        _groupStamp[gi] = _stamp;
+        while (p >= 0 && nodes[p].Seq > s) { q = p; p = nodes[p].GPrev; }
+        nn.GPrev = p; nn.GNext = q;
+        if (p >= 0) nodes[p].GNext = n;
+        if (q >= 0) nodes[q].GPrev = n; else gt = n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Unlink(int n, int b)
     {
-        int p = _bPrev[n], q = _bNext[n];
-        if (p >= 0) _bNext[p] = q; else _bHead[b] = q;
-        if (q >= 0) _bPrev[q] = p; else _bTail[b] = p;
+        var nodes = _nodes;
+        ref Node nn = ref nodes[n];
+        int p = nn.BPrev, q = nn.BNext;
+        if (p >= 0) nodes[p].BNext = q; else _bHead[b] = q;
+        if (q >= 0) nodes[q].BPrev = p; else _bTail[b] = p;
+        int left = --_bCount[b];
+        if (!_grouped[b]) return;
 
-        int gi = b * _hStride + _h[n];
-        p = _gPrev[n]; q = _gNext[n];
-        if (p >= 0) _gNext[p] = q;
-        if (q >= 0) _gPrev[q] = p; else _groupTail[gi] = p;
+        p = nn.GPrev; q = nn.GNext;
+        if (p >= 0) nodes[p].GNext = q;
+        if (q >= 0) nodes[q].GPrev = p; else _groupTail[(nn.H << 5) | b] = p;
+        // An emptied bucket has emptied its groups; it is reused for a higher total later.
+        if (left == 0) _grouped[b] = false;
     }
 }
