@@ -120,6 +120,48 @@ public class GridTests
     }
 
     [Fact]
+    public void Measuring_with_the_level_physics_blocks_wall_colliders_and_ignores_triggers()
+    {
+        var w = TestWorlds.Empty();
+        var ground = w.CreateObject("Ground", active: false);
+        ground.Position = new Vector3(10, 1.6f, 0);
+        ground.Layer = GridLayers.Terrain;
+        var map = ground.Add<BsMap>();
+        typeof(BsMap).GetField("_sizeX", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(map, 8f);
+        typeof(BsMap).GetField("_sizeY", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(map, 4f);
+        ground.Add<TerrainCollider>().Size = new Vector2(8, 4);
+        ground.Active = true;
+        // A wall across x in [10, 11] (column 4 of 8) and a trigger volume over column 1.
+        var wall = w.CreateObject("Wall", active: false);
+        wall.Position = new Vector3(10.5f, 2, 0);
+        wall.Layer = GridLayers.Wall;
+        wall.Add<BoxCollider>().Size = new Vector3(1, 2, 4);
+        wall.Active = true;
+        var zone = w.CreateObject("Zone", active: false);
+        zone.Position = new Vector3(7.5f, 2, 0);
+        zone.Layer = GridLayers.Wall;
+        var trigger = zone.Add<BoxCollider>();
+        trigger.Size = new Vector3(1, 4, 4);
+        trigger.IsTrigger = true;
+        zone.Active = true;
+        var grid = BsGrid.FromData(w, new BsDataGrid(), Vector3.Zero);
+        grid.SetMap(map);
+        grid.SetCellSize(1);
+        using var log = new MemoryLog();
+        Assert.True(grid.Create());
+        Assert.Equal(32, grid.Grids.Count);
+        Assert.Equal(new Vector3(6, 1.6f, -2), grid.Object.Position);
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 4; y++)
+                Assert.True((x == 4) == grid.GetCell(x, y)!.IsBlocked, $"[{x}:{y}] blocked {grid.GetCell(x, y)!.IsBlocked} at {grid.GetCell(x, y)!.pos}");
+        Assert.Equal(2, grid.GetCell(0, 0)!.height);     // 1.6 rounds to 2
+        Assert.Equal(3, grid.GetCell(4, 0)!.height);     // the wall's top at 3
+        Assert.Equal(4, log.Errors.Count(e => e.EndsWith("- Block")));
+        // The wall splits the level: no way from one side to the other.
+        Assert.Equal(-1, grid.PathFinder.FindPath(grid.GetCell(0, 0), grid.GetCell(7, 3), new List<BsGridCell>()));
+    }
+
+    [Fact]
     public void The_table_is_sized_from_the_data_whatever_its_order_and_unmeasured_cells_are_blocked()
     {
         var w = TestWorlds.Empty();
@@ -298,6 +340,22 @@ public class GridTests
             Assert.Equal(new Vector3(1.5f, 0, 1.5f), regrid.GetCell(0, 0)!.pos);
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void The_battle_level_has_a_measured_grid_over_its_map_reached_through_the_controller()
+    {
+        var s = TestWorlds.Battle();
+        var controller = s.Master!.GetController<ControllerGrid>();
+        Assert.NotNull(controller);
+        var grid = controller!.Grid!;
+        Assert.True(grid.IsReady);
+        var map = grid.Map!;
+        Assert.Equal((int)(map.SizeX / grid.CellSize), grid.xSize);
+        Assert.Equal((int)(map.SizeY / grid.CellSize), grid.ySize);
+        // Every unit placed in the level stands over the grid.
+        Assert.All(s.Master.Units, u => Assert.True(grid.Contains(u.Position), $"{u} at {u.Position}"));
+        Assert.Same(grid.GetCell(0, 0), grid.GetCellByPosition(map.Object.Position + map.Origin + new Vector3(0.1f, 0, 0.1f)));
     }
 
     [Fact]

@@ -311,6 +311,8 @@ public sealed class BsGrid : Component, IFrameHook
     /// the map's corner, sizes it from the map and the cell size, casts down onto every cell centre, then
     /// rebuilds the cell table from the new data. False (logged) when there is nothing to measure.
     /// </summary>
+    public bool Create() => Create(new PhysicsGroundProbe(World.Physics));
+
     public bool Create(IGridGroundProbe probe)
     {
         if (_map == null || !_map.Exists()) _map = World.FindFirst<BsMap>(true);

@@ -10,6 +10,26 @@ public interface IGridGroundProbe
     bool Linecast(Vector3 from, Vector3 to, int layerMask, out Vector3 point, out int layer);
 }
 
+/// <summary>The level's own physics: solid colliders only, triggers ignored (a trigger volume is not ground).</summary>
+public sealed class PhysicsGroundProbe : IGridGroundProbe
+{
+    readonly PhysicsWorld _physics;
+    public PhysicsGroundProbe(PhysicsWorld physics) { _physics = physics; }
+
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask, out Vector3 point, out int layer)
+    {
+        if (_physics.Linecast(from, to, layerMask, out var hit, includeTriggers: false))
+        {
+            point = hit.Point;
+            layer = hit.Object.Layer;
+            return true;
+        }
+        point = default;
+        layer = 0;
+        return false;
+    }
+}
+
 /// <summary>The authoring step: measures a scene's grid into its grid data file.</summary>
 public static class GridMeasuring
 {
@@ -17,6 +37,8 @@ public static class GridMeasuring
     /// Loads <paramref name="scene"/>, measures its <see cref="BsGrid"/> with <paramref name="probe"/> and
     /// writes the data to the grid's data path in the content folder. Returns the written file, or null (logged).
     /// </summary>
+    public static string? MeasureScene(GameSession session, string scene) => MeasureScene(session, scene, new PhysicsGroundProbe(session.World.Physics));
+
     public static string? MeasureScene(GameSession session, string scene, IGridGroundProbe probe)
     {
         var world = session.World;
