@@ -41,8 +41,13 @@ internal sealed class GridSearch
     readonly Cost[] _costs;
     readonly Node[] _nodes;
     readonly byte[] _parentDir;   // k of the step that reached the cell; 255 at the start
-    readonly int[] _bHead = new int[Buckets], _bTail = new int[Buckets], _bCount = new int[Buckets];
-    readonly bool[] _grouped = new bool[Buckets];
+    struct Bucket
+    {
+        public int Head, Tail, Count;
+        public bool Grouped;
+    }
+
+    readonly Bucket[] _buckets = new Bucket[Buckets];
     // Newest cell of the group of heuristic h in bucket b at (h << 5) | b, -1 when empty.
     readonly int[] _groupTail;
     int _stamp;
@@ -67,7 +72,7 @@ internal sealed class GridSearch
         // A search that broke off may have left groups filled.
         if (_dirty) Array.Fill(_groupTail, -1);
         _dirty = true;
-        for (int b = 0; b < Buckets; b++) { _bHead[b] = -1; _bTail[b] = -1; _bCount[b] = 0; _grouped[b] = false; }
+        for (int b = 0; b < Buckets; b++) _buckets[b] = new Bucket { Head = -1, Tail = -1 };
         int open = _stamp * 2, closed = open + 1;
 
         // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
@@ -96,10 +101,11 @@ internal sealed class GridSearch
         int openCount = 1;
         int fCur = s0.H;
 
+        ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(_buckets);
         // PERF: flat records, intrusive lists and stamps: nothing is allocated or cleared per search.
         while (openCount > 0)
         {
-            while (_bHead[fCur & BucketMask] < 0) fCur++;
+            while (Unsafe.Add(ref bk0, fCur & BucketMask).Head < 0) fCur++;
             int b = fCur & BucketMask;
             int c = Choose(b);
             Unlink(c, b);
@@ -157,19 +163,19 @@ internal sealed class GridSearch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int Choose(int b)
     {
-        var nodes = _nodes;
-        int first = _bHead[b];
-        int count = _bCount[b];
-        if (count == 1) return first;
-        int h = nodes[first].H;
-        if (_grouped[b]) return _groupTail[(h << 5) | b];
-        if (count > GroupThreshold)
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref Bucket bk = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buckets), b);
+        int first = bk.Head;
+        if (bk.Count == 1) return first;
+        int h = Unsafe.Add(ref nodes, first).H;
+        if (bk.Grouped) return _groupTail[(h << 5) | b];
+        if (bk.Count > GroupThreshold)
         {
             Group(b);
             return _groupTail[(h << 5) | b];
         }
-        int c = _bTail[b];
-        while (nodes[c].H != h) c = nodes[c].BPrev;
+        int c = bk.Tail;
+        while (Unsafe.Add(ref nodes, c).H != h) c = Unsafe.Add(ref nodes, c).BPrev;
         return c;
     }
 
@@ -177,14 +183,14 @@ internal sealed class GridSearch
     void Group(int b)
     {
         var nodes = _nodes;
-        for (int n = _bHead[b]; n >= 0; n = nodes[n].BNext)
+        for (int n = _buckets[b].Head; n >= 0; n = nodes[n].BNext)
         {
             ref int gt = ref _groupTail[(nodes[n].H << 5) | b];
             nodes[n].GPrev = gt; nodes[n].GNext = -1;
             if (gt >= 0) nodes[gt].GNext = n;
             gt = n;
         }
-        _grouped[b] = true;
+        _buckets[b].Grouped = true;
     }
 
     /// <summary>Empties the groups of the cells still open, so the next search starts with every group empty.</summary>
@@ -193,8 +199,8 @@ internal sealed class GridSearch
         var nodes = _nodes;
         for (int b = 0; b < Buckets; b++)
         {
-            if (!_grouped[b]) continue;
-            for (int n = _bHead[b]; n >= 0; n = nodes[n].BNext) _groupTail[(nodes[n].H << 5) | b] = -1;
+            if (!_buckets[b].Grouped) continue;
+            for (int n = _buckets[b].Head; n >= 0; n = nodes[n].BNext) _groupTail[(nodes[n].H << 5) | b] = -1;
         }
         _dirty = false;
     }
@@ -234,18 +240,19 @@ internal sealed class GridSearch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Append(int n, int b)
     {
-        var nodes = _nodes;
-        ref Node nn = ref nodes[n];
-        int t = _bTail[b];
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref Bucket bk = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buckets), b);
+        ref Node nn = ref Unsafe.Add(ref nodes, n);
+        int t = bk.Tail;
         nn.BPrev = t; nn.BNext = -1;
-        if (t < 0) _bHead[b] = n; else nodes[t].BNext = n;
-        _bTail[b] = n;
-        _bCount[b]++;
-        if (!_grouped[b]) return;
+        if (t < 0) bk.Head = n; else Unsafe.Add(ref nodes, t).BNext = n;
+        bk.Tail = n;
+        bk.Count++;
+        if (!bk.Grouped) return;
 
         ref int gt = ref _groupTail[(nn.H << 5) | b];
         nn.GPrev = gt; nn.GNext = -1;
-        if (gt >= 0) nodes[gt].GNext = n;
+        if (gt >= 0) Unsafe.Add(ref nodes, gt).GNext = n;
         gt = n;
     }
 
@@ -255,13 +262,14 @@ internal sealed class GridSearch
         var nodes = _nodes;
         ref Node nn = ref nodes[n];
         int s = nn.Seq;
-        int p = _bTail[b], q = -1;
+        ref Bucket bk = ref _buckets[b];
+        int p = bk.Tail, q = -1;
         while (p >= 0 && nodes[p].Seq > s) { q = p; p = nodes[p].BPrev; }
         nn.BPrev = p; nn.BNext = q;
-        if (p >= 0) nodes[p].BNext = n; else _bHead[b] = n;
-        if (q >= 0) nodes[q].BPrev = n; else _bTail[b] = n;
-        _bCount[b]++;
-        if (!_grouped[b]) return;
+        if (p >= 0) nodes[p].BNext = n; else bk.Head = n;
+        if (q >= 0) nodes[q].BPrev = n; else bk.Tail = n;
+        bk.Count++;
+        if (!bk.Grouped) return;
 
         ref int gt = ref _groupTail[(nn.H << 5) | b];
         p = gt;
@@ -275,18 +283,19 @@ internal sealed class GridSearch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Unlink(int n, int b)
     {
-        var nodes = _nodes;
-        ref Node nn = ref nodes[n];
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref Bucket bk = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buckets), b);
+        ref Node nn = ref Unsafe.Add(ref nodes, n);
         int p = nn.BPrev, q = nn.BNext;
-        if (p >= 0) nodes[p].BNext = q; else _bHead[b] = q;
-        if (q >= 0) nodes[q].BPrev = p; else _bTail[b] = p;
-        int left = --_bCount[b];
-        if (!_grouped[b]) return;
+        if (p >= 0) Unsafe.Add(ref nodes, p).BNext = q; else bk.Head = q;
+        if (q >= 0) Unsafe.Add(ref nodes, q).BPrev = p; else bk.Tail = p;
+        int left = --bk.Count;
+        if (!bk.Grouped) return;
 
         p = nn.GPrev; q = nn.GNext;
-        if (p >= 0) nodes[p].GNext = q;
-        if (q >= 0) nodes[q].GPrev = p; else _groupTail[(nn.H << 5) | b] = p;
+        if (p >= 0) Unsafe.Add(ref nodes, p).GNext = q;
+        if (q >= 0) Unsafe.Add(ref nodes, q).GPrev = p; else _groupTail[(nn.H << 5) | b] = p;
         // An emptied bucket has emptied its groups; it is reused for a higher total later.
-        if (left == 0) _grouped[b] = false;
+        if (left == 0) bk.Grouped = false;
     }
 }
