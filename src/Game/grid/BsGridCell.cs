@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>Anything that stands on grid cells (the grid mover): its entity, its cell, and stepping to another cell.</summary>
+public interface IGridAgent
+{
+    Entity? GetOwner();
+    BsGridCell? CurrentGrid { get; set; }
+    void StepOn(BsGridCell grid);
+}
+
+/// <summary>One measured cell as stored in the grid data: indices, rounded ground height, blocked flag.</summary>
+public sealed class BsDataCell
+{
+    public string name = "";
+    public int x;
+    public int y;
+    public int height;
+    public bool isBlocked;
+
+    public BsDataCell() { }
+
+    public BsDataCell(int x, int y, int height, bool isBlocked)
+    {
+        this.x = x;
+        this.y = y;
+        this.height = height;
+        this.isBlocked = isBlocked;
+        name = string.Format("[{0}:{1}]", x, y);
+    }
+
+    public string GetInfo() => "";
+}
+
+/// <summary>
+/// The measured grid of a level: the cell size and every cell in measuring order (x outer, y inner).
+/// Written once by the measuring step and read at level start; never changed while a level runs.
+/// Stored as JSON: {"CellSize": a, "grids": [[x, y, height, blocked 0/1], ...]}.
+/// </summary>
+public sealed class BsDataGrid
+{
+    public float CellSize = 1;
+    public List<BsDataCell> grids = new();
+
+    public void Clear() => grids = new List<BsDataCell>();
+
+    public string ToJson()
+    {
+        var sb = new StringBuilder(32 + grids.Count * 14);
+        sb.Append("{\n  \"CellSize\": ").Append(CellSize.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        sb.Append(",\n  \"grids\": [");
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var c = grids[i];
+            sb.Append(i == 0 ? "\n    " : i % 16 == 0 ? ",\n    " : ",");
+            sb.Append('[').Append(c.x).Append(',').Append(c.y).Append(',').Append(c.height).Append(',').Append(c.isBlocked ? 1 : 0).Append(']');
+        }
+        sb.Append(grids.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Reads the stored form; null (with one error line naming <paramref name="where"/>) when it is not a grid.</summary>
+    public static BsDataGrid? FromJson(string text, string where)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Fail(where, "the grid data must be one object");
+            var data = new BsDataGrid();
+            if (root.TryGetProperty("CellSize", out var cs))
+            {
+                if (cs.ValueKind != JsonValueKind.Number || !(cs.GetDouble() > 0) || cs.GetDouble() > 1e6)
+                    return Fail(where, "CellSize must be a positive number");
+                data.CellSize = (float)cs.GetDouble();
+            }
+            if (!root.TryGetProperty("grids", out var cells) || cells.ValueKind != JsonValueKind.Array)
+                return Fail(where, "\"grids\" must be an array");
+            data.grids = new List<BsDataCell>(cells.GetArrayLength());
+            int i = 0;
+            foreach (var c in cells.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Array || c.GetArrayLength() != 4)
+                    return Fail(where, $"grids[{i}]: [x, y, height, blocked] expected");
+                var e = c.EnumerateArray();
+                int[] v = new int[4];
+                int k = 0;
+                foreach (var n in e)
+                {
+                    if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out v[k]))
+                        return Fail(where, $"grids[{i}][{k}]: a whole number expected");
+                    k++;
+                }
+                data.grids.Add(new BsDataCell(v[0], v[1], v[2], v[3] != 0));
+                i++;
+            }
+            return data;
+        }
+        catch (JsonException e) { return Fail(where, $"syntax error at line {e.LineNumber + 1}: {e.Message}"); }
+    }
+
+    static BsDataGrid? Fail(string where, string what)
+    {
+        Log.Error($"Grid data {where}: {what}");
+        return null;
+    }
+}
+
+/// <summary>
+/// A run-time cell: indices, world centre, blocked flag and neighbours are fixed when the grid is built;
+/// only the occupant list changes, on the frame thread.
+/// </summary>
+public sealed class BsGridCell
+{
+    public readonly string name;
+    public readonly int x, y;
+    /// <summary>Measured ground height, rounded; for inspection and placement, not for path costs.</summary>
+    public readonly int height;
+    /// <summary>World centre of the cell on the grid's plane.</summary>
+    public readonly Vector3 pos;
+    public readonly List<IGridAgent> occupied;
+    /// <summary>The surrounding cells inside the table (3 in a corner, 5 on an edge, 8 inside), blocked ones included.</summary>
+    public BsGridCell[] neighborhood = Array.Empty<BsGridCell>();
+    readonly bool _isBlocked;
+    /// <summary>Position in the grid's flat tables (x * ySize + y).</summary>
+    public readonly int Index;
+
+    public bool IsBlocked => _isBlocked;
+    /// <summary>Occupancy is recorded but never keeps another agent out.</summary>
+    public bool IsFree => true;
+
+    public BsGridCell(int x, int y, int height, bool isBlocked, Vector3 pos) : this(x, y, height, isBlocked, pos, -1) { }
+
+    internal BsGridCell(int x, int y, int height, bool isBlocked, Vector3 pos, int index)
+    {
+        occupied = new List<IGridAgent>();
+        name = string.Format("[{0}:{1}]", x, y);
+        this.x = x;
+        this.y = y;
+        this.height = height;
+        _isBlocked = isBlocked;
+        this.pos = pos;
+        Index = index;
+    }
+
+    public void SetNeighborhoods(BsGridCell?[,] g) => neighborhood = BsGridPathFinder.GetNeighborhood(x, y, 1, g, true).ToArray();
+
+    public void Occupied(IGridAgent e)
+    {
+        if (e != null && !occupied.Contains(e)) occupied.Add(e);
+    }
+
+    public void Leave(IGridAgent b) => occupied.Remove(b);
+
+    /// <summary>Euclidean distance between the two cells' indices.</summary>
+    public float CalculateWorth(BsGridCell to)
+    {
+        float dx = x - to.x, dy = y - to.y;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    public override string ToString() => string.Format("[{0}:{1}]", x, y);
+    public string GetInfo() => name + string.Format(" h={0} b={1}", height, _isBlocked);
+}
