@@ -17,10 +17,3 @@ public class ModuleView : Module
             if (_visuals[i].TeamTinted) _visuals[i].Color = color;
     }
 }
-
-/// <summary>Plays the unit's animation states on its model.</summary>
-public class ModuleAnimator : Module
-{
-    [Authored] protected SceneObject? _model;
-    public SceneObject? Model => _model ?? Object;
-}
