@@ -152,6 +152,7 @@ public class BehaviourNodeTests
         k.Value = 10;
         m.a = 2; m.b = 4; m.mathType = T.MathType.Subtract;
         g.Connect(k.Out, m.AIn);
+        g.NotifyReady();
         Assert.Equal(6f, m.GetOutputValue("result").AsFloat());
         Assert.Equal(14f, m.GetOutputValue("sum").AsFloat());
     }

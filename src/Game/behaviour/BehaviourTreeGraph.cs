@@ -19,8 +19,14 @@ public sealed class BehaviourTreeGraph
     public StateType state = StateType.Running;
     /// <summary>Every flow node of the graph, in graph order.</summary>
     public Queue[] queueNodes = Array.Empty<Queue>();
-    /// <summary>A label for logs; a unit's copy is named after the unit.</summary>
-    public string Name;
+    string? _name;
+
+    /// <summary>A label for logs; a unit's copy is named after the unit (made when first asked for).</summary>
+    public string Name
+    {
+        get => _name ??= root?.owner != null ? root.owner + "_tree" : Graph.Name;
+        set => _name = value;
+    }
 
     HashSet<string>? _loggedFailures;
 
@@ -28,7 +34,6 @@ public sealed class BehaviourTreeGraph
     {
         Graph = graph;
         Source = source;
-        Name = graph.Name;
     }
 
     /// <summary>The content path the tree came from.</summary>

@@ -70,8 +70,9 @@ public class BehaviourTreeRunner : Component
         try { tree.Update(); }
         catch (Exception e)
         {
-            var culprit = (Node?)Queue.Updating ?? tree.root;
-            Queue.Updating = null;
+            var culprit = ReferenceEquals(Queue.Failure, e) ? Queue.FailedIn : tree.root;
+            Queue.Failure = null;
+            Queue.FailedIn = null;
             tree.ReportFailure(e, culprit);
         }
     }
@@ -112,7 +113,8 @@ public class BehaviourTreeUnitRunner : BehaviourTreeRunner
             Logging.LogError("Set tree first!");
             return;
         }
-        Tree.Name = unit + "_tree";
+        _unit = unit;
+        // The copy takes the unit's name ("<unit>_tree") when a log first needs it.
         if (Tree.root != null) Tree.root.owner = unit;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CrystalSquad.Platform;
 using CrystalSquad.Platform.Graphs;
 
@@ -5,6 +6,31 @@ namespace CrystalSquad.Game.TreeNodes;
 
 // Links of a tree run from a child's "parent" output into its parent's "child" or "children" input, so the
 // children of a composite keep the order in which the file lists them.
+
+/// <summary>
+/// The output feeding an input port, found once when the tree is set up. Tree graphs have no cycles and are not
+/// relinked while they run, so a read goes straight to the source node.
+/// </summary>
+public readonly struct Link
+{
+    readonly GraphNode? _node;
+    readonly OutputPort _port;
+
+    public Link(InputPort input)
+    {
+        if (input.Count > 0) { _port = input.Source(0); _node = _port.Node; }
+        else { _port = default; _node = null; }
+    }
+
+    public bool IsLinked => _node != null;
+
+    // PERF: one virtual call on the source node; no slot walk, no loop guard.
+    public GraphValue Value => _node == null ? GraphValue.None : _node.GetOutputValue(_port);
+
+    public float Read(float fallback) => _node == null ? fallback : _node.GetOutputValue(_port).AsFloat(fallback);
+    public Vector3 Read(Vector3 fallback) => _node == null ? fallback : _node.GetOutputValue(_port).AsVector(fallback);
+    public T? ReadObject<T>() where T : class => _node?.GetOutputValue(_port).AsObject<T>();
+}
 
 /// <summary>Base of every tree node: knows the tree's root and, through it, the unit that runs the tree.</summary>
 public abstract class Node : GraphNode
@@ -56,7 +82,7 @@ public abstract class Node : GraphNode
     protected static float Now => World.Current?.Time.Time ?? 0f;
 }
 
-/// <summary>A node that is updated as part of the tree's flow and reports Running, Failure or Success.</summary>
+/// <summary>A node that is updated within the tree's flow and reports Running, Failure or Success.</summary>
 public class Queue : Node
 {
     [Output("parent")] public OutputPort ParentPort;
@@ -64,9 +90,28 @@ public class Queue : Node
     public StateType state = StateType.Running;
     public bool isStarted;
 
-    /// <summary>The innermost node being updated: names the culprit when an update throws.</summary>
-    // PERF: a plain static, not thread-local: trees are updated on the frame thread only.
-    internal static Queue? Updating;
+    /// <summary>The innermost node an update failure passed through, and that failure: names the culprit in the log.</summary>
+    internal static Queue? FailedIn;
+    internal static Exception? Failure;
+
+    // Whether the node's type has start and stop steps: most do not, and updates skip the calls.
+    readonly bool _hasStart, _hasStop;
+    // Copied on write, so the look-up made for every node of every tree copy takes no lock.
+    static volatile Dictionary<Type, (bool Start, bool Stop)> _steps = new();
+
+    public Queue()
+    {
+        var t = GetType();
+        if (!_steps.TryGetValue(t, out var steps))
+        {
+            steps = (Overrides(t, nameof(OnStart)), Overrides(t, nameof(OnStop)));
+            lock (typeof(Queue)) _steps = new Dictionary<Type, (bool Start, bool Stop)>(_steps) { [t] = steps };
+        }
+        (_hasStart, _hasStop) = steps;
+    }
+
+    static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Queue);
 
     public override void GetPorts()
     {
@@ -76,23 +121,31 @@ public class Queue : Node
     /// <summary>Starts the node if needed, updates it and stops it when it has finished.</summary>
     public StateType Update()
     {
-        // PERF: the hot path of every tree: no look-ups, one virtual call per step.
-        var outer = Updating;
-        Updating = this;
-        if (!isStarted)
+        // PERF: the hot path of every tree: no look-ups, and no calls for steps a node does not have.
+        // The filter only runs when an update throws; it marks the innermost node and lets the failure pass.
+        try
         {
-            OnStart();
-            isStarted = true;
+            if (!isStarted)
+            {
+                if (_hasStart) OnStart();
+                isStarted = true;
+            }
+            var r = OnUpdate();
+            state = r;
+            if (r != StateType.Running)
+            {
+                if (_hasStop) OnStop();
+                isStarted = false;
+            }
+            return r;
         }
-        var r = OnUpdate();
-        state = r;
-        if (r != StateType.Running)
-        {
-            OnStop();
-            isStarted = false;
-        }
-        Updating = outer;
-        return r;
+        catch (Exception e) when (Mark(e)) { throw; }
+    }
+
+    bool Mark(Exception e)
+    {
+        if (!ReferenceEquals(Failure, e)) { Failure = e; FailedIn = this; }
+        return false;
     }
 
     protected virtual void OnStart() { }
@@ -164,12 +217,17 @@ public abstract class Composite : Queue
     public override void GetPorts()
     {
         base.GetPorts();
-        int n = ChildrenPort.Count;
-        if (n == 0) { children = Array.Empty<Queue>(); return; }
-        var list = new List<Queue>(n);
-        for (int i = 0; i < n; i++)
-            if (ChildrenPort.SourceNode(i) is Queue q) list.Add(q);
-        children = list.ToArray();
+        int n = 0;
+        for (int i = 0; i < ChildrenPort.Count; i++) if (ChildrenPort.SourceNode(i) is Queue) n++;
+        // Read again by the tree's set-up: keep the array when the links are the same.
+        bool same = children.Length == n;
+        for (int i = 0, k = 0; same && i < ChildrenPort.Count; i++)
+            if (ChildrenPort.SourceNode(i) is Queue q) same = ReferenceEquals(children[k++], q);
+        if (same) return;
+        var list = n == 0 ? Array.Empty<Queue>() : new Queue[n];
+        for (int i = 0, k = 0; i < ChildrenPort.Count; i++)
+            if (ChildrenPort.SourceNode(i) is Queue q) list[k++] = q;
+        children = list;
     }
 
     protected override string? Validate() => base.Validate() ?? CheckChildren(ChildrenPort);
@@ -357,10 +415,17 @@ public sealed class MathNode : Node
     [Input("b")] public InputPort BIn;
     [Output("result")] public OutputPort Result;
     [Output("sum")] public OutputPort Sum;
+    Link _a, _b;
+
+    public override void GetPorts()
+    {
+        _a = new Link(AIn);
+        _b = new Link(BIn);
+    }
 
     public override GraphValue GetOutputValue(OutputPort port)
     {
-        float x = AIn.Read(a), y = BIn.Read(b);
+        float x = _a.Read(a), y = _b.Read(b);
         if (port == Result)
         {
             return mathType switch

@@ -17,9 +17,9 @@ internal static class TreeValues
     public static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < SamePlace;
 
     /// <summary>The live target linked to <paramref name="port"/>, or none.</summary>
-    public static ModuleDamageHandlerTrigger? Target(in InputPort port)
+    public static ModuleDamageHandlerTrigger? Target(in Link link)
     {
-        var t = port.ReadObject<ModuleDamageHandlerTrigger>();
+        var t = link.ReadObject<ModuleDamageHandlerTrigger>();
         return t.Exists() ? t : null;
     }
 
@@ -86,7 +86,14 @@ public sealed class AddCommandAttack : Action
 {
     /// <summary>Read but not used.</summary>
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     ModuleStateMachine? _sm;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Add Command Attack";
     protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
@@ -94,7 +101,7 @@ public sealed class AddCommandAttack : Action
     protected override StateType OnUpdate()
     {
         if (_sm == null) return StateType.Failure;
-        TargetIn.ReadObject<ModuleDamageHandlerTrigger>();
+        _target.ReadObject<ModuleDamageHandlerTrigger>();
         _sm.AddCommand(new CommandAttack(), true);
         return StateType.Success;
     }
@@ -120,7 +127,16 @@ public sealed class AddCommandMove : Action
 {
     [Input("place")] public InputPort PlaceIn;
     [Input("target")] public InputPort TargetIn;
+    Link _place;
+    Link _target;
     ModuleStateMachine? _sm;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _place = new Link(PlaceIn);
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Add Command Move";
     protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
@@ -128,7 +144,7 @@ public sealed class AddCommandMove : Action
     protected override StateType OnUpdate()
     {
         if (_sm == null) return StateType.Failure;
-        var place = TreeValues.PositionOf(TargetIn.ReadObject<object>(), out var at) ? at : PlaceIn.Read(Vector3.Zero);
+        var place = TreeValues.PositionOf(_target.ReadObject<object>(), out var at) ? at : _place.Read(Vector3.Zero);
         _sm.AddCommand(new CommandMove(place), true);
         return StateType.Success;
     }
@@ -138,14 +154,21 @@ public sealed class AddCommandMove : Action
 public sealed class DoCommandAttack : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     [Output("target")] public OutputPort TargetOut;
     public ModuleDamageHandlerTrigger? target;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Do Command Attack";
 
     protected override StateType OnUpdate()
     {
-        if (CommandIn.ReadObject<Command>() is not CommandAttackTarget2 com || string.IsNullOrEmpty(com.name) || com.type != CommandType.AttackTarget)
+        if (_command.ReadObject<Command>() is not CommandAttackTarget2 com || string.IsNullOrEmpty(com.name) || com.type != CommandType.AttackTarget)
             return StateType.Failure;
         var t = com.target;
         if (!t.Exists() || TreeValues.IsDead(t!)) return StateType.Failure;
@@ -160,14 +183,21 @@ public sealed class DoCommandAttack : Action
 public sealed class DoCommandMove : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     [Output("movePlace")] public OutputPort MovePlaceOut;
     public Vector3 movePlace;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Command Move";
 
     protected override StateType OnUpdate()
     {
-        if (CommandIn.ReadObject<Command>() is not CommandMove com || string.IsNullOrEmpty(com.name) || com.type != CommandType.Move)
+        if (_command.ReadObject<Command>() is not CommandMove com || string.IsNullOrEmpty(com.name) || com.type != CommandType.Move)
             return StateType.Failure;
         movePlace = com.position;
         return StateType.Success;
@@ -180,14 +210,21 @@ public sealed class DoCommandMove : Action
 public sealed class DoCommandMoveAttack : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     [Output("movePlaceOut")] public OutputPort MovePlaceOut;
     public Vector3 movePlaceOut;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Command Move Attack";
 
     protected override StateType OnUpdate()
     {
-        if (CommandIn.ReadObject<Command>() is not CommandMoveAttack com || string.IsNullOrEmpty(com.name) || com.type != CommandType.MoveAttack)
+        if (_command.ReadObject<Command>() is not CommandMoveAttack com || string.IsNullOrEmpty(com.name) || com.type != CommandType.MoveAttack)
             return StateType.Failure;
         movePlaceOut = com.position;
         return StateType.Success;
@@ -219,50 +256,78 @@ public sealed class GetLastCommand : Action
 public sealed class IsCommandStatus : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     [Authored] public CommandStatus Status;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Command Status";
 
     protected override StateType OnUpdate() =>
-        CommandIn.ReadObject<Command>() is { } com && com.status == Status ? StateType.Success : StateType.Failure;
+        _command.ReadObject<Command>() is { } com && com.status == Status ? StateType.Success : StateType.Failure;
 }
 
 public sealed class IsCommandType : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     [Authored] public CommandType type;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Command Type";
 
     protected override StateType OnUpdate() =>
-        CommandIn.ReadObject<Command>() is { } com && com.type == type ? StateType.Success : StateType.Failure;
+        _command.ReadObject<Command>() is { } com && com.type == type ? StateType.Success : StateType.Failure;
 }
 
 /// <summary>Succeeds while the linked command is still the unit's current command.</summary>
 public sealed class IsCommandValid : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     ModuleStateMachine? _sm;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Is Command Valid";
     protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate() =>
-        _sm != null && _sm.IsCommandValid(CommandIn.ReadObject<Command>()) ? StateType.Success : StateType.Failure;
+        _sm != null && _sm.IsCommandValid(_command.ReadObject<Command>()) ? StateType.Success : StateType.Failure;
 }
 
 /// <summary>Removes the linked command from the list; succeeds in every case.</summary>
 public sealed class RemoveCommand : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     ModuleStateMachine? _sm;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Remove Command";
     protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        var com = CommandIn.ReadObject<Command>();
+        var com = _command.ReadObject<Command>();
         if (_sm != null && com != null && _sm.Commands.Count > 0) _sm.RemoveCommand(com);
         return StateType.Success;
     }
@@ -272,14 +337,21 @@ public sealed class RemoveCommand : Action
 public sealed class StartCommand : Action
 {
     [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
     ModuleStateMachine? _sm;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Start Command";
     protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        var com = CommandIn.ReadObject<Command>();
+        var com = _command.ReadObject<Command>();
         if (_sm == null || com == null) return StateType.Failure;
         return _sm.StartCommand(com) ? StateType.Success : StateType.Failure;
     }
@@ -302,14 +374,21 @@ public sealed class StartTreeByAction : Action
 public sealed class StartTreeByCommand : Action
 {
     [Input("command")] public InputPort CommandIn;
+    Link _command;
     ModuleStateMachine? _sm;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
 
     public override string GetName() => "Start Tree By Command";
     protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        var com = CommandIn.ReadObject<Command>();
+        var com = _command.ReadObject<Command>();
         if (_sm == null || com == null) return StateType.Failure;
         _sm.StartTreeByCommand(com);
         return StateType.Success;
@@ -323,14 +402,21 @@ public enum FloatCompareType { More = 0, Less = 1 }
 public sealed class FloatCompare : Action
 {
     [Input("value")] public InputPort ValueIn;
+    Link _value;
     [Authored] public FloatCompareType Type;
     [Authored] public float valueTo;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _value = new Link(ValueIn);
+    }
 
     public override string GetName() => "Float Compare";
 
     protected override StateType OnUpdate()
     {
-        float v = ValueIn.Read(0f);
+        float v = _value.Read(0f);
         bool ok = Type switch
         {
             FloatCompareType.More => v > valueTo,
@@ -345,16 +431,23 @@ public sealed class FloatCompare : Action
 public sealed class GetStat : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     [Authored] public StatType Type;
     [Output("stat")] public OutputPort StatOut;
     public float stat;
     StatReader _reader;
 
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
+
     public override string GetName() => "Get Stat";
 
     protected override StateType OnUpdate()
     {
-        var e = TreeValues.EntityOf(TargetIn.ReadObject<object>());
+        var e = TreeValues.EntityOf(_target.ReadObject<object>());
         if (e == null) return StateType.Failure;
         stat = _reader.Read(e, Type);
         return StateType.Success;
@@ -367,17 +460,24 @@ public sealed class GetStat : Action
 public sealed class GetStatComparePercent : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     [Authored] public StatType Stat1Type;
     [Authored] public StatType Stat2Type;
     [Output("value")] public OutputPort ValueOut;
     public float value;
     StatReader _reader;
 
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
+
     public override string GetName() => "Get Stat Compare Percent";
 
     protected override StateType OnUpdate()
     {
-        var e = TreeValues.EntityOf(TargetIn.ReadObject<object>());
+        var e = TreeValues.EntityOf(_target.ReadObject<object>());
         if (e == null) return StateType.Failure;
         value = _reader.Read(e, Stat1Type) / _reader.Read(e, Stat2Type);
         return StateType.Success;
@@ -390,14 +490,21 @@ public sealed class GetStatComparePercent : Action
 public sealed class GetObjectPosition : Action
 {
     [Input("gObject")] public InputPort ObjectIn;
+    Link _object;
     [Output("positionOut")] public OutputPort PositionOut;
     public Vector3 positionOut;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _object = new Link(ObjectIn);
+    }
 
     public override string GetName() => "Get Game Object Position";
 
     protected override StateType OnUpdate()
     {
-        if (ObjectIn.ReadObject<Component>() is { } c && c.Exists())
+        if (_object.ReadObject<Component>() is { } c && c.Exists())
         {
             positionOut = c.Position;
             return StateType.Success;
@@ -412,26 +519,40 @@ public sealed class GetObjectPosition : Action
 public sealed class IsNotNullReference : Action
 {
     [Input("reference")] public InputPort ReferenceIn;
+    Link _reference;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _reference = new Link(ReferenceIn);
+    }
 
     public override string GetName() => "Is Not Null Reference";
 
     protected override StateType OnUpdate() =>
-        TreeValues.IsAlive(ReferenceIn.ReadObject<object>()) ? StateType.Success : StateType.Failure;
+        TreeValues.IsAlive(_reference.ReadObject<object>()) ? StateType.Success : StateType.Failure;
 }
 
 /// <summary>Keeps "vector" in its field for whoever reads its "Vector" output; cleared when the tree starts.</summary>
 public sealed class VectorSet : Action
 {
     [Input("vector")] public InputPort VectorIn;
+    Link _vector;
     [Output("Vector")] public OutputPort VectorOut;
     public Vector3 vector;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _vector = new Link(VectorIn);
+    }
 
     public override string GetName() => "Set Vector";
     public override void OnStartTree() => vector = Vector3.Zero;
 
     protected override StateType OnUpdate()
     {
-        vector = VectorIn.Read(Vector3.Zero);
+        vector = _vector.Read(Vector3.Zero);
         return StateType.Success;
     }
 
@@ -525,18 +646,27 @@ public sealed class InterpolateInvokeByTargetDistance : Action
 {
     [Input("target1")] public InputPort Target1;
     [Input("target2")] public InputPort Target2;
+    Link _target1;
+    Link _target2;
     [Authored] public float Min;
     [Authored] public float Max;
     [Authored] public float MaxTargetDistance = 1f;
     public float EndTime;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target1 = new Link(Target1);
+        _target2 = new Link(Target2);
+    }
 
     public override string GetName() => "Interpolate invoke by distance to target";
     protected override void OnInit() => EndTime = 0f;
 
     protected override StateType OnUpdate()
     {
-        var a = Target1.Read(Vector3.Zero);
-        var b = Target2.Read(Vector3.Zero);
+        var a = _target1.Read(Vector3.Zero);
+        var b = _target2.Read(Vector3.Zero);
         float now = Now;
         if (!(now > EndTime)) return StateType.Failure;
         float t = Vector3.Distance(a, b) / MaxTargetDistance;

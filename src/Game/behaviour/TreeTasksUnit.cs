@@ -96,7 +96,14 @@ public sealed class GetRandomFriend : Action
 public sealed class MovePlace : Action
 {
     [Input("movePlace")] public InputPort MovePlaceIn;
+    Link _movePlace;
     ModuleMovement? _move;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _movePlace = new Link(MovePlaceIn);
+    }
 
     public override string GetName() => "Move Place";
     protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
@@ -104,7 +111,7 @@ public sealed class MovePlace : Action
     protected override StateType OnUpdate()
     {
         if (_move == null) return StateType.Failure;
-        var place = MovePlaceIn.Read(Vector3.Zero);
+        var place = _movePlace.Read(Vector3.Zero);
         if (TreeValues.Same(_move.MovePoint, place))
         {
             if (!_move.IsMoving) _move.Move(place, null);
@@ -136,16 +143,23 @@ public sealed class MoveStop : Action
 public sealed class MoveTarget : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     ModuleMovement? _move;
     Vector3 _lastPlace;
     readonly List<Vector3> _places = new();
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Move Target";
     protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         if (_move == null || t == null) return StateType.Failure;
         // PERF: the node's own list, refilled in place.
         _places.Clear();
@@ -164,14 +178,21 @@ public sealed class MoveTarget : Action
 public sealed class IsMoveDone : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     ModuleMovement? _move;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Is Move Done";
     protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         if (_move == null || t == null) return StateType.Failure;
         if (_move.IsMoveDone()) return StateType.Success;
         var p = t.Position;
@@ -185,7 +206,14 @@ public sealed class IsMoveDone : Action
 public sealed class IsMovePlaceDone : Action
 {
     [Input("movePlace")] public InputPort MovePlaceIn;
+    Link _movePlace;
     ModuleMovement? _move;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _movePlace = new Link(MovePlaceIn);
+    }
 
     public override string GetName() => "Is Move Place Done";
     protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
@@ -193,7 +221,7 @@ public sealed class IsMovePlaceDone : Action
     protected override StateType OnUpdate()
     {
         if (_move == null) return StateType.Failure;
-        return _move.IsNear(MovePlaceIn.Read(Vector3.Zero)) && _move.IsMoveDone() ? StateType.Success : StateType.Failure;
+        return _move.IsNear(_movePlace.Read(Vector3.Zero)) && _move.IsMoveDone() ? StateType.Success : StateType.Failure;
     }
 }
 
@@ -201,16 +229,23 @@ public sealed class IsMovePlaceDone : Action
 public sealed class GetTargetAroundPosition : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     public Vector3 position;
     ModuleMovement? _move;
     readonly List<Vector3> _places = new();
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Get Target Around Place";
     protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         if (_move == null || t == null) return StateType.Failure;
         _places.Clear();
         _move.GetTargetPlaceAroundCircle(t.Position, TreeValues.SizeOf(t) * 0.5f, _places);
@@ -224,11 +259,18 @@ public sealed class GetTargetAroundPosition : Action
 public abstract class TargetPlaceAtRange : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     [Output("positionOut")] public OutputPort PositionOut;
     public Vector3 positionOut;
     protected ModuleMovement? _move;
     protected ModuleAttack? _attack;
     protected readonly List<Vector3> _places = new();
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     protected override void OnInitialize()
     {
@@ -240,7 +282,7 @@ public abstract class TargetPlaceAtRange : Action
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         if (_move == null || _attack == null || t == null) return StateType.Failure;
         float radius = TreeValues.SizeOf(t) * 0.5f + _attack.Range + (Owner?.Size ?? 1) * 0.5f;
         _places.Clear();
@@ -293,11 +335,20 @@ public sealed class IsTargetAttackPositionIsRight : Action
 {
     [Input("target")] public InputPort TargetIn;
     [Input("positionIn")] public InputPort PositionIn;
+    Link _target;
+    Link _position;
     public Vector3 positionIn;
     Vector3 _lastPlace;
     bool _alreadyFound;
     ModuleMovement? _move;
     ModuleAttack? _attack;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+        _position = new Link(PositionIn);
+    }
 
     public override string GetName() => "Is Target Attack Position Ok";
 
@@ -311,8 +362,8 @@ public sealed class IsTargetAttackPositionIsRight : Action
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
-        positionIn = PositionIn.Read(Vector3.Zero);
+        var t = TreeValues.Target(_target);
+        positionIn = _position.Read(Vector3.Zero);
         if (t == null || _move == null || _attack == null || positionIn == Vector3.Zero) return StateType.Failure;
         float d = Vector3.Distance(t.Position, positionIn);
         bool bad = d > _attack.Range + TreeValues.SizeOf(t) + (Owner?.Size ?? 1);
@@ -334,14 +385,21 @@ public sealed class IsTargetAttackPositionIsRight : Action
 public sealed class AttackTarget : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     ModuleAttack? _attack;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Attack Target";
     protected override void OnInitialize() => _attack = OwnerModule<ModuleAttack>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         if (_attack == null || t == null) return StateType.Failure;
         // A dead target is never reported as attacked, in range or not.
         if (TreeValues.IsDead(t)) return StateType.Failure;
@@ -353,14 +411,21 @@ public sealed class AttackTarget : Action
 public sealed class IsAttackTargetInRange : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     ModuleAttack? _attack;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Is Attack Target In Range";
     protected override void OnInitialize() => _attack = OwnerModule<ModuleAttack>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         return _attack != null && t != null && _attack.IsInRange(t) ? StateType.Success : StateType.Failure;
     }
 }
@@ -369,14 +434,21 @@ public sealed class IsAttackTargetInRange : Action
 public sealed class IsTargetInAttackRange : Action
 {
     [Input("target")] public InputPort TargetIn;
+    Link _target;
     ModuleAttack? _attack;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
 
     public override string GetName() => "Is Target In Attack Range";
     protected override void OnInitialize() => _attack = OwnerModule<ModuleAttack>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(TargetIn);
+        var t = TreeValues.Target(_target);
         return _attack != null && t != null && _attack.IsInRange(t) ? StateType.Success : StateType.Failure;
     }
 }
@@ -385,14 +457,21 @@ public sealed class IsTargetInAttackRange : Action
 public sealed class UseAbility : Action
 {
     [Input("enemy")] public InputPort EnemyIn;
+    Link _enemy;
     ModuleAbility? _ability;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _enemy = new Link(EnemyIn);
+    }
 
     public override string GetName() => "Use Ability";
     protected override void OnInitialize() => _ability = OwnerModule<ModuleAbility>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(EnemyIn);
+        var t = TreeValues.Target(_enemy);
         if (_ability == null || t == null || _ability.IsCoolDown()) return StateType.Failure;
         _ability.UseAbility(t);
         return StateType.Success;
@@ -490,15 +569,22 @@ public sealed class GetOwner : Node
 public sealed class Vector : Node
 {
     [Input("vectorIn")] public InputPort VectorIn;
+    Link _vector;
     [Output("vectorOut")] public OutputPort VectorOut;
     [Authored] public Vector3 vectorOut;
     public Vector3 vectorIn;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _vector = new Link(VectorIn);
+    }
 
     public override string GetName() => "Vector";
 
     public override GraphValue GetOutputValue(OutputPort port)
     {
-        vectorIn = VectorIn.Read(Vector3.Zero);
+        vectorIn = _vector.Read(Vector3.Zero);
         return vectorOut;
     }
 }
