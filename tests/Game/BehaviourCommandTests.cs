@@ -317,4 +317,47 @@ public class BehaviourCommandTests
         Assert.True(sm.GetTree(UnitActionType.Move)!.IsPlaying);
         Assert.Equal(30, ((WalkDouble)u.GetModule<ModuleMovement>(false)!).Directions);
     }
+
+    [Fact]
+    public void Starting_a_playing_tree_or_stopping_a_stopped_one_changes_nothing()
+    {
+        using var log = new MemoryLog();
+        var w = ProbeWorld();
+        var u = w.Spawn("Soldier", w.Blue, Vector3.Zero);
+        var idle = u.Machine().GetTree(UnitActionType.Idle)!;
+        var probe = u.Machine().Probe(UnitActionType.Idle);
+        idle.StartTree();
+        Assert.Equal(1, probe.TreeStarts);
+        idle.StopTree();
+        idle.StopTree();
+        Assert.False(idle.IsPlaying);
+        w.Run(4);
+        Assert.Equal(0, probe.Updates);
+        idle.StartTree();
+        w.Run(4);
+        Assert.Equal((2, 2), (probe.TreeStarts, probe.Updates));
+
+        var bare = w.World.CreateObject("bare").Add<BehaviourTreeUnitRunner>();
+        bare.SetOwner(u);
+        bare.StartTree();
+        Assert.False(bare.IsPlaying);
+        Assert.Contains(log.Errors, l => l.EndsWith("Set tree first!"));
+    }
+
+    [Fact]
+    public void A_switched_off_unit_pauses_its_tree_and_resumes_it_when_switched_on()
+    {
+        var w = ProbeWorld();
+        var u = w.Spawn("Soldier", w.Blue, Vector3.Zero);
+        var probe = u.Machine().Probe(UnitActionType.Idle);
+        w.Run(2);
+        Assert.Equal(1, probe.Updates);
+        u.Object.Active = false;
+        w.Run(6);
+        Assert.Equal(1, probe.Updates);
+        Assert.True(u.Machine().GetTree(UnitActionType.Idle)!.IsPlaying);
+        u.Object.Active = true;
+        w.Run(2);
+        Assert.Equal(2, probe.Updates);
+    }
 }
