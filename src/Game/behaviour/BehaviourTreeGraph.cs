@@ -139,6 +139,12 @@ public sealed class BehaviourTreeGraph
 /// The behaviour-tree kind of graph: what tree files may contain (the game's tree nodes and the platform's
 /// constant and arithmetic nodes), no cycles, and the authored trees of each content folder.
 /// </summary>
+/// <remarks>
+/// A tree file is a graph file (see <see cref="GraphStore"/>) with exactly one "Root". Flow links are written
+/// on the parent: <c>"inputs": { "children": ["scan", "enemy.parent"] }</c> lists a composite's children in
+/// order through their "parent" outputs; value links name the output they read,
+/// <c>"inputs": { "target": "enemy.enemy" }</c>. Authored values go in "values", e.g. <c>{ "Duration": 0.3 }</c>.
+/// </remarks>
 public static class BehaviourTrees
 {
     public static readonly NodeRegistry Registry = new();
