@@ -100,9 +100,25 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
         }
     }
 
-    static Component? ActionTriggerOf(SceneObject? o) => null;
-    static Component? DamageTriggerOf(SceneObject? o) => null;
-    static bool HasStateMachine(Entity e) => true;
+    static Component? ActionTriggerOf(SceneObject? o) => o?.Get<ModuleActionHandlerTrigger>();
+    static Component? DamageTriggerOf(SceneObject? o) => o?.Get<ModuleDamageHandlerTrigger>();
+    static bool HasStateMachine(Entity e) => e.GetModule<ModuleStateMachine>(false) != null;
+
+    readonly List<Vector3> _places = new();
+
+    /// <summary>Sends the selection to formation places around <paramref name="pos2"/>, each with a small random offset.</summary>
+    public void MoveOrder(Vector3 pos2)
+    {
+        var places = UnitHelper.GetSquadPositions(pos2, Selected.Count, 1);
+        for (int i = 0; i < Selected.Count && i < places.Count; i++)
+        {
+            var sm = Selected[i].GetModule<ModuleStateMachine>(false);
+            if (sm == null) continue;
+            float ox = World.Random.Range(-0.5f, 0.5f);
+            float oz = World.Random.Range(-0.5f, 0.5f);
+            sm.MoveOrder(places[i] + new Vector3(ox, 0, oz));
+        }
+    }
 
     public void PressedKey(InputControllerKey key) { }
     public void DownKey(InputControllerKey key) { }
@@ -193,5 +209,39 @@ public sealed class ModuleSelection : Module, IFrameHook
     {
         if (_selectionCircle.Exists()) World.Destroy(_selectionCircle);
         _selectionCircle = null;
+    }
+}
+
+/// <summary>A marker on the ground that the second joystick pushes; the selection walks to it.</summary>
+public sealed class MovePointer : Component, IFrameHook
+{
+    [Authored] public float Speed = 10f;
+    BattleSceneLevelMaster? _master;
+    EventsSubscriber<MovePointer>? _subscriber;
+    BsControllerInput? _inputController;
+    Vector3 _lastOrderPos;
+    float _orderTimeout;
+
+    protected override void OnFirstFrame()
+    {
+        _subscriber = new EventsSubscriber<MovePointer>(this);
+        _subscriber.Subscribe<GameSceneLevelStartEvent>(e => { _master = e.Master; _inputController = _master?.GetController<BsControllerInput>(); });
+    }
+
+    protected override void OnDestroyed() => _subscriber?.Destroy();
+
+    public void OnFrame()
+    {
+        if (_master == null || _inputController == null) return;
+        var v = InputController.Instance?.GetInput(1) ?? Vector3.Zero;
+        if (v.LengthSquared() < 1e-10f) return;
+        float dt = World.Time.DeltaTime;
+        Position += new Vector3(v.X * dt * Speed, 0, v.Y * dt * Speed);
+        if (Vector3.Distance(Position, _lastOrderPos) > 0.1f && World.Time.Time >= _orderTimeout)
+        {
+            _orderTimeout = World.Time.Time + 0.3f;
+            _inputController.MoveOrder(Position);
+            _lastOrderPos = Position;
+        }
     }
 }
