@@ -7,7 +7,8 @@ namespace CrystalSquad.Game;
 /// A mover's standing path request, reused for every search it asks for. Each request made through
 /// <see cref="BsGridPathFinder.Request"/> gets the next <see cref="Number"/>; a result is delivered only when
 /// its number is still the latest, so an answer to a superseded or cancelled request is dropped.
-/// Everything here is read and written on the frame thread only; the worker sees its own copy of the job.
+/// Everything here is read and written on the frame thread only; the worker works on its own copy of the
+/// job and only reads the number, to skip a search that was superseded before it began.
 /// </summary>
 public sealed class GridPathRequest
 {
@@ -52,7 +53,9 @@ public sealed class GridPathRequest
 
 /// <summary>
 /// Finds ways over the battle grid: costs 10 per straight and 14 per diagonal step, the octile estimate,
-/// blocked cells left out, diagonal steps allowed between any two diagonal neighbours. Searches asked for
+/// blocked cells left out, diagonal steps allowed between any two diagonal neighbours. Among cells of equal
+/// total the one expanded next is the newest opened cell sharing the heuristic of the first-opened one, so
+/// of several equally short ways the same one is always returned. Searches asked for
 /// with <see cref="Request"/> run on the one path worker thread; their results are handed back on the frame
 /// thread by <see cref="Deliver"/>, which the grid calls every frame.
 /// </summary>
