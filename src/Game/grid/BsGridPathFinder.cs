@@ -69,9 +69,10 @@ public sealed class BsGridPathFinder
 
     /// <summary>
     /// When set, delivery first waits for the searches already asked for, so each result arrives on the frame
-    /// after its request whatever the machine's speed (headless runs that must repeat exactly, tests).
+    /// after its request whatever the machine's speed. On by default, so a seed always gives the same battle;
+    /// searches are short, so the wait is rarely felt.
     /// </summary>
-    public bool WaitEachFrame;
+    public bool WaitEachFrame = true;
 
     public GridGraph? Graph => _graph;
     internal bool IsDisposed => Volatile.Read(ref _disposed);
