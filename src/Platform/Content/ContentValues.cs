@@ -167,7 +167,13 @@ public sealed class ContentValues
                 var f = AuthoredFields.Find(t, p.Name);
                 if (f == null) { error = $"{where}.{p.Name}: unknown field of {t.Name}"; return false; }
                 if (!Convert(p.Value, f.FieldType, $"{where}.{p.Name}", out var v, out error)) return false;
-                if (v is PendingRef) { error = $"{where}.{p.Name}: object references are not allowed inside {t.Name}"; return false; }
+                if (v is PendingRef pr)
+                {
+                    // A reference inside a data object is resolved later into that very object, so only classes can hold one.
+                    if (t.IsValueType || Refs == null) { error = $"{where}.{p.Name}: object references are not allowed inside {t.Name}"; return false; }
+                    pr.Target = obj; pr.Field = f; Refs.Add(pr);
+                    continue;
+                }
                 f.SetValue(obj, v);
             }
             value = obj; return true;
