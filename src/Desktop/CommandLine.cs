@@ -27,6 +27,7 @@ public sealed class RunOptions
     /// <summary>Debug keys (P: experience) on.</summary>
     public bool Debug;
     public bool Mute;
+    public bool Autoplay;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -54,6 +55,7 @@ Usage: CrystalSquad [options]
   --settings FILE      stored settings file (default: ~/.config/crystal-squad/settings.json)
   --debug              debug keys on (P gives experience)
   --mute               do not open the sound device
+  --autoplay           a simple player of our own plays the level
   --help               show this text
 
 Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no display.";
@@ -90,6 +92,10 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                 case "--debug":
                     if (value != null) { error = "--debug takes no value"; return null; }
                     o.Debug = true;
+                    break;
+                case "--autoplay":
+                    if (value != null) { error = "--autoplay takes no value"; return null; }
+                    o.Autoplay = true;
                     break;
                 case "--mute":
                     if (value != null) { error = "--mute takes no value"; return null; }

@@ -34,6 +34,19 @@ public sealed class GameSession
     public void Step(float dt) => World.Step(dt);
     public bool SceneExists(string name) => World.Content.Exists("Scenes/" + name + ".json");
 
+    /// <summary>Our own simple player, when one was asked for; it survives scene reloads.</summary>
+    public AutoPlayer? AutoPlayer { get; private set; }
+
+    /// <summary>Lets the autoplayer play (tests, headless runs, balance checks).</summary>
+    public AutoPlayer EnableAutoplay()
+    {
+        if (AutoPlayer.Exists()) return AutoPlayer!;
+        var o = World.CreateObject("AutoPlayer");
+        o.KeepAcrossScenes = true;
+        AutoPlayer = o.Add<AutoPlayer>();
+        return AutoPlayer;
+    }
+
     /// <summary>The level master of the loaded scene, if it has one.</summary>
     public BattleSceneLevelMaster? Master => World.FindFirst<BattleSceneLevelMaster>(true);
 
@@ -72,6 +85,26 @@ public sealed class GameSession
                 }
             }
             j.WriteEndArray();
+            var squad = World.FindFirst<UnitGroup>();
+            var hud = World.FindFirst<BsUi>();
+            if (squad != null || hud != null)
+            {
+                j.WriteStartObject("squad");
+                if (hud != null)
+                {
+                    j.WriteNumber("level", hud.Level + 1);
+                    j.WriteNumber("exp", hud.Exp);
+                }
+                if (squad != null)
+                {
+                    int alive = 0;
+                    foreach (var u in squad.Units) if (u.IsAlive) alive++;
+                    j.WriteNumber("unitsAlive", alive);
+                    j.WriteString("leader", squad.Leader.Exists() ? squad.Leader!.Object.Name : "");
+                }
+                if (AutoPlayer.Exists()) j.WriteNumber("picks", AutoPlayer!.Picks);
+                j.WriteEndObject();
+            }
             if (master?.Result is bool r) j.WriteString("result", r ? "win" : "loss");
             else j.WriteNull("result");
             j.WriteNumber("errors", Log.ErrorCount);
