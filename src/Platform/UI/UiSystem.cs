@@ -68,11 +68,11 @@ public sealed class UiSystem
         {
             var c = _sorted[i];
             c.Fit(_world.ScreenSize);
-            LayoutTree(c, c.Object, c.Area, 1f, true);
+            LayoutTree(c, c.Object, c.Area, 1f, true, 1f);
         }
     }
 
-    void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable)
+    void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable, float textScale)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.Get<UiRect>();
@@ -83,6 +83,8 @@ public sealed class UiSystem
             rect.Rect = here;
             rect.LayoutFrame = _layoutFrame;
         }
+        // Scaling an element (a pop) grows the text inside it too.
+        textScale *= o.LocalScale.X;
         var group = o.Get<CanvasGroup>();
         if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; }
         if (rect != null && interactable && CatchesPointer(rect)) _hitOrder.Add(rect);
@@ -107,13 +109,13 @@ public sealed class UiSystem
             _draw.Add(new UiDrawItem
             {
                 Kind = UiDrawKind.Text, Screen = screen, Color = txt.Color.WithAlpha(txt.Color.A * alpha),
-                Text = txt.Text, FontPx = txt.FontSize * s, Align = txt.Align, Bold = txt.Bold,
+                Text = txt.Text, FontPx = txt.FontSize * s * textScale, Align = txt.Align, Bold = txt.Bold,
                 OutlineColor = outline != null && outline.Enabled ? outline.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
                 OutlinePx = outline != null && outline.Enabled ? MathF.Max(1, outline.Width * s) : 0,
             });
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) LayoutTree(canvas, children[i], here, alpha, interactable);
+        for (int i = 0; i < children.Count; i++) LayoutTree(canvas, children[i], here, alpha, interactable, textScale);
     }
 
     bool CatchesPointer(UiRect r)

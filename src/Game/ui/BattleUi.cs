@@ -1,0 +1,201 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>Damage numbers that burst out of hit enemies, from a pool of texts.</summary>
+public sealed class BattleUi : Component
+{
+    [Authored] Template? _text;
+    [Authored] BsUi? _ui;
+    Pool? _pool;
+    EventsSubscriber<BattleUi>? _subscriber;
+    BsTeam? _playerTeam;
+    readonly List<Entity> _watched = new();
+    /// <summary>Texts made beyond the pool's first ten.</summary>
+    public int Made { get; private set; }
+    public int Pooled => _pool?.PoolSize ?? 0;
+
+    public const int PoolSize = 10;
+
+    protected override void OnCreate()
+    {
+        _ui ??= Object.GetInParents<BsUi>();
+        _subscriber = new EventsSubscriber<BattleUi>(this);
+        _subscriber.Subscribe<GameSceneLevelUnitInitializeEvent>(OnUnitInitialize);
+        _subscriber.Subscribe<GameSceneLevelUnitDeathEvent>(OnUnitDeath);
+        _subscriber.Subscribe<GameSceneLevelStartEvent>(e => _playerTeam = e.Master?.GetController<BsControllerPlayers>()?.Player?.Team);
+        _pool = Object.Add<Pool>();
+        var proto = World.Content.LoadTemplate(_text);
+        if (proto == null) return;
+        for (int i = 0; i < PoolSize; i++) _pool.ToPool(World.Instantiate(proto, parent: Object).Get<BattleUiDamageText>()!);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _subscriber?.Destroy();
+        foreach (var u in _watched) if (u.Exists()) u.UnSubscribe<TakeDamageEvent>(OnTakeDamage);
+        _watched.Clear();
+    }
+
+    void OnUnitInitialize(GameSceneLevelUnitInitializeEvent e)
+    {
+        e.Unit.Subscribe<TakeDamageEvent>(OnTakeDamage);
+        _watched.Add(e.Unit);
+    }
+
+    void OnUnitDeath(GameSceneLevelUnitDeathEvent e)
+    {
+        e.Unit.UnSubscribe<TakeDamageEvent>(OnTakeDamage);
+        _watched.Remove(e.Unit);
+    }
+
+    void OnTakeDamage(TakeDamageEvent e) => TakeDamage(e.unit, e.From, e.Damage);
+
+    public void TakeDamage(Entity dataUnit, SceneObject? from, int dataDamage)
+    {
+        if (_playerTeam != null && dataUnit.Team == _playerTeam) return;
+        var dir = from.Exists() ? dataUnit.Position - from!.Position : Vector3.Zero;
+        dir = dir.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(dir);
+        Initialize(dataUnit.Object, dir, DamageTexts.Of(dataDamage), ColorF.White, 45, 0, true);
+    }
+
+    BattleUiDamageText? Take(SceneObject obj, ColorF col, float size, string text, bool outline)
+    {
+        var t = _pool?.FromPool<BattleUiDamageText>();
+        if (t == null)
+        {
+            var proto = World.Content.LoadTemplate(_text);
+            if (proto == null) return null;
+            t = World.Instantiate(proto, parent: Object).Get<BattleUiDamageText>();
+            if (t == null) return null;
+            Made++;
+        }
+        t.Clear();
+        t.Attach(obj, _ui?.Canvas, _ui);
+        t.IsOutline = outline;
+        var label = t.Text;
+        if (label == null) return t;
+        label.Color = col.WithAlpha(0);
+        World.Tweens.StopAll(t.Root);
+        World.Tweens.StopAll(label);
+        label.FontSize = size;
+        label.Text = text;
+        return t;
+    }
+
+    /// <summary>A number that pops out away from <paramref name="direction"/> (screen plane), shrinks, drifts up and fades.</summary>
+    public void Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline)
+    {
+        var t = Take(obj, col, size, text, outline);
+        if (t?.Text == null) return;
+        float a = World.CosmeticRandom.Range(-30, 30) * MathUtil.Deg2Rad;
+        // Screen plane: x right, y up.
+        var d2 = new Vector2(direction.X, direction.Z);
+        var d = new Vector2(d2.X * MathF.Cos(a) - d2.Y * MathF.Sin(a), d2.X * MathF.Sin(a) + d2.Y * MathF.Cos(a));
+        float k = World.CosmeticRandom.Range(0.8f, 1.2f);
+        t.Play(this, d * k);
+    }
+
+    public void MoveDone(BattleUiDamageText obj)
+    {
+        if (!obj.Exists()) return;
+        obj.Clear();
+        _pool?.ToPool(obj);
+    }
+}
+
+/// <summary>One damage number: stays where the hit happened and is placed on screen every frame.</summary>
+public sealed class BattleUiDamageText : Component, IAfterFrameHook
+{
+    // PERF: the flight is a function of time played here, not tweens with closures, so texts cost nothing after warm-up.
+    BattleUi? _owner;
+    Vector2 _dir;
+    float _age = -1;
+    public const float Lifetime = 1.8f;
+    public bool IsFlying => _age >= 0;
+    [Authored] UiText? _titleNoOutline;
+    [Authored] UiText? _titleOutline;
+    [Authored] SceneObject? _root;
+    SceneObject? _trans;
+    Canvas? _canvas;
+    BsUi? _ui;
+    public bool IsOutline;
+    Vector3 _worldPos;
+
+    public UiText? Text => IsOutline ? _titleOutline : _titleNoOutline;
+    public SceneObject Root => _root ?? Object;
+
+    public void Attach(SceneObject trans, Canvas? canvas, BsUi? ui)
+    {
+        _trans = trans; _canvas = canvas; _ui = ui;
+        _worldPos = trans.Position + new Vector3(0, 1.2f, 0);
+        Place();
+    }
+
+    public void Clear()
+    {
+        if (_titleNoOutline != null) _titleNoOutline.Text = "";
+        if (_titleOutline != null) _titleOutline.Text = "";
+        _trans = null; _canvas = null;
+        Object.LocalScale = Vector3.One;
+        Root.LocalScale = Vector3.One;
+        Root.LocalRotation = Quaternion.Identity;
+        var r = Root.Get<UiRect>();
+        if (r != null) r.Offset = Vector2.Zero;
+    }
+
+    public void Play(BattleUi owner, Vector2 scaledDirection)
+    {
+        _owner = owner;
+        _dir = scaledDirection;
+        _age = 0;
+        Animate();
+    }
+
+    public void OnAfterFrame()
+    {
+        Place();
+        if (_age < 0) return;
+        _age += World.Time.DeltaTime;
+        Animate();
+        if (_age >= Lifetime) { _age = -1; _owner?.MoveDone(this); }
+    }
+
+    /// <summary>Out to 160 in 0.1 s growing to 1.8; back to 130 at 1.5; from 0.5 s up by 75 over 1.3 s; fading from 0.8 s over 1 s.</summary>
+    void Animate()
+    {
+        var label = Text;
+        var rect = Root.Get<UiRect>();
+        if (label == null || rect == null) return;
+        float t = _age;
+        float len, up = 0, scale, alpha;
+        if (t < 0.1f) { float k = t / 0.1f; len = 160 * k; scale = 1 + 0.8f * k; alpha = k; }
+        else if (t < 0.11f) { len = 160; scale = 1.8f; alpha = 1; }
+        else if (t < 0.21f) { float k = (t - 0.11f) / 0.1f; len = 160 - 30 * k; scale = 1.8f - 0.3f * k; alpha = 1; }
+        else { len = 130; scale = 1.5f; alpha = 1; }
+        if (t > 0.5f) up = 75 * MathUtil.Clamp01((t - 0.5f) / 1.3f);
+        if (t > 0.8f) alpha = 1 - MathUtil.Clamp01((t - 0.8f) / 1f);
+        rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up));
+        Root.LocalScale = new Vector3(scale);
+        label.Color = label.Color.WithAlpha(alpha);
+    }
+
+    void Place()
+    {
+        var rect = Object.Get<UiRect>();
+        var canvas = _canvas ?? Object.GetInParents<Canvas>();
+        var cam = _ui?.Master?.Camera?.Camera ?? World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera;
+        if (rect == null || canvas == null || cam == null) return;
+        var s = cam.WorldToScreen(_worldPos, World.ScreenSize);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Offset = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+    }
+}
+
+/// <summary>Damage numbers as texts, made once for the common range.</summary>
+internal static class DamageTexts
+{
+    static readonly string[] Cache = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
+    public static string Of(int n) => n >= 0 && n < Cache.Length ? Cache[n] : n.ToString();
+}
