@@ -371,4 +371,36 @@ public class MovementGridTests : IDisposable
         }
         Assert.True(reached, $"unit at {u.Position}, ordered to {place}");
     }
+
+    [Fact]
+    public void In_the_walls_scene_the_ordered_warrior_walks_round_both_walls_to_the_far_corner_within_eight_seconds()
+    {
+        var s = TestWorlds.Battle("Walls");
+        var w = s.World;
+        var grid = w.FindFirst<BsGrid>()!;
+        Assert.True(grid.IsReady);
+        grid.PathFinder.WaitEachFrame = true;
+        var order = w.FindFirst<BsMoveOrder>()!;
+        var u = s.Master!.Units.OfType<Unit>().Single();
+        var m = u.Mover<ModuleMovementGrid>();
+        Assert.Same(grid, m.Grid);
+        bool onBlocked = false, crossedSouth = false, crossedNorth = false;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            w.Step(TestWorlds.Dt);
+            var p = u.Position;
+            var c = grid.GetCellByPosition(p)!;
+            // Inside a blocked cell by more than a hair (a diagonal step may touch a wall's corner).
+            onBlocked |= c.IsBlocked && Vector3.Distance(p, c.pos) < grid.CellSize * 0.49f;
+            crossedSouth |= p.Z > -1.5f;
+            crossedNorth |= p.Z > 3.5f;
+        }
+        Assert.True(order.IsOrdered);
+        Assert.True(order.Marks > 10);
+        Assert.False(onBlocked);
+        Assert.True(crossedSouth && crossedNorth);
+        Assert.False(m.IsMoving);
+        Assert.True(Vector3.Distance(u.Position, order.Place) <= ModuleMovement.StoppingDistance, $"warrior at {u.Position}");
+        Assert.Equal(1, m.Searches);
+    }
 }
