@@ -185,14 +185,18 @@ public class PresentationLookTests
     public void Footsteps_play_while_the_unit_walks_and_finish_their_cycle_when_it_stops()
     {
         var level = Level();
-        var u = level.Spawn("Archer");
         var w = level.World;
+        BsGrid.FromData(w, GridFixtures.Data(Enumerable.Repeat(new string('.', 40), 40).ToArray()), new Vector3(-20, 0, -20));
+        var u = level.Spawn("Archer");
         var steps = u.GetModule<ModuleStepsVisual>(false)!;
         var fx = steps.Effect!;
         w.RunSeconds(0.5f);
         Assert.False(fx.IsPlaying);
         Assert.Equal(0, fx.Emitted);
-        for (int i = 0; i < 60; i++) { u.Object.Position += new Vector3(3f * Dt, 0, 0); w.Step(Dt); }
+        var move = u.GetModule<ModuleMovement>(false)!;
+        move.Move(new Vector3(15, 0, 0), null);
+        for (int i = 0; i < 60; i++) w.Step(Dt);
+        move.Stop();
         Assert.True(steps.IsMoving);
         Assert.True(fx.IsPlaying);
         Assert.InRange(fx.Emitted, 3, 5);

@@ -3,14 +3,32 @@ using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
 
+/// <summary>How a move ended, as its move-end callback sees it in <see cref="ModuleMovement.LastEndReason"/>.</summary>
+public enum MoveEndReason
+{
+    None = 0,
+    /// <summary>The unit reached the place.</summary>
+    Arrived = 1,
+    /// <summary>Stopped on the way (a stop order, a teleport, death).</summary>
+    Stopped = 2,
+    /// <summary>A newer move order took over.</summary>
+    Replaced = 3,
+    /// <summary>The place cannot be reached, or the order was refused.</summary>
+    Failed = 4,
+}
+
 /// <summary>
 /// The one movement interface the rest of the game talks to: tree tasks, the state machine, squads and AI
 /// scripts order moves, stop units, ask whether a move is done and turn units through these operations and
 /// never need to know how a unit walks. The kinds that really walk (grid, navigation mesh, direct) derive
 /// from it and override <see cref="UpdateMovement"/>, <see cref="Move"/>, <see cref="MoveEnd"/> and the
 /// place queries. This base only records orders: it moves nothing by itself.
+///
+/// Every <see cref="Move"/> gets its callback called exactly once: when the move ends for any reason
+/// (arrival, stop, a newer order, death, an unreachable place), or at once when the order is refused.
+/// <see cref="LastEndReason"/> tells the callback which it was.
 /// </summary>
-public abstract class ModuleMovement : Module, IFrameHook
+public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
 {
     /// <summary>Distance at which positions count as reached or equal.</summary>
     public const float StoppingDistance = 0.2f;
@@ -19,13 +37,23 @@ public abstract class ModuleMovement : Module, IFrameHook
     public Vector3 Destination;
     /// <summary>The place of the last move order.</summary>
     public Vector3 MovePoint;
-    public float MoveSpeed;
-    public float RotateSpeed;
-    public bool IsMoving;
+    /// <summary>Units a second; taken from the stat MoveSpeedNumeric when the unit has it.</summary>
+    [Authored] public float MoveSpeed = 3.5f;
+    /// <summary>Turn rate; taken from the stat RotationSpeedNumeric when the unit has it.</summary>
+    [Authored] public float RotateSpeed = 540f;
+    /// <summary>A move is in progress: set by an accepted order, cleared only when the move ends.</summary>
+    public bool IsMoving { get; protected set; }
+    /// <summary>Why the last move ended (or the last order was refused); read it inside a move-end callback.</summary>
+    public MoveEndReason LastEndReason { get; protected set; }
+    /// <summary>The last move reached its place.</summary>
+    public bool LastMoveSucceeded => LastEndReason == MoveEndReason.Arrived;
     /// <summary>The move-end callback of the current move; a kind must run it exactly once per move.</summary>
     protected Action? _moveEndEvent;
     protected ModuleAnimator? _moduleAnimator;
     protected ModuleStatsController? _moduleStatController;
+    /// <summary>Goes up with every accepted order, so code that ran a callback can tell whether it began a new move.</summary>
+    protected int _moveSerial;
+    MoveEndReason _endReason;
 
     /// <summary>The transform that moves: the unit's own object.</summary>
     protected SceneObject Body => _owner?.ObjectOrNull ?? Object;
@@ -43,10 +71,90 @@ public abstract class ModuleMovement : Module, IFrameHook
         if (IsMoving) Stop();
     }
 
+    protected bool IsOwnerDead => _owner != null && _owner.State == EntityStateType.Dead;
+
+    /// <summary>Reads the speeds from the unit's stats (those it has) and follows later changes of the move speed.</summary>
+    protected void ReadSpeedStats(Action<float>? onMoveSpeed)
+    {
+        var stats = _moduleStatController?.StatController;
+        if (stats == null) return;
+        if (stats.Has(StatType.MoveSpeedNumeric)) MoveSpeed = stats.GetStat(StatType.MoveSpeedNumeric);
+        if (stats.Has(StatType.RotationSpeedNumeric)) RotateSpeed = stats.GetStat(StatType.RotationSpeedNumeric);
+        if (onMoveSpeed != null) stats.Subscribe(StatType.MoveSpeedNumeric, onMoveSpeed);
+    }
+
+    protected void ForgetSpeedStats(Action<float>? onMoveSpeed)
+    {
+        if (onMoveSpeed != null) _moduleStatController?.StatController.UnSubscribe(StatType.MoveSpeedNumeric, onMoveSpeed);
+    }
+
+    /// <summary>Ends the move in progress through <see cref="MoveEnd"/>, telling its callback why.</summary>
+    protected void EndMove(MoveEndReason reason, bool totalStop)
+    {
+        var before = _endReason;
+        _endReason = reason;
+        try { MoveEnd(totalStop); }
+        finally { _endReason = before; }
+    }
+
+    /// <summary>
+    /// Clears <see cref="IsMoving"/> and runs the stored callback once. True when the callback began no new move,
+    /// so the caller may go on stopping the unit.
+    /// </summary>
+    protected bool FinishMove(bool totalStop)
+    {
+        IsMoving = false;
+        LastEndReason = _endReason != MoveEndReason.None ? _endReason : totalStop ? MoveEndReason.Stopped : MoveEndReason.Replaced;
+        int serial = _moveSerial;
+        // Cleared before the call, so a callback that orders the next move keeps its own callback.
+        var end = _moveEndEvent;
+        _moveEndEvent = null;
+        Call(end);
+        return serial == _moveSerial && !IsMoving;
+    }
+
+    /// <summary>A refused order: its callback runs at once, as a failure; the move in progress (if any) is left alone.</summary>
+    protected void Refuse(Action? onEnd)
+    {
+        LastEndReason = MoveEndReason.Failed;
+        Call(onEnd);
+    }
+
+    /// <summary>An order that is already done: its callback runs at once, as an arrival.</summary>
+    protected void ArriveAtOnce(Action? onEnd)
+    {
+        LastEndReason = MoveEndReason.Arrived;
+        Call(onEnd);
+    }
+
+    /// <summary>
+    /// A newer order for the same place takes over the move in progress: the earlier order's callback runs
+    /// (replaced) and the new one waits for the end of the move.
+    /// </summary>
+    protected void TakeOver(Action? onEnd)
+    {
+        var old = _moveEndEvent;
+        _moveEndEvent = onEnd;
+        _moveSerial++;
+        if (old == null) return;
+        LastEndReason = MoveEndReason.Replaced;
+        Call(old);
+    }
+
+    protected void Call(Action? callback)
+    {
+        if (callback == null) return;
+        try { callback(); }
+        catch (Exception e) { Logging.LogError(ObjectOrNull, "Move end callback failed: " + e); }
+    }
+
+    protected void PlayIdle() => _moduleAnimator?.PlayAnim("Idle", 1f, true, false, false, 0.1f);
+
     /// <summary>Every frame: walks while a move is in progress (a kind's frame work comes before this).</summary>
     public virtual void OnFrame()
     {
-        if (_moduleStatController != null && IsMoving) UpdateMovement();
+        // Without a stats module the unit walks at its authored speed: a move must still come to an end.
+        if (IsMoving) UpdateMovement();
     }
 
     /// <summary>The per-frame walking step of a kind: move the unit toward <see cref="Destination"/> and end the move there.</summary>
@@ -58,12 +166,7 @@ public abstract class ModuleMovement : Module, IFrameHook
     public virtual void MoveEnd(bool totalStop)
     {
         if (!IsMoving) return;
-        IsMoving = false;
-        // Cleared before the call, so a callback that orders the next move keeps its own callback.
-        var end = _moveEndEvent;
-        _moveEndEvent = null;
-        end?.Invoke();
-        if (totalStop) _moduleAnimator?.PlayAnim("Idle", 1f, true, false, false, 0.1f);
+        if (FinishMove(totalStop) && totalStop) PlayIdle();
     }
 
     /// <summary>Free places to stand around <paramref name="place"/> in a squad's square; the base offers the place itself.</summary>
@@ -89,12 +192,14 @@ public abstract class ModuleMovement : Module, IFrameHook
 
     /// <summary>
     /// Orders a move to <paramref name="place"/>; <paramref name="onEnd"/> runs once when the move ends.
-    /// Ignored for a dead unit; a move in progress is ended first. The base only records the order.
+    /// Refused (its callback runs at once) for a dead unit; a move in progress is ended first. The base only
+    /// records the order.
     /// </summary>
     public virtual void Move(Vector3 place, Action? onEnd)
     {
-        if (_owner != null && _owner.State == EntityStateType.Dead) return;
-        if (IsMoving) MoveEnd(true);
+        if (IsOwnerDead) { Refuse(onEnd); return; }
+        if (IsMoving) EndMove(MoveEndReason.Replaced, true);
+        _moveSerial++;
         _moveEndEvent = onEnd;
         Destination = place;
         MovePoint = place;
@@ -147,6 +252,15 @@ public abstract class ModuleMovement : Module, IFrameHook
     }
 
     public virtual void Teleport(Vector3 vector3) => Object.Position = vector3;
+
+    /// <summary>Whether the unit faces within <paramref name="a"/> degrees of the direction toward <paramref name="point"/>.</summary>
+    protected bool FacesWithin(Vector3 point, float a)
+    {
+        var body = Body;
+        var d = point - body.Position;
+        var dir = d.LengthSquared() < 1e-10f ? Vector3.Zero : Vector3.Normalize(d);
+        return Angle(body.Forward, dir) < a;
+    }
 
     /// <summary>Whether a path to <paramref name="place"/> exists; the base assumes it does.</summary>
     public virtual bool IsCanReach(Vector3 place) => true;
