@@ -4,15 +4,19 @@ using CrystalSquad.Platform;
 namespace CrystalSquad.Game;
 
 /// <summary>
-/// What a unit can see: the targets of its last scan (<see cref="Targets"/>) and the closest enemy or friend
-/// among them (<see cref="ClosesTarget"/>). Callers decide when to scan; the queries only read the last scan.
-/// The scan itself (<see cref="GetArea"/>) needs the physics queries and is left to the vision work: until
-/// then it finds nothing, and <see cref="SetEnemy"/> hands a scan in from outside.
+/// What a unit can see: the hit targets within its vision radius at the last scan (<see cref="Targets"/>), the
+/// closest enemy or friend among them (<see cref="ClosesTarget"/>) and its friends by distance. Callers (tree
+/// tasks, the squad) decide when to scan; the queries only read the last scan. Every 0.1 seconds it also checks
+/// whether the unit is in the camera's view and shows or hides its model.
 /// </summary>
 public class ModuleVision : Module
 {
+    /// <summary>The vision collider of this object; the searches do not use it.</summary>
     [Authored] protected Collider? _collider;
-    /// <summary>The last scan; an entry is none when a hit collider carries no target.</summary>
+    /// <summary>
+    /// The last scan. An entry is none when a hit collider carries no target; past <see cref="TargetCount"/> the
+    /// array holds only none: the scan fills a buffer kept by this module instead of a new array each time.
+    /// </summary>
     public ModuleDamageHandlerTrigger?[] Targets = Array.Empty<ModuleDamageHandlerTrigger?>();
     public ModuleDamageHandlerTrigger? ClosesTarget;
     protected ModuleStatsController? _moduleStatController;
@@ -22,7 +26,20 @@ public class ModuleVision : Module
     /// <summary>Whether the unit was inside the camera view at the last check.</summary>
     public bool IsVisible = true;
 
+    public const float RevealInterval = 0.1f;
+    ModuleDamageHandlerTrigger?[] _buffer = Array.Empty<ModuleDamageHandlerTrigger?>();
+    int _filled;
+    Routine? _reveal;
+    readonly WaitSeconds _revealWait = new(RevealInterval);
+    readonly Action<float> _onVisionChange;
+    // PERF: one list for every scan of every unit; scans run on the frame loop only.
+    static readonly List<Collider> Found = new();
+
+    public ModuleVision() { _onVisionChange = OnVisionChange; }
+
     public float VisionRange => _visionRange;
+    /// <summary>Entries of <see cref="Targets"/> that the last scan (or the array given) filled.</summary>
+    public int TargetCount => CountOf(Targets);
 
     protected override void OnAwake() => Object.Layer = (int)LayersType.UnitVision;
 
@@ -31,39 +48,75 @@ public class ModuleVision : Module
         _moduleStatController ??= _owner?.GetModule<ModuleStatsController>(false);
         _moduleModelView = _owner?.GetModule<ModuleView>(false);
         if (_moduleStatController != null) _visionRange = _moduleStatController.StatController.GetStat(StatType.VisionNumeric);
+        _reveal?.Stop();
+        _reveal = StartRoutine(Reveal());
     }
 
     protected override void OnSubscribe()
     {
         _moduleStatController ??= _owner?.GetModule<ModuleStatsController>(false);
-        _moduleStatController?.StatController.Subscribe(StatType.VisionNumeric, OnVisionChange);
+        _moduleStatController?.StatController.Subscribe(StatType.VisionNumeric, _onVisionChange);
     }
 
     protected override void OnUnSubscribe()
     {
         _moduleStatController ??= _owner?.GetModule<ModuleStatsController>(false);
-        _moduleStatController?.StatController.UnSubscribe(StatType.VisionNumeric, OnVisionChange);
+        _moduleStatController?.StatController.UnSubscribe(StatType.VisionNumeric, _onVisionChange);
     }
 
     protected virtual void OnVisionChange(float a) => _visionRange = a;
 
-    /// <summary>
-    /// The scan: must replace <see cref="Targets"/> with the hit targets of every collider on the target layer
-    /// within <see cref="VisionRange"/> of the unit (its own target included), in the order the physics
-    /// query gives them; nothing while <see cref="Module.IsEnable"/> is off. Until the physics queries exist it finds nothing.
-    /// </summary>
-    public virtual void GetArea() { }
+    protected override void OnDeath(GameSceneUnitDeadEvent data)
+    {
+        _reveal?.Stop();
+        _reveal = null;
+    }
 
-    /// <summary>The nearest live target that is not a friend; keeps the previous answer when none qualifies.</summary>
+    /// <summary>
+    /// The scan: the targets of every collider on the target layer within <see cref="VisionRange"/> of the unit
+    /// (its own included), in the order the physics query gives them. Nothing while the module is switched off,
+    /// so a squad member keeps the leader's scan given with <see cref="SetEnemy"/>.
+    /// </summary>
+    public virtual void GetArea()
+    {
+        if (!IsEnable) return;
+        var found = Found;
+        found.Clear();
+        World.Physics.OverlapSphere(OwnerPosition, _visionRange, LayerMasks.UnitTarget, found);
+        int n = found.Count;
+        int old = _filled;
+        if (_buffer.Length < n)
+        {
+            int size = Math.Max(8, _buffer.Length);
+            while (size < n) size *= 2;
+            _buffer = new ModuleDamageHandlerTrigger?[size];
+            old = 0;
+        }
+        for (int i = 0; i < n; i++) _buffer[i] = found[i].Object.Get<ModuleDamageHandlerTrigger>();
+        // What an earlier, larger scan left behind must not be seen again.
+        for (int i = n; i < old; i++) _buffer[i] = null;
+        found.Clear();
+        _filled = n;
+        Targets = _buffer;
+    }
+
+    /// <summary>How many entries of <paramref name="t"/> to read: the filled part of this module's own buffer, else all.</summary>
+    int CountOf(ModuleDamageHandlerTrigger?[] t) => ReferenceEquals(t, _buffer) ? Math.Min(_filled, t.Length) : t.Length;
+
+    /// <summary>
+    /// The nearest live target of the last scan that is not a friend (ties to the earlier entry). When none
+    /// qualifies, none: a fallen or vanished enemy is never kept as the closest.
+    /// </summary>
     public virtual void GetClosesEnemy()
     {
         var t = Targets;
-        if (t.Length == 0) return;
         var me = _owner;
         var team = me?.Team;
         var here = OwnerPosition;
         float best = float.MaxValue;
-        for (int i = 0; i < t.Length; i++)
+        ModuleDamageHandlerTrigger? found = null;
+        int n = CountOf(t);
+        for (int i = 0; i < n; i++)
         {
             var c = t[i];
             if (!c.Exists()) continue;
@@ -71,19 +124,21 @@ public class ModuleVision : Module
             if (o == null || o == me || o.State != EntityStateType.Alive) continue;
             if (team != null && team.IsFriend(o)) continue;
             float d = Vector3.DistanceSquared(here, c.Position);
-            if (d < best) { best = d; ClosesTarget = c; }
+            if (d < best) { best = d; found = c; }
         }
+        ClosesTarget = found;
     }
 
     /// <summary>The nearest live friend other than the unit; none when there is no such target.</summary>
     public virtual void GetClosesFriend()
     {
         var t = Targets;
-        if (t.Length == 0) return;
+        int n = CountOf(t);
+        if (n == 0) return;
         var here = OwnerPosition;
         ModuleDamageHandlerTrigger? found = null;
         float best = float.MaxValue;
-        for (int i = 0; i < t.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             var c = t[i];
             if (!IsFriendTarget(c)) continue;
@@ -106,8 +161,9 @@ public class ModuleVision : Module
     {
         into.Clear();
         var t = Targets;
+        int n = CountOf(t);
         var here = OwnerPosition;
-        for (int i = 0; i < t.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             var c = t[i];
             if (!IsFriendTarget(c)) continue;
@@ -123,10 +179,11 @@ public class ModuleVision : Module
     public virtual void GetCloses()
     {
         var t = Targets;
-        if (t.Length == 0) return;
+        int n = CountOf(t);
+        if (n == 0) return;
         var here = OwnerPosition;
         float best = float.MaxValue;
-        for (int i = 0; i < t.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             var c = t[i];
             if (!c.Exists()) continue;
@@ -148,4 +205,68 @@ public class ModuleVision : Module
     public void SetEnemy(ModuleDamageHandlerTrigger?[]? visTargets) => Targets = visTargets ?? Array.Empty<ModuleDamageHandlerTrigger?>();
 
     public void SetReveal(bool isFriend) => _isEnableReveal = isFriend;
+
+    /// <summary>Every 0.1 seconds: shows the model while the unit is in the camera's view, hides it otherwise.</summary>
+    IEnumerator<object?> Reveal()
+    {
+        // Units made together check on different frames; which frame is looks only.
+        yield return new WaitSeconds(World.CosmeticRandom.Range(0f, RevealInterval));
+        while (true)
+        {
+            yield return _revealWait;
+            if (!CameraView.TryViewport(World, OwnerPosition, out var v)) continue;
+            // The lower edge counts as outside (y > 0), the side edges have a tenth of slack.
+            bool visible = v.Z > -0.1f && v.Y > 0 && v.X > -0.1f && v.X < 1.1f && v.Y < 1.1f;
+            _moduleModelView?.Show(visible);
+            IsVisible = visible;
+        }
+    }
+}
+
+/// <summary>The main camera's view of the current frame, shared by every unit's visibility check.</summary>
+public static class CameraView
+{
+    static World? _world;
+    static ViewCamera? _camera;
+    static long _frame = -1;
+    static Matrix4x4 _viewProjection;
+    static readonly List<ViewCamera> Cameras = new();
+
+    /// <summary>The main camera of <paramref name="world"/>, or null.</summary>
+    public static ViewCamera? Main(World world)
+    {
+        if (!ReferenceEquals(world, _world) || !_camera.Exists() || !_camera!.IsActive)
+        {
+            _world = world;
+            _camera = null;
+            _frame = -1;
+            Cameras.Clear();
+            world.FindAll(Cameras);
+            for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsMain) _camera = Cameras[i];
+            if (_camera == null && Cameras.Count > 0) _camera = Cameras[0];
+            Cameras.Clear();
+        }
+        return _camera;
+    }
+
+    /// <summary>
+    /// Where <paramref name="world"/>'s main camera sees <paramref name="position"/>: x and y from 0 to 1 across the
+    /// screen (y up from the lower edge), z the depth in front of the camera. False without a camera.
+    /// </summary>
+    public static bool TryViewport(World world, Vector3 position, out Vector3 viewport)
+    {
+        viewport = default;
+        var cam = Main(world);
+        if (cam == null) return false;
+        if (_frame != world.Time.FrameCount)
+        {
+            // PERF: one view-projection a frame for every check of every unit.
+            _frame = world.Time.FrameCount;
+            _viewProjection = cam.View * cam.Projection(world.ScreenSize);
+        }
+        var clip = Vector4.Transform(new Vector4(position, 1), _viewProjection);
+        if (MathF.Abs(clip.W) < 1e-6f) { viewport = new Vector3(0, 0, -1); return true; }
+        viewport = new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, clip.W);
+        return true;
+    }
 }

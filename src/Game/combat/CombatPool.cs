@@ -1,0 +1,122 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>
+/// Copies of templates shown again and again in a fight (projectiles, hit and cast effects): a copy that has done
+/// its work is switched off and kept, and the next request for the same template switches it on again instead of
+/// copying the template once more. One pool per loaded scene: its object belongs to the scene, so copies in
+/// flight go with the scene when another one loads.
+/// </summary>
+public sealed class CombatPool : Component
+{
+    readonly Dictionary<string, Stack<PooledObject>> _free = new(StringComparer.Ordinal);
+    int _made;
+
+    /// <summary>Copies made so far (taken from the pool or not).</summary>
+    public int Made => _made;
+
+    /// <summary>The pool of <paramref name="world"/>'s current scene, made on first use.</summary>
+    public static CombatPool For(World world)
+    {
+        if (world.Services.TryGetValue(typeof(CombatPool), out var c) && c.Exists()) return (CombatPool)c;
+        var pool = world.CreateObject("CombatPool").Add<CombatPool>();
+        world.Services[typeof(CombatPool)] = pool;
+        return pool;
+    }
+
+    /// <summary>Copies kept for <paramref name="path"/>, ready to be taken.</summary>
+    public int FreeCount(string path) => _free.TryGetValue(path, out var s) ? s.Count : 0;
+
+    /// <summary>
+    /// A live copy of the template at <paramref name="path"/>, placed and turned; null when there is no such
+    /// template (logged once by the content store's cache of misses, here at every miss).
+    /// </summary>
+    public SceneObject? Take(string path, Vector3 position, Quaternion rotation)
+    {
+        // PERF: a kept copy is switched on again; copying a template happens only when none is free.
+        if (_free.TryGetValue(path, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                if (!p.Exists()) continue;
+                var o = p.Object;
+                o.Position = position;
+                o.Rotation = rotation;
+                o.LocalScale = p.RestScale;
+                p.InPool = false;
+                o.Active = true;
+                return o;
+            }
+        }
+        var proto = World.Content.LoadTemplate(path);
+        if (proto == null)
+        {
+            Logging.LogError(Object, "No template " + path);
+            return null;
+        }
+        var copy = World.Instantiate(proto, position, rotation, Object);
+        var mark = copy.Get<PooledObject>() ?? copy.Add<PooledObject>();
+        mark.Path = path;
+        mark.Pool = this;
+        mark.RestScale = copy.LocalScale;
+        _made++;
+        return copy;
+    }
+
+    public SceneObject? Take(Template? template, Vector3 position, Quaternion rotation) =>
+        template == null ? null : Take(template.Path, position, rotation);
+
+    /// <summary>Switches a copy off and keeps it; an object that did not come from a pool is destroyed.</summary>
+    public static void Give(SceneObject? o)
+    {
+        if (!o.Exists()) return;
+        var mark = o!.Get<PooledObject>();
+        if (mark == null || !mark.Pool.Exists() || o.IsPendingDestroy) { o.World.Destroy(o); return; }
+        mark.Pool!.Keep(mark);
+    }
+
+    void Keep(PooledObject mark)
+    {
+        if (mark.InPool) return;
+        mark.InPool = true;
+        var o = mark.Object;
+        o.Active = false;
+        if (o.Parent != Object) o.SetParent(Object, keepWorldPose: false);
+        if (!_free.TryGetValue(mark.Path, out var stack)) { stack = new Stack<PooledObject>(); _free[mark.Path] = stack; }
+        stack.Push(mark);
+    }
+}
+
+/// <summary>Marks a copy made by a <see cref="CombatPool"/>: which template it copies and where it goes back.</summary>
+public sealed class PooledObject : Component
+{
+    public string Path = "";
+    public CombatPool? Pool;
+    public Vector3 RestScale = Vector3.One;
+    public bool InPool;
+}
+
+/// <summary>
+/// One-shot sounds of a fight. Hundreds of units strike every second; a clip is started at most once per
+/// <see cref="MinGap"/> of real time, so a battle sounds like a battle and not like a wall of noise.
+/// </summary>
+public static class CombatSounds
+{
+    /// <summary>Shortest real time between two starts of the same clip.</summary>
+    public const float MinGap = 0.06f;
+    static readonly Dictionary<string, float> LastStart = new(StringComparer.Ordinal);
+    static World? _world;
+
+    public static void Play(World world, string? clip)
+    {
+        if (string.IsNullOrEmpty(clip)) return;
+        if (!ReferenceEquals(world, _world)) { LastStart.Clear(); _world = world; }
+        float now = world.Time.RealTime;
+        if (LastStart.TryGetValue(clip, out var last) && now - last < MinGap && now >= last) return;
+        LastStart[clip] = now;
+        AudioManager.Instance?.PlayOneShot(clip);
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>One kind of item a unit holds, and how many copies.</summary>
+public sealed class ModuleInventoryItem
+{
+    public DataItem Data;
+    /// <summary>Copies held; at least 1 while the entry exists.</summary>
+    public int Count;
+    public ModuleInventoryItem(DataItem data, int count) { Data = data; Count = count; }
+}
+
+/// <summary>The items a unit owns, filled from its record at initialisation.</summary>
+public class ModuleInventory : Module
+{
+    public readonly List<ModuleInventoryItem> Items = new();
+
+    protected override void OnInitialize()
+    {
+        Items.Clear();
+        var items = _owner?.Data?.Items;
+        if (items == null) return;
+        for (int i = 0; i < items.Count; i++) AddItem(items[i]);
+    }
+
+    /// <summary>One more copy of <paramref name="itemData"/>: a held kind counts up, a new kind gets an entry.</summary>
+    public void AddItem(DataItem? itemData)
+    {
+        if (itemData == null) return;
+        var entry = Find(itemData);
+        if (entry != null) entry.Count++;
+        else Items.Add(new ModuleInventoryItem(itemData, 1));
+        Announce();
+    }
+
+    /// <summary>
+    /// One copy fewer of the first entry with that id (the entry goes with its last copy). The update is
+    /// announced also when nothing was held.
+    /// </summary>
+    public void RemoveItem(string? id)
+    {
+        for (int i = 0; i < Items.Count; i++)
+        {
+            if (Items[i].Data.Id != id) continue;
+            if (Items[i].Count > 1) Items[i].Count--;
+            else Items.RemoveAt(i);
+            break;
+        }
+        Announce();
+    }
+
+    /// <summary>Copies held of the item with that id.</summary>
+    public int CountOf(string id)
+    {
+        for (int i = 0; i < Items.Count; i++) if (Items[i].Data.Id == id) return Items[i].Count;
+        return 0;
+    }
+
+    ModuleInventoryItem? Find(DataItem d)
+    {
+        for (int i = 0; i < Items.Count; i++) if (ReferenceEquals(Items[i].Data, d)) return Items[i];
+        return null;
+    }
+
+    void Announce()
+    {
+        if (_owner != null) _owner.PublishEvent(new GameSceneUnitInventoryUpdateEvent(_owner));
+    }
+}
+
+/// <summary>An item's object in the scene: who holds it and its record.</summary>
+public class BattleSceneItem : Component
+{
+    public Entity? Owner;
+    public DataItem? Data;
+
+    public virtual void SetData(DataItem? data) => Data = data;
+    public void SetOwner(Entity? owner) => Owner = owner;
+}
+
+/// <summary>A weapon's object; <see cref="Weapon"/> is its record when that is a weapon.</summary>
+public class BattleSceneItemWeapon : BattleSceneItem
+{
+    public DataWeapon? Weapon;
+
+    public override void SetData(DataItem? data)
+    {
+        base.SetData(data);
+        Weapon = data as DataWeapon;
+    }
+}
+
+/// <summary>A weapon that may attack; every weapon may.</summary>
+public class ModuleWeapon : Component
+{
+    public virtual bool IsCanAttack() => true;
+}
+
+/// <summary>A worn item: who wears it and its object.</summary>
+public class BattleSceneUnitModuleEquipItem
+{
+    public Entity Owner;
+    public BattleSceneItem Item;
+
+    public BattleSceneUnitModuleEquipItem(Entity owner, BattleSceneItem item) { Owner = owner; Item = item; }
+}
+
+/// <summary>
+/// A worn weapon: its damage range and cooldown, read when it was put on, and the game time before which it
+/// cannot attack. <see cref="Attack"/> deals its hit: to one target, or to every enemy around the target for an
+/// area weapon, pushing victims by the weapon's push rule.
+/// </summary>
+public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
+{
+    /// <summary>Shortest cooldown an attack arms, and the least weapon cooldown the animation speed is taken from.</summary>
+    public const float MinCoolDown = 0.1f;
+    /// <summary>Seconds a hit effect stays.</summary>
+    public const float TargetEffectTime = 1f;
+
+    public new BattleSceneItemWeapon Item;
+    /// <summary>Game time before which the weapon cannot attack; 0 = ready.</summary>
+    public float CoolDownTime;
+    public float DamageMax;
+    /// <summary>The weapon's stat DamageCurrent: the lower bound of a hit.</summary>
+    public float DamageMin;
+    /// <summary>The weapon record's cooldown when it was put on.</summary>
+    public float CoolDown;
+
+    // PERF: shared by every area hit; hits run on the frame loop only.
+    static readonly List<Collider> Around = new();
+
+    public ModuleEquipItemWeapon(Entity owner, BattleSceneItemWeapon item) : base(owner, item)
+    {
+        Item = item;
+        var data = item.Weapon;
+        DamageMax = data?.GetStat(StatType.DamageMax) ?? 0;
+        DamageMin = data?.GetStat(StatType.DamageCurrent) ?? 0;
+        CoolDown = data?.CoolDown ?? 0;
+    }
+
+    public DataWeapon? Data => Item.Exists() ? Item.Weapon : null;
+    static float Now => World.Current?.Time.Time ?? 0f;
+    public bool InCooldown => CoolDownTime > Now;
+    public void ResetCoolDown() => CoolDownTime = 0;
+    public void StartAttack(float cooldown) => CoolDownTime = Now + cooldown;
+
+    /// <summary>The cooldown an attack arms: the weapon's less the unit's cooldown stat, never below <see cref="MinCoolDown"/>.</summary>
+    public float CoolDownFor(float statCoolDown)
+    {
+        float c = CoolDown - statCoolDown;
+        return c > 0 && float.IsFinite(c) ? MathF.Max(c, MinCoolDown) : MinCoolDown;
+    }
+
+    /// <summary>Speed of the attack animation: one play per weapon cooldown (never divided by zero or less).</summary>
+    public float AttackAnimationSpeed => 1f / MathF.Max(float.IsFinite(CoolDown) ? CoolDown : 1f, MinCoolDown);
+
+    /// <summary>
+    /// Deals the weapon's hit at <paramref name="pos"/> on <paramref name="target"/> (the attacker being this
+    /// weapon's owner); <paramref name="attackEnd"/> hears a single-target hit's damage (an area hit reports 0).
+    /// Without a target only the hit effect shows.
+    /// </summary>
+    public bool Attack(DataWeapon? wep, Vector3 pos, ModuleDamageHandlerTrigger? target, Action<int, SceneObject?>? attackEnd, float extraDamage)
+    {
+        if (wep == null) return true;
+        var world = Item.ObjectOrNull?.WorldOrNull ?? World.Current;
+        if (world == null) return true;
+        float radius = wep.GetStat(StatType.RadiusNumeric);
+        if (!target.Exists())
+        {
+            CombatEffect.Show(world, wep.TargetParticle, pos, Quaternion.Identity, Vector3.One);
+            return true;
+        }
+        var from = Owner.ObjectOrNull;
+        if (radius > 0)
+        {
+            var center = target!.Position;
+            var found = Around;
+            found.Clear();
+            world.Physics.OverlapSphere(center, radius, LayerMasks.UnitTarget, found);
+            if (found.Count == 0) CombatEffect.Show(world, wep.TargetParticle, center, Quaternion.Identity, target.Object.LocalScale);
+            var mainScale = target.Object.LocalScale;
+            for (int i = 0; i < found.Count; i++)
+            {
+                var victim = found[i].Object.Get<ModuleDamageHandlerTrigger>();
+                // A victim of an earlier hit in this blast may be gone by now.
+                if (!victim.Exists()) continue;
+                var vo = victim!.Owner;
+                if (vo == null || vo.Team == null || vo.Team.IsFriend(Owner)) continue;
+                victim.TakeDamage(from, RollDamage(world, extraDamage));
+                if (victim.Exists()) TryPush(world, wep, victim);
+                if (victim.Exists()) CombatEffect.Show(world, wep.TargetParticle, victim.Position, Quaternion.Identity, mainScale);
+            }
+            found.Clear();
+            attackEnd?.Invoke(0, target.Exists() ? target.Object : null);
+            return true;
+        }
+        CombatEffect.Show(world, wep.TargetParticle, target!.Position, Quaternion.Identity, target.Object.LocalScale);
+        float damage = RollDamage(world, extraDamage);
+        target.TakeDamage(from, damage);
+        if (target.Exists()) TryPush(world, wep, target);
+        attackEnd?.Invoke((int)damage, target.Exists() ? target.Object : null);
+        return true;
+    }
+
+    float RollDamage(World world, float extra) => world.Random.Range(DamageMin + extra, DamageMax + extra);
+
+    /// <summary>
+    /// Pushes <paramref name="victim"/> away from the attacker when the weapon pushes, its chance comes up (0 =
+    /// always) and the victim's kind may be pushed; the force is 0.8 to 1.2 times the weapon's push.
+    /// </summary>
+    void TryPush(World world, DataWeapon wep, ModuleDamageHandlerTrigger victim)
+    {
+        float push = wep.GetStat(StatType.PushNumeric);
+        if (push <= 0) return;
+        float chance = wep.GetStat(StatType.PushChancePercent);
+        if (chance != 0 && !(chance > 0 && chance > world.Random.Range(0, 100))) return;
+        var vo = victim.Owner;
+        if (vo == null || vo.State != EntityStateType.Alive || (vo.Data != null && vo.Data.HasTag(UnitTag.NoPush))) return;
+        var d = victim.Position - (Owner.Exists() ? Owner.Position : victim.Position);
+        float len = d.Length();
+        var dir = len < 1e-5f ? Vector3.Zero : d / len;
+        float force = world.Random.Range(push * 0.8f, push * 1.2f);
+        victim.Push(dir * force);
+    }
+}
+
+/// <summary>
+/// Wears one weapon from the unit's inventory: at late initialisation the first weapon item is put on. Wearing
+/// another returns the old one to the inventory.
+/// </summary>
+public class ModuleEquip : Module
+{
+    public enum WearSlotType { Hand = 0 }
+
+    public ModuleEquipItemWeapon? Weapon;
+    protected ModuleInventory? _inventory;
+
+    public ModuleInventory? Inventory => _inventory;
+
+    protected override void OnInitialize() => _inventory = _owner?.GetModule<ModuleInventory>(false);
+
+    protected override void OnLateInitialize()
+    {
+        if (_inventory == null)
+        {
+            Logging.LogError(ObjectOrNull, "No Inventory to wear ");
+            return;
+        }
+        DataItem? first = null;
+        var items = _inventory.Items;
+        for (int i = 0; i < items.Count && first == null; i++) if (items[i].Data.Type == ItemType.Weapon) first = items[i].Data;
+        if (first == null) return;
+        // Wearing takes the item out of the inventory itself: taking it out here as well would cost a second copy.
+        if (!WearInInventory(first)) Logging.LogError(ObjectOrNull, "Cant wear item ");
+    }
+
+    /// <summary>Puts on <paramref name="item"/> from the inventory, taking off the worn weapon first.</summary>
+    public bool WearInInventory(DataItem? item)
+    {
+        if (_inventory == null)
+        {
+            Logging.LogError(ObjectOrNull, "No Inventory to wear ");
+            return false;
+        }
+        var owner = _owner;
+        if (item == null || owner == null) return false;
+        if (Weapon != null) UnWear(Weapon);
+        _inventory.RemoveItem(item.Id);
+        var world = World;
+        var template = world.Content.LoadTemplate(Paths.PrefabUnitWeaponsFolder + item.Id);
+        SceneObject o;
+        BattleSceneItemWeapon? weapon = null;
+        if (template != null)
+        {
+            o = world.Instantiate(template, parent: owner.Object);
+            o.LocalPosition = Vector3.Zero;
+            o.LocalRotation = Quaternion.Identity;
+            weapon = o.Get<BattleSceneItemWeapon>();
+            if (weapon == null)
+            {
+                Logging.LogError(o, "Weapon template has no BattleSceneItemWeapon");
+                weapon = o.Add<BattleSceneItemWeapon>();
+            }
+        }
+        else
+        {
+            o = world.CreateObject("weapon_" + item.Id, owner.Object);
+            weapon = o.Add<BattleSceneItemWeapon>();
+        }
+        weapon.SetOwner(owner);
+        weapon.SetData(item);
+        Weapon = new ModuleEquipItemWeapon(owner, weapon);
+        return true;
+    }
+
+    /// <summary>Takes off a worn item: its object goes, its record goes back to the inventory.</summary>
+    public bool UnWear(BattleSceneUnitModuleEquipItem? item)
+    {
+        if (item == null) return true;
+        var o = item.Item.ObjectOrNull;
+        if (o != null) World.Destroy(o);
+        _inventory?.AddItem(item.Item.Data);
+        if (ReferenceEquals(Weapon, item)) Weapon = null;
+        return true;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using CrystalSquad.Game;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Tests.Game;
+
+/// <summary>
+/// A small battlefield over the shipped content: flat ground, a level master, two teams and the shipped unit
+/// templates (their records, weapons and models), which walk in a straight line with <see cref="WalkDouble"/>.
+/// </summary>
+public sealed class CombatWorld
+{
+    public readonly GameSession Session;
+    public readonly World World;
+    public readonly BattleSceneLevelMaster Master;
+    public readonly BsTeam Blue, Red;
+    public static readonly string[] Kinds = { "Tank", "Warrior", "Archer", "Mage", "Healer" };
+
+    public CombatWorld(int seed = 7, bool walkers = true)
+    {
+        Session = TestWorlds.Shipped(seed);
+        World = Session.World;
+        if (walkers) GiveWalkers(World.Content);
+        var ground = World.CreateObject("Ground");
+        ground.Layer = (int)LayersType.Terrain;
+        ground.Add(new TerrainCollider { Size = new Vector2(400, 400) });
+        Master = World.CreateObject("Level").Add<BattleSceneLevelMaster>();
+        Blue = World.CreateObject("Blue").Add<BsTeam>();
+        Blue.Configure(1, new ColorF(0.2f, 0.4f, 1));
+        Red = World.CreateObject("Red").Add<BsTeam>();
+        Red.Configure(2, new ColorF(1, 0.3f, 0.2f));
+    }
+
+    /// <summary>Gives the shipped unit templates of this content store a straight-line walker.</summary>
+    public static void GiveWalkers(ContentStore content)
+    {
+        foreach (var kind in Kinds)
+        {
+            var proto = content.LoadTemplate(Paths.UnitsFolder + kind)!;
+            if (proto.Get<ModuleMovement>() == null) proto.Add<WalkDouble>();
+        }
+    }
+
+    public DataUnit Record(string kind) => Session.Data.Get<DataUnit>(kind)!;
+
+    /// <summary>A unit of the shipped kind on <paramref name="team"/>, facing +z (blue) or -z (red).</summary>
+    public Unit Spawn(string kind, BsTeam team, Vector3 at)
+    {
+        var u = Master.SpawnUnit(at, Record(kind), team) ?? throw new InvalidOperationException("no " + kind);
+        u.Rotation = MathUtil.FromEuler(new Vector3(0, team == Blue ? 0 : 180, 0));
+        return u;
+    }
+
+    /// <summary>A wall (layer Wall) of the given size centred at <paramref name="at"/>.</summary>
+    public SceneObject Wall(Vector3 at, Vector3 size)
+    {
+        var o = World.CreateObject("Wall");
+        o.Layer = (int)LayersType.Wall;
+        o.Position = at;
+        o.Add(new BoxCollider { Size = size });
+        return o;
+    }
+
+    public void Run(int frames) => World.Run(frames, TestWorlds.Dt);
+    public void RunSeconds(float seconds) => World.RunSeconds(seconds, TestWorlds.Dt);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="seconds"/> have passed; whether it held.</summary>
+    public bool RunUntil(Func<bool> done, float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / TestWorlds.Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            World.Step(TestWorlds.Dt);
+        }
+        return done();
+    }
+}
+
+public static class CombatTestExtensions
+{
+    public static ModuleDamageHandlerTrigger HitTarget(this Entity u) => u.GetModule<ModuleDamageHandlerTrigger>(false)!;
+    public static ModuleAttack Attacker(this Entity u) => u.GetModule<ModuleAttack>(false)!;
+    public static ModuleVision Vision(this Entity u) => u.GetModule<ModuleVision>(false)!;
+    public static ModuleEquipItemWeapon Weapon(this Entity u) => u.GetModule<ModuleEquip>(false)!.Weapon!;
+    public static StatController Stats(this Entity u) => u.GetModule<ModuleStatsController>(false)!.StatController;
+    public static WalkDouble Walker(this Entity u) => (WalkDouble)u.GetModule<ModuleMovement>(false)!;
+}
