@@ -22,6 +22,7 @@ public sealed class AutoPlayer : Component, IFrameHook
     readonly List<BattleSceneItemDrop> _drops = new();
     readonly List<Chest> _chests = new();
     float _stuckTimer;
+    float _nextPick;
     Vector3 _lastPos;
     Vector2 _detour;
     float _detourLeft;
@@ -38,10 +39,15 @@ public sealed class AutoPlayer : Component, IFrameHook
         var wm = WindowManager.Instance;
         if (wm != null && wm.IsOpen<WindowUpgradeBoth>())
         {
-            input.SetKey(Key.Digit1, true);
-            _keyHeld = true;
-            Picks++;
             Doing = "picking";
+            // A press like a player's: down for a frame, a short think between picks (real time: the game is paused).
+            if (World.Time.RealTime >= _nextPick)
+            {
+                input.SetKey(Key.Digit1, true);
+                _keyHeld = true;
+                Picks++;
+                _nextPick = World.Time.RealTime + 0.3f;
+            }
             return;
         }
 
