@@ -133,7 +133,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
             return;
         }
         bool wasMoving = IsMoving;
-        for (int guard = 0; IsMoving && guard < 4; guard++) EndMove(MoveEndReason.Replaced, false);
+        if (!EndForNewOrder(false)) { Refuse(onEnd); return; }
 
         var here = grid.GetCellByPosition(Body.Position)!;
         StepOn(here);
