@@ -31,6 +31,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     // The grid never changes during a level: a search that found no way from one cell to another need not run again.
     BsGridCell? _unreachableFrom, _unreachableTo;
     BsGridCell? _blockedLogged;
+    bool _noGridLogged;
     int _searches;
 
     public ModuleMovementGrid()
@@ -111,7 +112,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         var grid = FindGrid();
         if (grid == null || !grid.IsReady)
         {
-            Logging.LogError(ObjectOrNull, "No battle grid to walk on");
+            if (!_noGridLogged) Logging.LogError(ObjectOrNull, "No battle grid to walk on");
+            _noGridLogged = true;
             Refuse(onEnd);
             return;
         }
