@@ -403,4 +403,56 @@ public class MovementGridTests : IDisposable
         Assert.True(Vector3.Distance(u.Position, order.Place) <= ModuleMovement.StoppingDistance, $"warrior at {u.Position}");
         Assert.Equal(1, m.Searches);
     }
+
+    [Fact]
+    public void A_callback_may_order_the_next_move_and_every_order_still_ends_once()
+    {
+        var (w, g) = Make(Open);
+        var u = Spawn<ModuleMovementGrid>(w, At(1, 1));
+        var m = u.Mover<ModuleMovementGrid>();
+        var legs = new[] { At(6, 1), At(6, 6), At(1, 6) };
+        var ends = new List<(int Leg, MoveEndReason Reason)>();
+        int leg = 0;
+        Action? next = null;
+        next = () =>
+        {
+            ends.Add((leg, m.LastEndReason));
+            if (++leg < legs.Length) m.Move(legs[leg], next);
+        };
+        m.Move(legs[0], next);
+        RunUntilStopped(w, m, TestWorlds.Dt);
+        Assert.Equal(new[] { (0, MoveEndReason.Arrived), (1, MoveEndReason.Arrived), (2, MoveEndReason.Arrived) }, ends);
+        Assert.Same(g.GetCell(1, 6), m.CurrentGrid);
+
+        // A callback that answers its replacement with an order of its own: that one is ended too, and the
+        // newest order walks.
+        var stubborn = new EndProbe(m);
+        int reorders = 0;
+        m.Move(At(10, 1), () => { stubborn.Callback(); if (reorders++ == 0) m.Move(At(10, 7), stubborn.Callback); });
+        var last = new EndProbe(m);
+        m.Move(At(3, 3), last.Callback);
+        Assert.Equal(new[] { MoveEndReason.Replaced, MoveEndReason.Replaced }, stubborn.Reasons);
+        Assert.True(m.IsMoving);
+        Assert.Same(g.GetCell(3, 3), m.DestinationCell);
+        RunUntilStopped(w, m, TestWorlds.Dt);
+        Assert.Equal(new[] { MoveEndReason.Arrived }, last.Reasons);
+    }
+
+    [Fact]
+    public void Steering_by_a_direction_walks_on_cell_by_cell_that_way()
+    {
+        var (w, g) = Make(Open);
+        var u = Spawn<ModuleMovementGrid>(w, At(1, 1));
+        var m = u.Mover<ModuleMovementGrid>();
+        for (int i = 0; i < 60; i++)
+        {
+            m.MoveDirection(new Vector3(1, 0, 0));
+            w.Step(TestWorlds.Dt);
+        }
+        Assert.True(u.Position.X > 3.5f, $"at {u.Position}");
+        Assert.Equal(1.5f, u.Position.Z, 2);
+        Assert.Equal(new[] { "Run" }, u.Anim().Played);
+        m.MoveDirection(Vector3.Zero);
+        Assert.True(m.IsMoving);
+    }
 }

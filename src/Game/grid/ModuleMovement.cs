@@ -113,6 +113,17 @@ public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
         return serial == _moveSerial && !IsMoving;
     }
 
+    /// <summary>
+    /// Ends the move in progress for a new order (its callback learns it was replaced). A callback that itself
+    /// orders a move has that one ended too, a few times at most; false when the unit is still moving after that,
+    /// and the new order must be refused.
+    /// </summary>
+    protected bool EndForNewOrder(bool totalStop)
+    {
+        for (int guard = 0; IsMoving && guard < 4; guard++) EndMove(MoveEndReason.Replaced, totalStop);
+        return !IsMoving;
+    }
+
     /// <summary>A refused order: its callback runs at once, as a failure; the move in progress (if any) is left alone.</summary>
     protected void Refuse(Action? onEnd)
     {
@@ -197,8 +208,7 @@ public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
     /// </summary>
     public virtual void Move(Vector3 place, Action? onEnd)
     {
-        if (IsOwnerDead) { Refuse(onEnd); return; }
-        if (IsMoving) EndMove(MoveEndReason.Replaced, true);
+        if (IsOwnerDead || !EndForNewOrder(true)) { Refuse(onEnd); return; }
         _moveSerial++;
         _moveEndEvent = onEnd;
         Destination = place;

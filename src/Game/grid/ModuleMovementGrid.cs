@@ -31,6 +31,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     // The grid never changes during a level: a search that found no way from one cell to another need not run again.
     BsGridCell? _unreachableFrom, _unreachableTo;
     BsGridCell? _blockedLogged;
+    bool _noGridLogged;
     int _searches;
 
     public ModuleMovementGrid()
@@ -111,7 +112,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         var grid = FindGrid();
         if (grid == null || !grid.IsReady)
         {
-            Logging.LogError(ObjectOrNull, "No battle grid to walk on");
+            if (!_noGridLogged) Logging.LogError(ObjectOrNull, "No battle grid to walk on");
+            _noGridLogged = true;
             Refuse(onEnd);
             return;
         }
@@ -133,7 +135,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
             return;
         }
         bool wasMoving = IsMoving;
-        for (int guard = 0; IsMoving && guard < 4; guard++) EndMove(MoveEndReason.Replaced, false);
+        if (!EndForNewOrder(false)) { Refuse(onEnd); return; }
 
         var here = grid.GetCellByPosition(Body.Position)!;
         StepOn(here);

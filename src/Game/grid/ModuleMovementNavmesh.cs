@@ -76,9 +76,10 @@ public class ModuleMovementNavmesh : ModuleMovement
         {
             // The agent keeps its path until the new order replaces it, so a chase does not stutter.
             _keepAgentWalking = true;
-            try { EndMove(MoveEndReason.Replaced, false); }
+            bool ended;
+            try { ended = EndForNewOrder(false); }
             finally { _keepAgentWalking = false; }
-            if (IsMoving) return;
+            if (!ended) { Refuse(onEnd); return; }
         }
         if (!agent!.IsOnMesh)
         {
@@ -249,9 +250,7 @@ public class ModuleMovementCustom : ModuleMovementNavmesh, IFixedStepHook
     public override void Move(Vector3 place, Action? onEnd)
     {
         Logging.Log("move " + place);
-        if (IsOwnerDead) { Refuse(onEnd); return; }
-        if (IsMoving) EndMove(MoveEndReason.Replaced, true);
-        if (IsMoving) return;
+        if (IsOwnerDead || !EndForNewOrder(true)) { Refuse(onEnd); return; }
         MovePoint = place;
         // The checks of the navigation-mesh kind measure against the destination: it is the ordered place.
         Destination = place;

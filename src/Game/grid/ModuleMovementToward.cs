@@ -34,8 +34,7 @@ public class ModuleMovementToward : ModuleMovement
                 TakeOver(onEnd);
                 return;
             }
-            EndMove(MoveEndReason.Replaced, true);
-            if (IsMoving) return;
+            if (!EndForNewOrder(true)) { Refuse(onEnd); return; }
         }
         Destination = MovePoint = place;
         if (Vector3.Distance(Body.Position, place) <= StoppingDistance)
@@ -56,6 +55,17 @@ public class ModuleMovementToward : ModuleMovement
     }
 
     public override void Stop() => MoveEnd(true);
+
+    /// <summary>Walks on toward a point one unit ahead in a direction (steering by joystick or camera, ordered every frame).</summary>
+    public override void MoveDirection(Vector3 place)
+    {
+        place.Y = 0;
+        if (place.LengthSquared() < 1e-10f) return;
+        var target = Body.Position + Vector3.Normalize(place);
+        // Steering while walking only turns the walk: no stop and start every frame.
+        if (IsMoving) { Destination = MovePoint = target; return; }
+        Move(target, null);
+    }
 
     protected override void OnDeath(GameSceneUnitDeadEvent data)
     {
