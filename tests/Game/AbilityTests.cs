@@ -368,4 +368,51 @@ public class AbilityTests
         Assert.Equal(3.5f, zone.Size);
         Assert.Equal(new System.Numerics.Vector3(3.5f), zone.Object.LocalScale);
     }
+
+    [Fact]
+    public void A_fighting_healer_casts_its_flash_heal_on_a_hurt_friend_in_sight()
+    {
+        var level = PresentationFixture.Level();
+        var w = level.World;
+        var red = w.CreateObject("Red").Add<BsTeam>();
+        red.Configure(2, new ColorF(1, 0, 0));
+        var healer = level.Spawn("Healer", Vector3.Zero);
+        var friend = level.Spawn("Warrior", new Vector3(2, 0, 0));
+        var enemy = level.Master.SpawnUnit(new Vector3(0, 0, 9), level.Session.Data.Get<DataUnit>("Tank"), red)!;
+        friend.SetStat(StatType.HealthCurrent, 40);
+        var skill = healer.GetModule<ModuleAbility>(false)!;
+        Assert.NotNull(skill);
+        healer.GetModule<ModuleStateMachine>(false)!.AttackOrder();
+        Assert.True(w.RunUntil(() => friend.Health() == friend.Stat(StatType.HealthMax), 3f));
+        Assert.True(skill.IsCoolDown());
+        Assert.Equal("Attack_1", healer.GetModule<ModuleAnimator>(false)!.LastRequest);
+        Assert.True(enemy.IsAlive);
+    }
+
+    [Fact]
+    public void Meteors_hurt_shipped_enemy_units_through_their_damage_handling_and_spare_friends()
+    {
+        var level = PresentationFixture.Level();
+        var w = level.World;
+        var red = w.CreateObject("Red").Add<BsTeam>();
+        red.Configure(2, new ColorF(1, 0, 0));
+        var mage = level.Spawn("Mage", Vector3.Zero);
+        var friend = level.Spawn("Warrior", new Vector3(-1, 0, 0));
+        var enemy = level.Master.SpawnUnit(new Vector3(1, 0, 0), level.Session.Data.Get<DataUnit>("Tank"), red)!;
+        // The message is reused from hit to hit: keep its values.
+        var hits = new List<(int Damage, SceneObject? From)>();
+        enemy.Subscribe<TakeDamageEvent>(e => hits.Add((e.Damage, e.From)));
+        int friendlyFire = 0;
+        friend.Subscribe<TakeDamageEvent>(e => { if (e.From == mage.Object) friendlyFire++; });
+        // The shipped rain with range 0: every fireball lands on the mage.
+        level.Session.Data.LoadFrom(new[] { ("test/RainHere.json", "RainHere", AbilityWorld.AbilityRecord("MeteorRain",
+            """[{"Type":"RadiusNumeric","Value":1.8},{"Type":"RangeNumeric","Value":0},{"Type":"DamageNumeric","Value":14}]""")) });
+        var rain = (MeteorRain)level.Master.SpawnAbility(level.Session.Data.Get<DataAbility>("RainHere")!, mage.Position, mage)!;
+        rain.With("_flySpeed", 0.5f);
+        // The mage's own staff and the warrior's sword may strike too; the meteors are the hits of exactly 14.
+        Assert.True(w.RunUntil(() => hits.Count(h => h.Damage == 14) >= 3, 2f));
+        Assert.All(hits, h => Assert.Same(mage.Object, h.From));
+        Assert.True(enemy.Health() <= enemy.Stat(StatType.HealthMax) - 3 * 14);
+        Assert.Equal(0, friendlyFire);
+    }
 }

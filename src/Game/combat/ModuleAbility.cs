@@ -9,6 +9,7 @@ namespace CrystalSquad.Game;
 /// </summary>
 public class ModuleAbility : Module
 {
+    protected ModuleEquip? _equip;
     protected ModuleAnimator? _moduleAnimator;
     protected ModuleMovement? _moduleMove;
     protected ModuleStatsController? _moduleStatController;
@@ -20,6 +21,7 @@ public class ModuleAbility : Module
 
     protected override void OnSetOwner()
     {
+        _equip = _owner?.GetModule<ModuleEquip>(false);
         _moduleAnimator = _owner?.GetModule<ModuleAnimator>(false);
         _moduleMove = _owner?.GetModule<ModuleMovement>(false);
         _moduleStatController = _owner?.GetModule<ModuleStatsController>(false);
