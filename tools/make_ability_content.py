@@ -45,8 +45,23 @@ ABILITY_RECORDS = [
     ("Hurricane", [], ["Tank"], "Tank", "Hurricane"),
 ]
 UNITS = [("Tank", "Tank"), ("Warrior", "Warrior"), ("Archer", "Archer"), ("Mage", "Mage"), ("Healer", "Healer")]
-# Weapons of the pool: records of the combat content, by name.
-WEAPONS = []
+# Weapons of the pool: stronger arms for the tagged classes (a weapon without tags would go to every member).
+# Made like the starting weapons of the combat content, whose projectiles and effects they reuse.
+UPGRADE_WEAPONS = [
+    ("WeaponLongbow", "Longbow", ["Archer"], 1.0, [stat("DamageCurrent", 15), stat("DamageMax", 21), stat("AttackRangeNumeric", 1.5)],
+     {"_projectile": "Game/Prefabs/Bs/Weapons/Arrow", "_targetParticle": EFFECTS + "HitSpark", "_audioOnHit": "bow"}),
+    ("WeaponWarhammer", "Warhammer", ["Tank"], 1.2, [stat("DamageCurrent", 13), stat("DamageMax", 18), stat("AttackRangeNumeric", 0),
+                                                     stat("RadiusNumeric", 2.0), stat("PushNumeric", 5), stat("PushChancePercent", 35)],
+     {"_targetParticle": EFFECTS + "HitDust", "_audioOnHit": "hit"}),
+    ("WeaponFireStaff", "Fire Staff", ["Mage"], 1.5, [stat("DamageCurrent", 14), stat("DamageMax", 19), stat("AttackRangeNumeric", 0), stat("RadiusNumeric", 1.6)],
+     {"_projectile": "Game/Prefabs/Bs/Weapons/MagicBolt", "_targetParticle": EFFECTS + "Blast", "_selfParticleHit": EFFECTS + "CastGlow", "_audioOnHit": "magic"}),
+]
+WEAPONS = [(n, l) for n, l, *_ in UPGRADE_WEAPONS]
+for wid, loc, tags, cool, stats, extra in UPGRADE_WEAPONS:
+    rec = {"type": "DataWeapon", "_id": wid, "_type": "Weapon", "_tags": tags, "_stats": stats, "_icon": ICONS + wid, "_coolDown": cool}
+    rec.update(extra)
+    w(f'Game/Data/Weapons/{wid}.json', rec)
+    w(f'Game/Prefabs/Bs/Weapons/{wid}.json', {"name": wid, "components": [{"type": "BattleSceneItemWeapon"}, {"type": "ModuleWeapon"}]})
 
 for name, stats, tags, loc in UPGRADES:
     w(f'Game/Data/Abilities/{name}.json', {"type": "DataAbility", "_stats": stats, "_calss": "None", "_ownerTag": tags,
@@ -66,6 +81,20 @@ for uid, _ in UNITS:
         if k == '_model': out['_icon'] = ICONS + uid
     if '_icon' not in out: out['_icon'] = ICONS + uid
     w(f'Game/Data/Units/{uid}.json', out)
+
+# The healer fights with its own attack tree (Game/Trees/HealerAttack, which casts the flash heal on hurt friends)
+# and carries the skill's module after its attack module.
+path = os.path.join(ROOT, 'Game/Data/Units/Healer.json')
+with open(path) as f: rec = json.load(f)
+rec['_actions'] = ['ActionHealerAttack' if a == 'ActionAttack' else a for a in rec['_actions']]
+w('Game/Data/Units/Healer.json', rec)
+path = os.path.join(ROOT, 'Game/Prefabs/Units/Healer.json')
+with open(path) as f: tpl = json.load(f)
+comps = [c for c in tpl['components'] if c.get('type') != 'ModuleAbility']
+at = next((i + 1 for i, c in enumerate(comps) if c.get('type') == 'ModuleAttack'), len(comps))
+comps.insert(at, {"type": "ModuleAbility"})
+tpl['components'] = comps
+w('Game/Prefabs/Units/Healer.json', tpl)
 
 # ---------------- effect templates ----------------
 
