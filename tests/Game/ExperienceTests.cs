@@ -36,7 +36,8 @@ public class ExperienceTests
     [Fact]
     public void A_fill_interrupted_by_a_new_pickup_still_owes_a_pick_for_each_level_gained()
     {
-        var s = TestWorlds.Battle();
+        // A level with a squad, so the first level's choices (stat upgrades) are there to offer.
+        var s = TestWorlds.Battle("Level_01");
         var hud = s.World.FindFirst<BsUi>()!;
         Consume(16);           // level 3: a fill of three bars
         s.World.RunSeconds(0.9f);
