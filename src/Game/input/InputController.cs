@@ -126,11 +126,14 @@ public sealed class InputController : SingletonMono<InputController>
 
     public void RemoveJoyStick(InputControllerJoystickHandler j) => Joysticks.Remove(j);
 
-    /// <summary>The i-th registered joystick's value plus the keyboard and gamepad axes; zero beyond the joysticks.</summary>
+    /// <summary>The i-th registered joystick's value (the first one plus the keyboard and gamepad axes); zero beyond the joysticks.</summary>
     public Vector3 GetInput(int i)
     {
         if (i >= Joysticks.Count || i < 0) return Vector3.Zero;
         var axis = Joysticks[i].Axis;
+        // The keys and the gamepad stick steer (joystick 0) only: added to every joystick they also panned the
+        // camera, which then ran ahead of the squad.
+        if (i != 0) return new Vector3(axis.X, axis.Y, 0);
         var input = World.Input;
         return new Vector3(input.Axis("Horizontal") + axis.X, input.Axis("Vertical") + axis.Y, 0);
     }
