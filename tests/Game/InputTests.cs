@@ -151,6 +151,30 @@ public class InputTests
         Assert.Equal(0, ups);
     }
 
+    [Fact]
+    public void In_the_battle_a_left_drag_steers_and_only_a_right_drag_pans()
+    {
+        var s = TestWorlds.Battle();
+        var w = s.World;
+        var ic = InputController.Instance!;
+        // Both joysticks rest at the same spot; a press there must reach the one of its button.
+        var spot = new Vector2(270, 750);
+        w.Input.MovePointer(spot); w.Input.SetButton(0, true); w.Step(TestWorlds.Dt);
+        w.Input.MovePointer(spot + new Vector2(0, -60)); w.Step(TestWorlds.Dt);
+        Assert.True(ic.GetInput(0).Y > 0.3f);
+        Assert.Equal(Vector3.Zero, ic.GetInput(1));
+        w.Input.SetButton(0, false); w.Step(TestWorlds.Dt);
+        w.Input.SetButton(1, true); w.Step(TestWorlds.Dt);
+        w.Input.MovePointer(spot + new Vector2(60, -60)); w.Step(TestWorlds.Dt);
+        Assert.Equal(Vector3.Zero, ic.GetInput(0));
+        var pan = ic.GetInput(1);
+        Assert.True(pan.X > 0.3f);
+        // Keys steer; they do not pan.
+        w.Input.SetKey(CrystalSquad.Platform.Key.W, true); w.Step(TestWorlds.Dt);
+        Assert.Equal(1, ic.GetInput(0).Y, 3);
+        Assert.Equal(pan, ic.GetInput(1));
+    }
+
     sealed class Counter : IInputControllerKey
     {
         public int Downs, Ups, Holds;

@@ -238,7 +238,7 @@ public sealed class InputControllerJoystickHandler : Component, IInputController
         if (ic == null) return;
         ic.SetJoystick(this);
         ic.Subscribe(_data, this);
-        if (_hideWhenNotUse && _alpha != null) _alpha.Alpha = 0;
+        if (_hideWhenNotUse && _alpha != null) { _alpha.Alpha = 0; _alpha.Interactable = false; }
         _button = _data != null ? Math.Max(0, InputKeyData.ButtonOf(_data.Code)) : 0;
     }
 
@@ -253,14 +253,15 @@ public sealed class InputControllerJoystickHandler : Component, IInputController
     public void Press()
     {
         if (_isPressed) return;
-        if (_hideWhenNotUse && _alpha != null) _alpha.Alpha = 1;
+        // A hidden joystick lets presses through to the click area, where each joystick hears only its own button.
+        if (_hideWhenNotUse && _alpha != null) { _alpha.Alpha = 1; _alpha.Interactable = true; }
         _isPressed = true;
     }
 
     public void UnPress()
     {
         if (!_isPressed) return;
-        if (_hideWhenNotUse && _alpha != null) _alpha.Alpha = 0;
+        if (_hideWhenNotUse && _alpha != null) { _alpha.Alpha = 0; _alpha.Interactable = false; }
         _isPressed = false;
         Axis = Vector2.Zero;
         if (_handler != null) _handler.Offset = Vector2.Zero;
@@ -284,7 +285,7 @@ public sealed class InputControllerJoystickHandler : Component, IInputController
 
     public void UpKey(InputControllerKey key) => UnPress();
 
-    public void OnPointerDown(PointerEvent e) { _button = e.Button; Press(); }
+    public void OnPointerDown(PointerEvent e) { if (e.Button == _button) Press(); }
     public void OnPointerUp(PointerEvent e) => UnPress();
 
     Vector2 PointerInCanvas()
