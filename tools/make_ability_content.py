@@ -108,9 +108,9 @@ w(EFFECTS + 'MeteorFireball.json', {"name": "MeteorFireball", "children": [
 
 w(EFFECTS + 'MeteorExplosion.json', {"name": "MeteorExplosion", "children": [
     {"name": "Blast", "components": [
-        vis("Sphere", (1.8, 1.3, 1.8), (0, -0.4, 0), (1.0, 0.5, 0.1)),
-        vis("Sphere", (1.1, 1.0, 1.1), (0, -0.1, 0), (1.0, 0.85, 0.3)),
-        vis("Cylinder", (2.6, 0.05, 2.6), (0, -0.95, 0), (0.25, 0.12, 0.08))]}]})
+        vis("Sphere", (1.5, 1.1, 1.5), (0, -0.45, 0), (1.0, 0.5, 0.1)),
+        vis("Sphere", (0.9, 0.8, 0.9), (0, -0.2, 0), (1.0, 0.85, 0.3)),
+        vis("Cylinder", (2.0, 0.04, 2.0), (0, -0.96, 0), (0.3, 0.17, 0.1))]}]})
 
 # A whirl: the root carries the drift direction, the first child (the funnel) spins.
 w(EFFECTS + 'HurricaneWhirl.json', {"name": "HurricaneWhirl", "children": [

@@ -118,8 +118,8 @@ public sealed class DeathZone : Component, ITriggerHook, IFrameHook
     public void DrawRing()
     {
         var p = Position;
-        if (_renderIn != null) ZoneRings.Circle(_renderIn, p, Size, _circleResolution);
+        if (_renderIn != null) _renderIn.Circle(p, Size, _circleResolution);
         if (_renderOut != null)
-            ZoneRings.Circle(_renderOut, p, Size + (_renderIn?.StartWidth ?? 0) * 0.5f + _renderOut.StartWidth * 0.5f, _circleResolution);
+            _renderOut.Circle(p, Size + (_renderIn?.StartWidth ?? 0) * 0.5f + _renderOut.StartWidth * 0.5f, _circleResolution);
     }
 }

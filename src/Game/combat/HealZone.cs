@@ -106,23 +106,6 @@ public sealed class HealZone : Component, ITriggerHook
     public void DrawRing()
     {
         if (_render == null) return;
-        ZoneRings.Circle(_render, Position, Size, _circleResolution);
-    }
-}
-
-/// <summary>Fills a line with a flat circle of points.</summary>
-public static class ZoneRings
-{
-    public static void Circle(LineRing ring, Vector3 centre, float radius, int resolution)
-    {
-        if (resolution < 3) resolution = 3;
-        ring.SetPositionCount(resolution + 1);
-        float step = 2 * MathF.PI / resolution;
-        for (int i = 0; i <= resolution; i++)
-        {
-            float a = step * i;
-            ring.SetPosition(i, new Vector3(centre.X + MathF.Cos(a) * radius, centre.Y, centre.Z + MathF.Sin(a) * radius));
-        }
-        ring.Apply();
+        _render.Circle(Position, Size, _circleResolution);
     }
 }

@@ -114,10 +114,11 @@ public sealed class MeteorRain : Ability, IFrameHook
         World.Destroy(fx, ExplosionTime);
         var size = fx.LocalScale;
         fx.LocalScale = size * 0.3f;
+        // A quick burst: it is gone from sight well before the object is removed.
         World.Tweens.Sequence(fx)
-            .Append(World.Tweens.Scale(fx, size, 0.25f).SetEase(Ease.OutBack))
-            .AppendInterval(ExplosionTime - 0.95f)
-            .Append(World.Tweens.Scale(fx, size * 0.05f, 0.6f).SetEase(Ease.InQuad));
+            .Append(World.Tweens.Scale(fx, size, 0.2f).SetEase(Ease.OutBack))
+            .AppendInterval(0.35f)
+            .Append(World.Tweens.Scale(fx, Vector3.Zero, 0.45f).SetEase(Ease.InQuad));
     }
 
     void Prune()
