@@ -78,6 +78,7 @@ public static class Program
             return ExitFailed;
         }
         if (options.Stress > 0) StressGroups.Spawn(session.World, options.Stress);
+        if (options.StressUnits > 0) StressUnits.Spawn(session.World, options.StressUnits);
 
         int code;
         if (options.Headless)

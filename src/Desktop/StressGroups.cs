@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Desktop;
@@ -54,7 +55,7 @@ static class StressGroups
     }
 
     /// <summary>Where the main camera's view meets the ground, or the origin.</summary>
-    static Vector3 LookTarget(World world)
+    internal static Vector3 LookTarget(World world)
     {
         var cam = world.FindFirst<ViewCamera>();
         if (cam == null) return Vector3.Zero;
@@ -76,5 +77,120 @@ sealed class StressWander : Component, IFrameHook
         float a = Phase + World.Time.Time * Speed;
         Object.LocalPosition = Home + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * Radius;
         Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+    }
+}
+
+/// <summary>
+/// Fills a battle with real units made from the unit templates: they join the scene's teams when the level
+/// starts, then walk small circles and take turns running, attacking and idling, to measure the real case.
+/// </summary>
+static class StressUnits
+{
+    static readonly string[] Kinds = { "Tank", "Warrior", "Archer", "Mage", "Healer" };
+
+    public static void Spawn(World world, int count)
+    {
+        var master = world.FindFirst<BattleSceneLevelMaster>();
+        var teams = master?.Teams;
+        if (master == null || teams == null || teams.Count == 0)
+        {
+            Log.Error("Stress units need a battle scene with teams (e.g. --scene Battle); none added");
+            return;
+        }
+        var protos = new SceneObject?[Kinds.Length];
+        for (int k = 0; k < Kinds.Length; k++)
+        {
+            protos[k] = world.Content.LoadTemplate(Paths.UnitsFolder + Kinds[k]);
+            if (protos[k] == null) Log.Error($"Stress units: no template {Paths.UnitsFolder + Kinds[k]}");
+        }
+        var centre = StressGroups.LookTarget(world);
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * 0.55f)));
+        int rows = (count + columns - 1) / columns;
+        const float spacing = 0.95f;
+        var rng = new Rng(11);
+        int made = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var proto = protos[i % Kinds.Length];
+            if (proto == null) continue;
+            int cx = i % columns, cz = i / columns;
+            var home = centre + new Vector3((cx - (columns - 1) * 0.5f) * spacing, 0, (cz - (rows - 1) * 0.5f) * spacing);
+            // Two armies facing each other across the middle row.
+            bool near = cz < rows / 2;
+            var team = teams[near || teams.Count == 1 ? 0 : 1];
+            var o = world.Instantiate(proto, home, Quaternion.CreateFromAxisAngle(Vector3.UnitY, near ? 0 : MathF.PI));
+            var init = o.Get<UnitInitializer>();
+            if (init != null) init.TeamToJoin = team;
+            var d = o.Add<StressUnitDriver>();
+            d.Home = home; d.Radius = 0.15f + rng.Range(0f, 0.2f); d.Phase = rng.Range(0f, MathF.Tau);
+            d.Speed = 1.2f + rng.Range(0f, 1f); d.Seed = 1000 + i;
+            made++;
+        }
+        Log.Info($"Stress: {made} units of {Kinds.Length} kinds around ({centre.X:0.0}, {centre.Z:0.0})");
+    }
+}
+
+/// <summary>
+/// Keeps a stress unit busy once its animator runs: a few seconds running round its circle, an attack on the
+/// spot, a short idle, again.
+/// </summary>
+sealed class StressUnitDriver : Component, IFrameHook
+{
+    public Vector3 Home;
+    public float Radius = 0.3f, Phase, Speed = 1.5f;
+    public int Seed;
+
+    enum Step { Waiting, Running, Attacking, Idling }
+    Step _step;
+    float _left, _angle;
+    ModuleAnimator? _animator;
+    Rng _rng = new(1);
+
+    protected override void OnCreate() => _rng = new Rng(Seed);
+
+    // PERF: every stress unit, every frame: a timer and one transform write.
+    public void OnFrame()
+    {
+        float dt = World.Time.DeltaTime;
+        if (_step == Step.Waiting)
+        {
+            _animator ??= Object.Get<Unit>()?.GetModule<ModuleAnimator>(false);
+            if (_animator == null || !_animator.IsRunning) return;
+            _angle = Phase;
+            // Staggered so the crowd does not switch in step.
+            Begin(Step.Running, _rng.Range(0.2f, 3f));
+        }
+        _left -= dt;
+        if (_step == Step.Running)
+        {
+            _angle += dt * Speed;
+            var dir = new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle));
+            Object.Position = Home + dir * Radius;
+            // Facing along the circle, as the shape groups do.
+            Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_angle);
+        }
+        if (_left > 0) return;
+        switch (_step)
+        {
+            case Step.Running: Begin(Step.Attacking, 0); break;
+            case Step.Attacking: Begin(Step.Idling, _rng.Range(0.4f, 1.2f)); break;
+            default: Begin(Step.Running, _rng.Range(1.5f, 3.5f)); break;
+        }
+    }
+
+    void Begin(Step step, float seconds)
+    {
+        _step = step;
+        _left = seconds;
+        var a = _animator!;
+        switch (step)
+        {
+            case Step.Running: a.PlayAnim("Run", 1f, true); break;
+            case Step.Idling: a.PlayAnim("Idle", 1f, true); break;
+            case Step.Attacking:
+                a.PlayAnim("Attack_1", 1f, false);
+                _left = MathF.Max(0.3f, a.GetClipLength("Attack_1")) + 0.1f;
+                break;
+        }
     }
 }

@@ -91,6 +91,7 @@ static class WindowHost
             if (last) break;
         }
 
+        Log.Info($"Renderer: matrices {renderer.Batches.WalkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms, gather {renderer.GatherTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms, upload {renderer.UploadTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms, submit {renderer.SubmitTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms per frame");
         Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
         world.Quit();
         renderer.Dispose();
@@ -128,6 +129,7 @@ static class WindowHost
     {
         const int WarmUp = 30;
         int _frames, _measured;
+        public int Frames => _frames;
         public long StepTicks, DrawTicks, PresentTicks;
         long _allocatedAtWarmUp;
         double _seconds, _slowest;

@@ -1,18 +1,19 @@
 namespace CrystalSquad.Desktop.Drawing;
 
 /// <summary>
-/// The solid-shape shader: one directional light plus a sky/ground ambient, colour per instance.
-/// Each instance's matrix carries its colour in the bottom row (a model matrix's bottom row is always
-/// 0,0,0,1, so nothing is lost): one attribute stream per instance instead of two.
-/// Lit per pixel: per-vertex light costs about a millisecond less at 400 units but flattens large shapes.
+/// The solid-shape shader: one directional light plus a sky/ground ambient. Vertices arrive already in world
+/// space with their colour (see <see cref="ShapeBatches"/>), so the vertex stage is a single matrix product:
+/// software GL runs it on one thread. Lit per pixel, which the rasteriser's worker threads share.
+/// Attribute slots are raylib's own for these names (position 0, normal 2, colour 3).
 /// </summary>
 static class LitShader
 {
+    public const int PositionSlot = 0, NormalSlot = 2, ColorSlot = 3;
+
     public const string Vertex = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-// Slots 10-13: clear of the fixed slots raylib binds its attribute names to.
-layout(location = 10) in mat4 instanceTransform;
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 2) in vec3 vertexNormal;
+layout(location = 3) in vec4 vertexColor;
 
 uniform mat4 mvp;
 
@@ -21,13 +22,9 @@ out vec4 fragColor;
 
 void main()
 {
-    // Column by column rather than building a mat4 and multiplying matrices: software GL runs this per vertex.
-    vec3 c0 = instanceTransform[0].xyz, c1 = instanceTransform[1].xyz, c2 = instanceTransform[2].xyz;
-    vec3 world = c0 * vertexPosition.x + c1 * vertexPosition.y + c2 * vertexPosition.z + instanceTransform[3].xyz;
-    fragColor = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
-    // Cofactor matrix: the inverse transpose up to scale, without an inverse per vertex.
-    fragNormal = cross(c1, c2) * vertexNormal.x + cross(c2, c0) * vertexNormal.y + cross(c0, c1) * vertexNormal.z;
-    gl_Position = mvp * vec4(world, 1.0);
+    fragNormal = vertexNormal;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 

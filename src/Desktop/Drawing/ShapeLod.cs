@@ -1,0 +1,34 @@
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Desktop.Drawing;
+
+/// <summary>
+/// Picks how finely a shape is drawn from its size on screen: left out below a couple of pixels, and round
+/// shapes built with fewer sides as their cross-section shrinks (a box or a plane has nothing to drop).
+/// </summary>
+public sealed class ShapeLod
+{
+    /// <summary>Shapes whose longest side covers fewer pixels than this are not drawn at all.</summary>
+    public float SkipBelowPixels = 2f;
+    /// <summary>Round shapes narrower than this many pixels use the coarse build.</summary>
+    public float CoarseBelowPixels = 32f;
+    /// <summary>Round shapes narrower than this many pixels use the tiny build.</summary>
+    public float TinyBelowPixels = 10f;
+
+    /// <summary>
+    /// False when the shape is too small to draw. <paramref name="longestPixels"/> is its longest side on screen,
+    /// <paramref name="acrossPixels"/> the diameter of its round cross-section (ignored for boxes and planes).
+    /// </summary>
+    public bool TryChoose(Shape shape, float longestPixels, float acrossPixels, out ShapeDetail detail)
+    {
+        detail = ShapeDetail.Full;
+        // NaN (a broken matrix) fails the comparison and is left out too.
+        if (!(longestPixels >= SkipBelowPixels)) return false;
+        if (!IsRound(shape)) return true;
+        if (acrossPixels < TinyBelowPixels) detail = ShapeDetail.Tiny;
+        else if (acrossPixels < CoarseBelowPixels) detail = ShapeDetail.Coarse;
+        return true;
+    }
+
+    public static bool IsRound(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder or Shape.Cone;
+}
