@@ -3,6 +3,7 @@ using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
 [assembly: InternalsVisibleTo("CrystalSquad.Tests")]
+[assembly: InternalsVisibleTo("CrystalSquad.Bench")]
 
 namespace CrystalSquad.Desktop;
 

@@ -81,12 +81,15 @@ sealed class StressWander : Component, IFrameHook
 }
 
 /// <summary>
-/// Fills a battle with real units made from the unit templates: they join the scene's teams when the level
-/// starts, then walk small circles and take turns running, attacking and idling, to measure the real case.
+/// Fills a battle with real units made from the unit templates: they join the scene's two teams when the level
+/// starts, stand as two armies facing each other across the middle of the view, and walk small circles taking
+/// turns running, attacking and idling; each attack lands a hit (flash and squash) on a unit of the other army.
+/// As many as fit are placed on screen; the rest go around them, further out.
 /// </summary>
 static class StressUnits
 {
     static readonly string[] Kinds = { "Tank", "Warrior", "Archer", "Mage", "Healer" };
+    const float Spacing = 0.9f;
 
     public static void Spawn(World world, int count)
     {
@@ -104,46 +107,85 @@ static class StressUnits
             if (protos[k] == null) Log.Error($"Stress units: no template {Paths.UnitsFolder + Kinds[k]}");
         }
         var centre = StressGroups.LookTarget(world);
-        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * 0.55f)));
-        int rows = (count + columns - 1) / columns;
-        const float spacing = 0.95f;
+        var homes = Layout(world, centre, count, out int onScreen);
         var rng = new Rng(11);
-        int made = 0;
-        for (int i = 0; i < count; i++)
+        var drivers = new List<StressUnitDriver>(count);
+        for (int i = 0; i < homes.Count; i++)
         {
             var proto = protos[i % Kinds.Length];
             if (proto == null) continue;
-            int cx = i % columns, cz = i / columns;
-            var home = centre + new Vector3((cx - (columns - 1) * 0.5f) * spacing, 0, (cz - (rows - 1) * 0.5f) * spacing);
-            // Two armies facing each other across the middle row.
-            bool near = cz < rows / 2;
-            var team = teams[near || teams.Count == 1 ? 0 : 1];
+            var home = homes[i];
+            bool near = home.Z < centre.Z || teams.Count == 1;
             var o = world.Instantiate(proto, home, Quaternion.CreateFromAxisAngle(Vector3.UnitY, near ? 0 : MathF.PI));
             var init = o.Get<UnitInitializer>();
-            if (init != null) init.TeamToJoin = team;
+            if (init != null) init.TeamToJoin = teams[near ? 0 : 1];
             var d = o.Add<StressUnitDriver>();
-            d.Home = home; d.Radius = 0.15f + rng.Range(0f, 0.2f); d.Phase = rng.Range(0f, MathF.Tau);
-            d.Speed = 1.2f + rng.Range(0f, 1f); d.Seed = 1000 + i;
-            made++;
+            d.Home = home; d.Radius = 0.12f + rng.Range(0f, 0.18f); d.Phase = rng.Range(0f, MathF.Tau);
+            d.Speed = 1.2f + rng.Range(0f, 1f); d.Seed = 1000 + i; d.Near = near; d.Everyone = drivers;
+            drivers.Add(d);
         }
-        Log.Info($"Stress: {made} units of {Kinds.Length} kinds around ({centre.X:0.0}, {centre.Z:0.0})");
+        Log.Info($"Stress: {drivers.Count} units of {Kinds.Length} kinds around ({centre.X:0.0}, {centre.Z:0.0}), {onScreen} of them on screen");
+    }
+
+    /// <summary>
+    /// Grid points on the ground nearest the centre whose unit would show whole on screen; when the screen is
+    /// full, the next nearest points off it.
+    /// </summary>
+    static List<Vector3> Layout(World world, Vector3 centre, int count, out int onScreen)
+    {
+        var cam = world.FindFirst<ViewCamera>();
+        var screen = world.ScreenSize;
+        int reach = (int)MathF.Ceiling(MathF.Sqrt(count) * 1.5f) + 4;
+        var on = new List<(float, Vector3)>();
+        var off = new List<(float, Vector3)>();
+        for (int z = -reach; z <= reach; z++)
+            for (int x = -reach; x <= reach; x++)
+            {
+                var p = centre + new Vector3(x * Spacing, 0, (z + 0.5f) * Spacing);
+                float d = (p - centre).LengthSquared();
+                (Shows(cam, screen, p) ? on : off).Add((d, p));
+            }
+        on.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        off.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        var homes = new List<Vector3>(count);
+        for (int i = 0; i < on.Count && homes.Count < count; i++) homes.Add(on[i].Item2);
+        onScreen = homes.Count;
+        for (int i = 0; i < off.Count && homes.Count < count; i++) homes.Add(off[i].Item2);
+        return homes;
+    }
+
+    /// <summary>Whether a unit standing at <paramref name="p"/> shows whole, with a margin for its reach and bars.</summary>
+    static bool Shows(ViewCamera? cam, Vector2 screen, Vector3 p)
+    {
+        if (cam == null) return true;
+        const float margin = 24;
+        foreach (var corner in stackalloc[] { new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 0, -0.6f), new Vector3(-0.6f, 2f, 0.6f), new Vector3(0.6f, 2f, 0.6f) })
+        {
+            var s = cam.WorldToScreen(p + corner, screen);
+            if (s.Z <= 0 || s.X < margin || s.X > screen.X - margin || s.Y < margin || s.Y > screen.Y - margin) return false;
+        }
+        return true;
     }
 }
 
 /// <summary>
 /// Keeps a stress unit busy once its animator runs: a few seconds running round its circle, an attack on the
-/// spot, a short idle, again.
+/// spot that hits a unit of the other army, a short idle, again.
 /// </summary>
 sealed class StressUnitDriver : Component, IFrameHook
 {
     public Vector3 Home;
     public float Radius = 0.3f, Phase, Speed = 1.5f;
     public int Seed;
+    public bool Near;
+    public List<StressUnitDriver>? Everyone;
 
     enum Step { Waiting, Running, Attacking, Idling }
     Step _step;
     float _left, _angle;
     ModuleAnimator? _animator;
+    Unit? _unit;
+    TakeDamageEvent? _hit;      // made once and reused: the hit this unit takes
     Rng _rng = new(1);
 
     protected override void OnCreate() => _rng = new Rng(Seed);
@@ -154,8 +196,10 @@ sealed class StressUnitDriver : Component, IFrameHook
         float dt = World.Time.DeltaTime;
         if (_step == Step.Waiting)
         {
-            _animator ??= Object.Get<Unit>()?.GetModule<ModuleAnimator>(false);
-            if (_animator == null || !_animator.IsRunning) return;
+            _unit ??= Object.Get<Unit>();
+            _animator ??= _unit?.GetModule<ModuleAnimator>(false);
+            if (_unit == null || _animator == null || !_animator.IsRunning) return;
+            _hit = new TakeDamageEvent(_unit, 1, Object);
             _angle = Phase;
             // Staggered so the crowd does not switch in step.
             Begin(Step.Running, _rng.Range(0.2f, 3f));
@@ -164,8 +208,7 @@ sealed class StressUnitDriver : Component, IFrameHook
         if (_step == Step.Running)
         {
             _angle += dt * Speed;
-            var dir = new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle));
-            Object.Position = Home + dir * Radius;
+            Object.Position = Home + new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle)) * Radius;
             // Facing along the circle, as the shape groups do.
             Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_angle);
         }
@@ -173,8 +216,22 @@ sealed class StressUnitDriver : Component, IFrameHook
         switch (_step)
         {
             case Step.Running: Begin(Step.Attacking, 0); break;
-            case Step.Attacking: Begin(Step.Idling, _rng.Range(0.4f, 1.2f)); break;
+            case Step.Attacking: HitSomeone(); Begin(Step.Idling, _rng.Range(0.4f, 1.2f)); break;
             default: Begin(Step.Running, _rng.Range(1.5f, 3.5f)); break;
+        }
+    }
+
+    void HitSomeone()
+    {
+        var all = Everyone;
+        if (all == null || all.Count == 0) return;
+        // A few tries for a unit of the other army that is up and running.
+        for (int tries = 0; tries < 4; tries++)
+        {
+            var target = all[_rng.Range(0, all.Count)];
+            if (target.Near == Near || target._hit == null || target._unit == null || !target._unit.Exists()) continue;
+            target._unit.PublishEvent(target._hit);
+            return;
         }
     }
 

@@ -72,25 +72,27 @@ public class ShapeBatchesTests
         Assert.Equal(1, b.Skipped);
     }
 
+    static uint Lit(ColorF c, Vector3 normal)
+    {
+        var light = ShapeLight.Default;
+        return ShapeBatches.Pack(light.Shade(new Vector3(c.R, c.G, c.B), normal, Vector3.Normalize(light.Direction)), c.A);
+    }
+
     [Fact]
-    public void Vertices_are_in_world_space_with_the_drawn_colour_and_only_faces_turned_to_the_camera()
+    public void Vertices_are_in_world_space_and_only_faces_turned_to_the_camera_are_sent()
     {
         var f = new Fixture();
         var v = f.Add(Shape.Box, new Vector3(1, 2, 3), 2, new ColorF(0.2f, 0.4f, 0.6f, 0.8f));
         v.Object.LocalEuler = new Vector3(0, 30, 0);
-        v.Flash = 0.5f; v.FlashColor = new ColorF(1, 1, 1, 1);
 
         var b = f.Gather();
 
-        var c = v.DrawColor;                                  // the flash is mixed in
-        uint packed = (uint)(c.R * 255 + 0.5f) | (uint)(c.G * 255 + 0.5f) << 8 | (uint)(c.B * 255 + 0.5f) << 16 | (uint)(c.A * 255 + 0.5f) << 24;
         Matrix4x4.Invert(v.ShapeMatrix, out var toShape);
         Assert.InRange(b.VertexCount, 4, 12);                 // a box shows at most three of its faces
         for (int i = 0; i < b.VertexCount; i++)
         {
             var local = Vector3.Transform(b.Vertices[i].Position, toShape);
             Assert.Equal(0.5f, MathF.Max(MathF.Abs(local.X), MathF.Max(MathF.Abs(local.Y), MathF.Abs(local.Z))), 1e-4f);
-            Assert.Equal(packed, b.Vertices[i].Color);
         }
         var tris = Triangles(b).ToList();
         Assert.InRange(tris.Count, 2, 6);
@@ -99,18 +101,88 @@ public class ShapeBatchesTests
     }
 
     [Fact]
-    public void A_box_seen_straight_on_sends_its_front_face_only_with_outward_normals()
+    public void A_box_seen_straight_on_sends_its_front_face_lit_for_its_normal_with_the_flash_mixed_in()
     {
         var f = new Fixture();
-        f.Add(Shape.Box, new Vector3(0, 2, 0));
+        var v = f.Add(Shape.Box, new Vector3(0, 2, 0), 1, new ColorF(0.2f, 0.4f, 0.6f, 0.8f));
+        v.Flash = 0.5f; v.FlashColor = new ColorF(1, 1, 1, 1);
         var b = f.Gather();
         Assert.Equal(2, b.TriangleCount);
         Assert.Equal(4, b.VertexCount);
+        uint expected = Lit(v.DrawColor, -Vector3.UnitZ);
         for (int i = 0; i < 4; i++)
         {
             Assert.Equal(-0.5f, b.Vertices[i].Position.Z, 1e-5f);
-            Assert.True(Vector3.Normalize(b.Vertices[i].Normal).Z < -0.999f);
+            Assert.Equal(expected, b.Vertices[i].Color);
         }
+        // Turned to face the light, the same face shows brighter.
+        Assert.NotEqual(expected, Lit(v.DrawColor, Vector3.Normalize(ShapeLight.Default.Direction)));
+    }
+
+    [Fact]
+    public void Round_shapes_are_lit_by_their_own_normals_and_stretching_does_not_bend_the_light()
+    {
+        var f = new Fixture();
+        var v = f.Add(Shape.Sphere, new Vector3(0, 2, -6), 1, new ColorF(0.8f, 0.8f, 0.8f));
+        v.Size = new Vector3(1, 3, 1);                        // a tall egg: its normals are no longer its positions
+        var b = f.Gather();
+        Matrix4x4.Invert(v.ShapeMatrix, out var toShape);
+        for (int i = 0; i < b.VertexCount; i++)
+        {
+            var local = Vector3.Transform(b.Vertices[i].Position, toShape);
+            // The normal of the stretched sphere at that point: the unit sphere's, through the inverse transpose.
+            var n = Vector3.Normalize(new Vector3(local.X, local.Y / 3f, local.Z));
+            uint want = Lit(v.Color, n), got = b.Vertices[i].Color;
+            for (int k = 0; k < 32; k += 8)
+                Assert.InRange((int)((got >> k) & 255) - (int)((want >> k) & 255), -1, 1);
+        }
+    }
+
+    [Fact]
+    public void Several_threads_build_the_same_frame_as_one_from_moving_hierarchies()
+    {
+        var f = new Fixture();
+        var rng = new Rng(5);
+        var shapes = Enum.GetValues<Shape>();
+        var holder = f.World.CreateObject("Units");
+        var units = new List<SceneObject>();
+        for (int u = 0; u < 300; u++)
+        {
+            // A unit: a root under the holder, a chain of parts below it, shapes on every part.
+            var unit = f.World.CreateObject("Unit" + u, holder);
+            unit.Position = new Vector3(rng.Range(-3f, 3f), rng.Range(-1f, 5f), rng.Range(0f, 40f));
+            units.Add(unit);
+            var part = unit;
+            for (int k = 0; k < 4; k++)
+            {
+                part = f.World.CreateObject("Part", part);
+                part.LocalPosition = new Vector3(0, 0.3f, 0.1f);
+                part.LocalEuler = new Vector3(rng.Range(0f, 90f), rng.Range(0f, 360f), 0);
+                for (int c = 0; c < 3; c++)
+                {
+                    var v = part.Add<Visual>();
+                    v.Shape = shapes[(u + k + c) % shapes.Length];
+                    v.Size = new Vector3(rng.Range(0.05f, 0.6f), rng.Range(0.05f, 0.6f), rng.Range(0.05f, 0.6f));
+                    v.Color = new ColorF(rng.Value, rng.Value, rng.Value);
+                }
+            }
+        }
+        using var one = new ShapeBatches(1);
+        using var many = new ShapeBatches(4);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // Everything moves between frames, so each gather finds every cached transform out of date.
+            holder.LocalPosition = new Vector3(0, 0, frame * 0.1f);
+            foreach (var unit in units) unit.LocalEuler = new Vector3(0, frame * 20f, 0);
+            f.Gather(many);
+            foreach (var unit in units) unit.LocalEuler = new Vector3(0, frame * 20f, 0);
+            f.Gather(one);
+            Assert.Equal((one.Drawn, one.Culled, one.Skipped, one.VertexCount, one.TriangleCount),
+                         (many.Drawn, many.Culled, many.Skipped, many.VertexCount, many.TriangleCount));
+            Assert.Equal(Triangles(one).ToList(), Triangles(many).ToList());
+            for (int s = 0; s < ShapeBatches.SlotCount; s++) Assert.Equal(one.Count(s), many.Count(s));
+        }
+        Assert.True(one.Drawn > 1000);
     }
 
     [Fact]
@@ -125,12 +197,15 @@ public class ShapeBatchesTests
             Assert.True(Vector3.Dot(Vector3.Cross(p - a, q - a), f.Eye - a) > 0);
     }
 
-    [Fact]
-    public void Large_frames_split_into_chunks_that_16_bit_indices_reach_and_buffers_are_reused()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Large_frames_split_into_chunks_that_16_bit_indices_reach_and_buffers_are_reused(int threads)
     {
         var f = new Fixture();
         for (int i = 0; i < 4000; i++) f.Add(Shape.Capsule, new Vector3((i % 40) * 0.08f - 1.6f, 2 + (i / 40) * 0.06f - 3f, -2), 0.3f);
-        var b = f.Gather();
+        using var b = new ShapeBatches(threads);
+        f.Gather(b);
         Assert.Equal(4000, b.Drawn);
         Assert.True(b.VertexCount > 65535, "the scene should need more than one chunk");
         Assert.True(b.Chunks.Length >= 2);

@@ -29,6 +29,18 @@ public class ShapeLodTests
         if (drawn) Assert.Equal(expected, detail);
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(12f, true)]
+    [InlineData(11f, false)]
+    [InlineData(3f, false)]
+    public void Finishing_touches_go_before_the_shapes_they_decorate(float longest, bool drawn)
+    {
+        var lod = new ShapeLod();
+        Assert.Equal(drawn, lod.TryChoose(Shape.Cone, longest, longest, out _, finishingTouch: true));
+        Assert.True(lod.TryChoose(Shape.Cone, longest, longest, out _));
+    }
+
     [Fact]
     public void Thresholds_can_be_moved()
     {

@@ -13,7 +13,8 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    public readonly ShapeBatches Batches = new();
+    // Several threads build the triangles: the rasteriser's threads sit idle while they do.
+    public readonly ShapeBatches Batches = new(threads: 0);
     readonly Shader _shader;
     readonly int _mvpLoc;
     uint _vao, _vbo, _ebo;
@@ -32,10 +33,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Time spent building the frame's triangles and sending them, summed over frames.</summary>
     public long GatherTicks, SubmitTicks, UploadTicks;
 
-    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.55f));
-    public Vector3 LightColor = new(0.78f, 0.75f, 0.68f);
-    public Vector3 SkyAmbient = new(0.46f, 0.5f, 0.58f);
-    public Vector3 GroundAmbient = new(0.26f, 0.24f, 0.22f);
+    /// <summary>The scene's light; shapes are lit as their triangles are built.</summary>
+    public ref ShapeLight Light => ref Batches.Light;
 
     public SceneRenderer()
     {
@@ -44,25 +43,8 @@ sealed unsafe class SceneRenderer : IDisposable
         ShaderReady = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!ShaderReady) Log.Error("The shape shader did not compile; the scene's shapes are not drawn");
         _mvpLoc = ShaderReady ? Raylib.GetShaderLocation(_shader, "mvp") : -1;
-        ApplyLight();
         _vao = Rlgl.LoadVertexArray();
         Reserve(1 << 20, 1 << 18);
-    }
-
-    /// <summary>Sends the light settings to the shader; call after changing them.</summary>
-    public void ApplyLight()
-    {
-        if (!ShaderReady) return;
-        SetVec3("lightDirection", Vector3.Normalize(LightDirection));
-        SetVec3("lightColor", LightColor);
-        SetVec3("skyAmbient", SkyAmbient);
-        SetVec3("groundAmbient", GroundAmbient);
-    }
-
-    void SetVec3(string name, Vector3 v)
-    {
-        int loc = Raylib.GetShaderLocation(_shader, name);
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Makes the vertex and index buffers at least this big (bytes), doubling so it happens rarely.</summary>
@@ -84,7 +66,6 @@ sealed unsafe class SceneRenderer : IDisposable
             _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
         }
         Rlgl.EnableVertexAttribute(LitShader.PositionSlot);
-        Rlgl.EnableVertexAttribute(LitShader.NormalSlot);
         Rlgl.EnableVertexAttribute(LitShader.ColorSlot);
         Rlgl.DisableVertexArray();
     }
@@ -139,7 +120,6 @@ sealed unsafe class SceneRenderer : IDisposable
             // Indices count from the chunk's first vertex: point the attributes there (16-bit indices reach 65,535).
             int at = c.FirstVertex * ShapeVertex.Stride;
             Rlgl.SetVertexAttribute(LitShader.PositionSlot, 3, GlFloat, false, ShapeVertex.Stride, at);
-            Rlgl.SetVertexAttribute(LitShader.NormalSlot, 3, GlFloat, false, ShapeVertex.Stride, at + ShapeVertex.NormalOffset);
             Rlgl.SetVertexAttribute(LitShader.ColorSlot, 4, GlUnsignedByte, true, ShapeVertex.Stride, at + ShapeVertex.ColorOffset);
             Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null);
         }
@@ -197,5 +177,6 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         if (ShaderReady) Raylib.UnloadShader(_shader);
+        Batches.Dispose();
     }
 }

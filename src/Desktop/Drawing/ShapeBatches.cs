@@ -1,54 +1,85 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Desktop.Drawing;
 
-/// <summary>One vertex as sent to the shader: world position, world normal (unnormalised), colour as RGBA bytes.</summary>
+/// <summary>One vertex as sent to the shader: world position and its lit colour as RGBA bytes.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct ShapeVertex
 {
     public Vector3 Position;
-    public Vector3 Normal;
     public uint Color;
 
-    public const int Stride = 28;
-    public const int NormalOffset = 12;
-    public const int ColorOffset = 24;
+    public const int Stride = 16;
+    public const int ColorOffset = 12;
+}
+
+/// <summary>One directional light plus an ambient that fades from the sky's colour above to the ground's below.</summary>
+public struct ShapeLight
+{
+    /// <summary>Towards the light; need not be unit length.</summary>
+    public Vector3 Direction;
+    public Vector3 Color, Sky, Ground;
+
+    public static ShapeLight Default => new()
+    {
+        Direction = new Vector3(-0.4f, 1f, -0.55f),
+        Color = new Vector3(0.78f, 0.75f, 0.68f),
+        Sky = new Vector3(0.46f, 0.5f, 0.58f),
+        Ground = new Vector3(0.26f, 0.24f, 0.22f),
+    };
+
+    /// <summary>What a surface of colour <paramref name="albedo"/> facing <paramref name="normal"/> (unit) shows.</summary>
+    public readonly Vector3 Shade(Vector3 albedo, Vector3 normal, Vector3 towardsLight)
+    {
+        float direct = MathF.Max(Vector3.Dot(normal, towardsLight), 0f);
+        var ambient = Vector3.Lerp(Ground, Sky, normal.Y * 0.5f + 0.5f);
+        return albedo * (ambient + Color * direct);
+    }
 }
 
 /// <summary>A run of the frame's triangles whose indices count from <see cref="FirstVertex"/> (16-bit indices).</summary>
 public readonly record struct ShapeChunk(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
 
 /// <summary>
-/// Turns the world's visible shapes into one frame of world-space triangles: shapes outside the view are left
-/// out, shapes a couple of pixels small are skipped, round shapes lose sides as they shrink on screen, and
+/// Turns the world's visible shapes into one frame of lit, world-space triangles: shapes outside the view are
+/// left out, shapes a couple of pixels small are skipped, round shapes lose sides as they shrink on screen, and
 /// faces turned away from the camera are never written. No graphics calls, so it runs in tests.
 /// </summary>
 /// <remarks>
 /// Software GL pays a fixed price per instance of an instanced draw and runs vertex shaders on one thread, so
-/// the shapes are transformed here and drawn as a few large plain draws instead.
+/// the shapes are transformed here, on several threads, and drawn as a few large plain draws instead. They are
+/// lit here too, per vertex: the shapes' faces are flat or a few dozen pixels across, where that looks the same
+/// as lighting per pixel, and the rasteriser then only fills in colours.
 /// </remarks>
-public sealed class ShapeBatches
+public sealed class ShapeBatches : IDisposable
 {
     static readonly Shape[] Shapes = Enum.GetValues<Shape>();
     static readonly int Details = Enum.GetValues<ShapeDetail>().Length;
+    internal static readonly int ShapeKinds = Shapes.Length;
     /// <summary>Meshes: one per shape kind and detail level.</summary>
     public static readonly int SlotCount = Shapes.Length * Details;
     const int MaxChunkVertices = 65535;
+    /// <summary>Shapes per run of work: small enough to share out, big enough that handing out runs costs little.</summary>
+    const int ShapesPerJob = 128;
 
     public static int Slot(Shape shape, ShapeDetail detail) => (int)shape * Details + (int)detail;
     public static Shape SlotShape(int slot) => Shapes[slot / Details];
     public static ShapeDetail SlotDetail(int slot) => (ShapeDetail)(slot % Details);
 
     public readonly ShapeLod Lod = new();
+    public ShapeLight Light = ShapeLight.Default;
 
-    sealed class Mesh
+    internal sealed class Mesh
     {
         public readonly Vector3[] Positions, Normals;
         public readonly ushort[] Indices;
         public readonly Vector4[] Planes;
         public readonly int[] FacetFirst, FacetCount;
+        /// <summary>Facets whose corners all have the facet's own normal: lit once, not per corner.</summary>
+        public readonly bool[] FacetFlat;
         public readonly int TriangleCount;
 
         public Mesh(ShapeGeometry g)
@@ -56,8 +87,15 @@ public sealed class ShapeBatches
             Positions = g.Positions.ToArray(); Normals = g.Normals.ToArray(); Indices = g.Indices.ToArray();
             TriangleCount = g.TriangleCount;
             var f = g.Facets();
-            Planes = new Vector4[f.Count]; FacetFirst = new int[f.Count]; FacetCount = new int[f.Count];
-            for (int i = 0; i < f.Count; i++) (Planes[i], FacetFirst[i], FacetCount[i]) = f[i];
+            Planes = new Vector4[f.Count]; FacetFirst = new int[f.Count]; FacetCount = new int[f.Count]; FacetFlat = new bool[f.Count];
+            for (int i = 0; i < f.Count; i++)
+            {
+                (Planes[i], FacetFirst[i], FacetCount[i]) = f[i];
+                var n = new Vector3(Planes[i].X, Planes[i].Y, Planes[i].Z);
+                bool flat = true;
+                for (int j = FacetFirst[i]; j < FacetFirst[i] + FacetCount[i]; j++) flat &= Vector3.Dot(Normals[Indices[j]], n) > 0.99999f;
+                FacetFlat[i] = flat;
+            }
         }
     }
 
@@ -73,23 +111,51 @@ public sealed class ShapeBatches
     /// <summary>Triangles of a slot's whole mesh, before faces turned away are dropped.</summary>
     public static int MeshTriangles(int slot) => Meshes[slot].TriangleCount;
 
-    struct ShapeRecord
+    internal struct ShapeRecord
     {
         public Matrix4x4 Matrix;
-        public uint Color;
-        public int Slot;
+        public ColorF Color;
+        public Shape Shape;
+        public bool Detail;
+    }
+
+    /// <summary>What every job of a frame reads.</summary>
+    internal struct FrameView
+    {
+        public ViewFrustum Frustum;
+        public Vector3 Eye, TowardsLight;
+        public float PixelsPerUnit;
+        public ShapeLight Light;
     }
 
     ShapeRecord[] _shapes = new ShapeRecord[1024];
+    int _shapeCount;
+    FrameView _frame;
+    IReadOnlyList<Visual>? _visualList;
+    readonly List<ShapeEmitter> _emitters = new();
+    int _jobs, _nextJob, _producers;
+    // One progress count per producing thread, a cache line apart so they do not slow each other.
+    const int ProgressStride = 16;
+    readonly int[] _progress = new int[64 * ProgressStride];
+    byte[] _owner = new byte[1024];
+    long _matrixTicks;
+    readonly WorkerPool? _pool;
+    readonly Action<int> _runRole;
     readonly int[] _counts = new int[SlotCount];
+    readonly int[] _triangles = new int[SlotCount];
     ShapeVertex[] _vertices = new ShapeVertex[1 << 14];
     ushort[] _indices = new ushort[1 << 15];
-    ShapeChunk[] _chunks = new ShapeChunk[8];
+    ShapeChunk[] _chunks = new ShapeChunk[16];
     int _vertexCount, _indexCount, _chunkCount;
-    int _chunkFirstVertex, _chunkFirstIndex;
-    readonly int[] _remap = new int[256];
-    readonly int[] _remapStamp = new int[256];
-    int _stamp;
+
+    /// <param name="threads">Threads that build triangles, the caller's included; 0 picks from the cores.</param>
+    public ShapeBatches(int threads = 1)
+    {
+        if (threads <= 0) threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        threads = Math.Min(threads, 64);
+        _pool = threads > 1 ? new WorkerPool(threads - 1) : null;
+        _runRole = RunRole;
+    }
 
     /// <summary>Shapes drawn in the last gather.</summary>
     public int Drawn { get; private set; }
@@ -98,8 +164,9 @@ public sealed class ShapeBatches
     /// <summary>Shapes left out in the last gather because they were too small on screen.</summary>
     public int Skipped { get; private set; }
     public int TriangleCount => _indexCount / 3;
-    public long WalkTicks;
     public int VertexCount => _vertexCount;
+    /// <summary>Time spent reading the scene's matrices (on the calling thread), summed over gathers.</summary>
+    public long MatrixTicks;
 
     /// <summary>Shapes of a slot (kind and detail) drawn in the last gather.</summary>
     public int Count(int slot) => _counts[slot];
@@ -110,75 +177,264 @@ public sealed class ShapeBatches
     public ushort[] Indices => _indices;
     public ReadOnlySpan<ShapeChunk> Chunks => new(_chunks, 0, _chunkCount);
 
+    /// <summary>The last gather's shapes and triangles by kind and detail (full/coarse/tiny), for logs.</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var shape in Shapes)
+        {
+            if (sb.Length > 0) sb.Append(", ");
+            sb.Append(shape).Append(' ');
+            foreach (var d in Enum.GetValues<ShapeDetail>())
+            {
+                if (d != ShapeDetail.Full) sb.Append('/');
+                sb.Append(Count(shape, d)).Append(':').Append(_triangles[Slot(shape, d)]);
+            }
+        }
+        return $"{Drawn} shapes ({sb}), {Skipped} too small, {Culled} outside the view; {VertexCount} vertices, " +
+               $"{TriangleCount} triangles in {_chunkCount} draws, built by {(_pool?.Workers ?? 0) + 1} threads";
+    }
+
     public void Clear()
     {
         Array.Clear(_counts);
+        Array.Clear(_triangles);
         Drawn = Culled = Skipped = 0;
         _vertexCount = _indexCount = _chunkCount = 0;
-        _chunkFirstVertex = _chunkFirstIndex = 0;
+        _shapeCount = 0;
     }
 
     /// <summary>Collects every active visual for a camera with these matrices (projection in OpenGL depth).</summary>
     public void Gather(World world, Matrix4x4 view, Matrix4x4 projection, Vector2 screen)
     {
-        // PERF: runs every frame over every shape: reused lists and arrays, no allocation.
+        // PERF: runs every frame over every shape: reused arrays and threads, no allocation.
         Clear();
-        var frustum = new ViewFrustum(view * projection);
         Matrix4x4.Invert(view, out var cameraToWorld);
-        var eye = cameraToWorld.Translation;
-        // Pixels covered by one world unit at a depth of one: half the screen height over tan(fov / 2).
-        float pixelsPerUnit = screen.Y * 0.5f * projection.M22;
-        var visuals = DrawList.Of(world).Visuals;
-        if (_shapes.Length < visuals.Count) Array.Resize(ref _shapes, Math.Max(visuals.Count, _shapes.Length * 2));
-        int n = 0;
-        long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // First every matrix, on this thread: transforms are computed lazily and cached by the scene.
-        for (int i = 0; i < visuals.Count; i++)
+        _frame = new FrameView
         {
-            var v = visuals[i];
-            if ((uint)v.Shape >= (uint)Shapes.Length) continue;
-            var shape = v.ShapeMatrix;
-            var centre = shape.Translation;
-            float sx = new Vector3(shape.M11, shape.M12, shape.M13).Length();
-            float sy = new Vector3(shape.M21, shape.M22, shape.M23).Length();
-            float sz = new Vector3(shape.M31, shape.M32, shape.M33).Length();
-            float longest = MathF.Max(sx, MathF.Max(sy, sz));
-            // Every unit shape fits in a sphere of radius sqrt(3)/2 before scaling.
-            if (!frustum.MayContain(centre, 0.87f * longest)) { Culled++; continue; }
-            float depth = frustum.Depth(centre);
-            // Up against or around the camera: as big as it gets.
-            float perUnit = depth > 0.05f ? pixelsPerUnit / depth : float.MaxValue;
-            float across = v.Shape == Shape.Sphere ? longest : MathF.Max(sx, sz);
-            if (!Lod.TryChoose(v.Shape, longest * perUnit, across * perUnit, out var detail)) { Skipped++; continue; }
-            int slot = Slot(v.Shape, detail);
-            _counts[slot]++;
-            ref var r = ref _shapes[n++];
-            r.Matrix = shape; r.Color = Pack(v.DrawColor); r.Slot = slot;
-        }
-        Drawn = n;
-        WalkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - w0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var r = ref _shapes[i];
-            Emit(Meshes[r.Slot], r.Matrix, eye, r.Color);
-        }
-        CloseChunk();
+            Frustum = new ViewFrustum(view * projection),
+            Eye = cameraToWorld.Translation,
+            // Pixels covered by one world unit at a depth of one: half the screen height over tan(fov / 2).
+            PixelsPerUnit = screen.Y * 0.5f * projection.M22,
+            Light = Light,
+            TowardsLight = Vector3.Normalize(Light.Direction),
+        };
+        _visualList = DrawList.Of(world).Visuals;
+        int n = _visualList.Count;
+        if (_shapes.Length < n) Array.Resize(ref _shapes, Math.Max(n, _shapes.Length * 2));
+        _shapeCount = n;
+        _jobs = (n + ShapesPerJob - 1) / ShapesPerJob;
+        while (_emitters.Count < _jobs) _emitters.Add(new ShapeEmitter(Lod));
+        _nextJob = 0;
+        _matrixTicks = 0;
+        int producers = _pool != null && !_disposed && n >= 2 * ShapesPerJob ? _pool.Workers + 1 : 1;
+        AssignProducers(world, producers);
+
+        // Every thread first reads the matrices of its own share of the scene, then culls, sizes and builds runs
+        // of shapes as they become ready. Each run has its own output, so the frame comes out the same whichever
+        // thread builds which run.
+        if (producers > 1) _pool!.Run(producers, _runRole);
+        else RunRole(0);
+        MatrixTicks += _matrixTicks;
+        _visualList = null;
+        Merge();
     }
 
-    static uint Pack(ColorF c) =>
-        (uint)(MathUtil.Clamp01(c.R) * 255 + 0.5f) | (uint)(MathUtil.Clamp01(c.G) * 255 + 0.5f) << 8 |
-        (uint)(MathUtil.Clamp01(c.B) * 255 + 0.5f) << 16 | (uint)(MathUtil.Clamp01(c.A) * 255 + 0.5f) << 24;
-
-    /// <summary>Writes the faces of one shape that turn towards <paramref name="eye"/>, in world space.</summary>
-    void Emit(Mesh mesh, in Matrix4x4 m, Vector3 eye, uint color)
+    /// <summary>
+    /// Shares out the reading of matrices by subtree: the scene computes transforms lazily and caches them in
+    /// each object, so two threads may read transforms at once only where they share no dirty object. Visuals are
+    /// split by the child of a root they hang under (a unit, an effect), and the roots themselves are brought up
+    /// to date here first, so every object a thread writes a cache into is its own.
+    /// </summary>
+    void AssignProducers(World world, int producers)
     {
-        if (_vertexCount - _chunkFirstVertex + mesh.Positions.Length > MaxChunkVertices) CloseChunk();
+        _producers = producers;
+        for (int p = 0; p < producers; p++) _progress[p * ProgressStride] = 0;
+        if (producers == 1) return;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) _ = roots[i].LocalToWorld;
+        var visuals = _visualList!;
+        if (_owner.Length < visuals.Count) Array.Resize(ref _owner, Math.Max(visuals.Count, _owner.Length * 2));
+        for (int i = 0; i < visuals.Count; i++)
+        {
+            var o = visuals[i].Object;
+            for (var up = o.Parent; up != null && up.Parent != null; up = up.Parent) o = up;
+            _owner[i] = (byte)((uint)RuntimeHelpers.GetHashCode(o) % (uint)producers);
+        }
+    }
+
+    void RunRole(int role)
+    {
+        Produce(role);
+        Consume();
+    }
+
+    void Produce(int role)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var visuals = _visualList!;
+        var shapes = _shapes;
+        var owner = _owner;
+        bool all = _producers == 1;
+        int n = _shapeCount;
+        ref int progress = ref _progress[role * ProgressStride];
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (all || owner[i] == role)
+                {
+                    var v = visuals[i];
+                    ref var r = ref shapes[i];
+                    r.Shape = v.Shape;
+                    if ((uint)v.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; }
+                }
+                if ((i + 1) % ShapesPerJob == 0) Volatile.Write(ref progress, i + 1);
+            }
+        }
+        finally
+        {
+            // Even after a failure, so the threads waiting on this share go on.
+            Volatile.Write(ref progress, n);
+        }
+        if (role == 0) _matrixTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Shapes before this index have their matrices read by every thread.</summary>
+    int Produced()
+    {
+        int least = int.MaxValue;
+        for (int p = 0; p < _producers; p++) least = Math.Min(least, Volatile.Read(ref _progress[p * ProgressStride]));
+        return least;
+    }
+
+    void Consume()
+    {
+        int job;
+        while ((job = Interlocked.Increment(ref _nextJob) - 1) < _jobs)
+        {
+            int from = job * ShapesPerJob, to = Math.Min(from + ShapesPerJob, _shapeCount);
+            var spin = new SpinWait();
+            while (Produced() < to) spin.SpinOnce(sleep1Threshold: -1);
+            _emitters[job].Build(_shapes, from, to, _frame, Meshes);
+        }
+    }
+
+    /// <summary>Joins the runs' outputs in order into chunks of at most 65,535 vertices, re-basing their indices.</summary>
+    void Merge()
+    {
+        int vertices = 0, indices = 0;
+        for (int j = 0; j < _jobs; j++)
+        {
+            var e = _emitters[j];
+            vertices += e.VertexCount; indices += e.IndexCount;
+            Drawn += e.Drawn; Culled += e.Culled; Skipped += e.Skipped;
+            for (int s = 0; s < SlotCount; s++) { _counts[s] += e.Counts[s]; _triangles[s] += e.Triangles[s]; }
+        }
+        // Grows by doubling, so a steady scene stops allocating after its first frames.
+        if (_vertices.Length < vertices) Array.Resize(ref _vertices, Math.Max(vertices, _vertices.Length * 2));
+        if (_indices.Length < indices) Array.Resize(ref _indices, Math.Max(indices, _indices.Length * 2));
+        int chunkVertex = 0, chunkIndex = 0;
+        for (int j = 0; j < _jobs; j++)
+        {
+            var e = _emitters[j];
+            if (e.IndexCount == 0) continue;
+            if (_vertexCount - chunkVertex + e.VertexCount > MaxChunkVertices)
+            {
+                AddChunk(chunkVertex, chunkIndex);
+                chunkVertex = _vertexCount; chunkIndex = _indexCount;
+            }
+            Array.Copy(e.Vertices, 0, _vertices, _vertexCount, e.VertexCount);
+            int shift = _vertexCount - chunkVertex;
+            var src = e.Indices; var dst = _indices;
+            for (int i = 0, k = _indexCount; i < e.IndexCount; i++, k++) dst[k] = (ushort)(src[i] + shift);
+            _vertexCount += e.VertexCount; _indexCount += e.IndexCount;
+        }
+        AddChunk(chunkVertex, chunkIndex);
+    }
+
+    void AddChunk(int firstVertex, int firstIndex)
+    {
+        if (_indexCount == firstIndex) return;
+        if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunks.Length * 2);
+        _chunks[_chunkCount++] = new ShapeChunk(firstVertex, _vertexCount - firstVertex, firstIndex, _indexCount - firstIndex);
+    }
+
+    /// <summary>RGBA bytes, red lowest: the byte order GL reads.</summary>
+    public static uint Pack(Vector3 rgb, float a)
+    {
+        var c = Vector3.Clamp(rgb, Vector3.Zero, Vector3.One) * 255f + new Vector3(0.5f);
+        return (uint)c.X | (uint)c.Y << 8 | (uint)c.Z << 16 | (uint)(MathUtil.Clamp01(a) * 255 + 0.5f) << 24;
+    }
+
+    bool _disposed;
+
+    /// <summary>Stops the building threads; later gathers run on the caller alone.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        _pool?.Dispose();
+    }
+}
+
+/// <summary>
+/// Builds the triangles of one run of shapes into its own buffers (one per run, so runs share nothing), with
+/// indices counted from the run's first vertex: a run of a hundred-odd shapes stays far below 16-bit reach.
+/// </summary>
+sealed class ShapeEmitter
+{
+    readonly ShapeLod _lod;
+    public readonly int[] Counts = new int[ShapeBatches.SlotCount];
+    public readonly int[] Triangles = new int[ShapeBatches.SlotCount];
+    public ShapeVertex[] Vertices = new ShapeVertex[1 << 12];
+    public ushort[] Indices = new ushort[1 << 13];
+    public int VertexCount, IndexCount, Drawn, Culled, Skipped;
+    readonly int[] _remap = new int[256];
+    readonly int[] _remapStamp = new int[256];
+    int _stamp;
+
+    public ShapeEmitter(ShapeLod lod) { _lod = lod; }
+
+    public void Build(ShapeBatches.ShapeRecord[] shapes, int from, int to, in ShapeBatches.FrameView frame, ShapeBatches.Mesh[] meshes)
+    {
+        Array.Clear(Counts);
+        Array.Clear(Triangles);
+        VertexCount = IndexCount = Drawn = Culled = Skipped = 0;
+        for (int i = from; i < to; i++)
+        {
+            ref var r = ref shapes[i];
+            if ((uint)r.Shape >= (uint)ShapeBatches.ShapeKinds) continue;     // an unknown kind from content
+            ref var m = ref r.Matrix;
+            var centre = m.Translation;
+            float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+            float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+            float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+            float longest = MathF.Max(sx, MathF.Max(sy, sz));
+            // Every unit shape fits in a sphere of radius sqrt(3)/2 before scaling.
+            if (!frame.Frustum.MayContain(centre, 0.87f * longest)) { Culled++; continue; }
+            float depth = frame.Frustum.Depth(centre);
+            // Up against or around the camera: as big as it gets.
+            float perUnit = depth > 0.05f ? frame.PixelsPerUnit / depth : float.MaxValue;
+            float across = r.Shape == Shape.Sphere ? longest : MathF.Max(sx, sz);
+            if (!_lod.TryChoose(r.Shape, longest * perUnit, across * perUnit, out var detail, r.Detail)) { Skipped++; continue; }
+            int slot = ShapeBatches.Slot(r.Shape, detail);
+            Counts[slot]++;
+            Drawn++;
+            int before = IndexCount;
+            Emit(meshes[slot], m, r.Color, frame);
+            Triangles[slot] += (IndexCount - before) / 3;
+        }
+    }
+
+    /// <summary>Writes the faces of one shape that turn towards the eye, in world space and lit.</summary>
+    void Emit(ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, in ShapeBatches.FrameView frame)
+    {
         EnsureRoom(mesh.Positions.Length, mesh.Indices.Length);
 
         // The eye in the shape's own space: a facet shows when the eye is on the outer side of its plane.
         // A flat matrix (a part scaled to nothing) has no inverse; its faces are all kept, GL drops them.
         bool cull = Matrix4x4.Invert(m, out var inv);
-        var eyeLocal = cull ? Vector3.Transform(eye, inv) : Vector3.Zero;
+        var eyeLocal = cull ? Vector3.Transform(frame.Eye, inv) : Vector3.Zero;
         // Normals go through the inverse transpose; rows of it are columns of the inverse.
         Vector3 k0, k1, k2;
         if (cull) { k0 = new(inv.M11, inv.M21, inv.M31); k1 = new(inv.M12, inv.M22, inv.M32); k2 = new(inv.M13, inv.M23, inv.M33); }
@@ -188,54 +444,56 @@ public sealed class ShapeBatches
         // A mirrored part turns its corners clockwise: swap two of them to keep its outside out.
         bool mirrored = Vector3.Dot(Vector3.Cross(r0, r1), r2) < 0;
 
+        var albedo = new Vector3(color.R, color.G, color.B);
+        float alpha = color.A;
+        var light = frame.Light;
+        var towards = frame.TowardsLight;
         int stamp = ++_stamp;
-        int baseVertex = _chunkFirstVertex;
         var positions = mesh.Positions; var normals = mesh.Normals; var indices = mesh.Indices;
-        var verts = _vertices; var idx = _indices;
-        int vc = _vertexCount, ic = _indexCount;
+        var verts = Vertices; var idx = Indices;
+        var remap = _remap; var remapStamp = _remapStamp;
+        int vc = VertexCount, ic = IndexCount;
         for (int f = 0; f < mesh.Planes.Length; f++)
         {
             var p = mesh.Planes[f];
             if (cull && p.X * eyeLocal.X + p.Y * eyeLocal.Y + p.Z * eyeLocal.Z <= p.W) continue;
             int end = mesh.FacetFirst[f] + mesh.FacetCount[f];
+            bool flat = mesh.FacetFlat[f];
+            uint flatColor = flat ? Shade(p.X * k0 + p.Y * k1 + p.Z * k2, albedo, alpha, light, towards) : 0;
             for (int j = mesh.FacetFirst[f]; j < end; j++)
             {
                 int src = indices[j];
                 int dst;
-                if (_remapStamp[src] == stamp) dst = _remap[src];
+                if (remapStamp[src] == stamp) dst = remap[src];
                 else
                 {
-                    var q = positions[src]; var n = normals[src];
+                    var q = positions[src];
                     ref var o = ref verts[vc];
                     o.Position = q.X * r0 + q.Y * r1 + q.Z * r2 + t;
-                    o.Normal = n.X * k0 + n.Y * k1 + n.Z * k2;
-                    o.Color = color;
-                    dst = vc++ - baseVertex;
-                    _remap[src] = dst; _remapStamp[src] = stamp;
+                    if (flat) o.Color = flatColor;
+                    else { var n = normals[src]; o.Color = Shade(n.X * k0 + n.Y * k1 + n.Z * k2, albedo, alpha, light, towards); }
+                    dst = vc++;
+                    remap[src] = dst; remapStamp[src] = stamp;
                 }
                 idx[ic++] = (ushort)dst;
             }
         }
         if (mirrored)
-            for (int j = _indexCount; j + 2 < ic; j += 3) (idx[j + 1], idx[j + 2]) = (idx[j + 2], idx[j + 1]);
-        _vertexCount = vc; _indexCount = ic;
+            for (int j = IndexCount; j + 2 < ic; j += 3) (idx[j + 1], idx[j + 2]) = (idx[j + 2], idx[j + 1]);
+        VertexCount = vc; IndexCount = ic;
     }
 
-    void CloseChunk()
+    static uint Shade(Vector3 worldNormal, Vector3 albedo, float alpha, in ShapeLight light, Vector3 towards)
     {
-        int vertices = _vertexCount - _chunkFirstVertex, indices = _indexCount - _chunkFirstIndex;
-        if (indices > 0)
-        {
-            if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunks.Length * 2);
-            _chunks[_chunkCount++] = new ShapeChunk(_chunkFirstVertex, vertices, _chunkFirstIndex, indices);
-        }
-        _chunkFirstVertex = _vertexCount; _chunkFirstIndex = _indexCount;
+        float len2 = worldNormal.LengthSquared();
+        var n = len2 > 1e-30f ? worldNormal * (1f / MathF.Sqrt(len2)) : Vector3.UnitY;
+        return ShapeBatches.Pack(light.Shade(albedo, n, towards), alpha);
     }
 
     void EnsureRoom(int vertices, int indices)
     {
         // Grows by doubling, so a steady scene stops allocating after its first frames.
-        if (_vertexCount + vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices));
-        if (_indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
+        if (VertexCount + vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, VertexCount + vertices));
+        if (IndexCount + indices > Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + indices));
     }
 }

@@ -10,6 +10,8 @@ public sealed class ShapeLod
 {
     /// <summary>Shapes whose longest side covers fewer pixels than this are not drawn at all.</summary>
     public float SkipBelowPixels = 2f;
+    /// <summary>Finishing touches (<see cref="Visual.Detail"/>) are left out below this many pixels.</summary>
+    public float DetailBelowPixels = 12f;
     /// <summary>Round shapes narrower than this many pixels use the coarse build.</summary>
     public float CoarseBelowPixels = 32f;
     /// <summary>Round shapes narrower than this many pixels use the tiny build.</summary>
@@ -17,13 +19,14 @@ public sealed class ShapeLod
 
     /// <summary>
     /// False when the shape is too small to draw. <paramref name="longestPixels"/> is its longest side on screen,
-    /// <paramref name="acrossPixels"/> the diameter of its round cross-section (ignored for boxes and planes).
+    /// <paramref name="acrossPixels"/> the diameter of its round cross-section (ignored for boxes and planes);
+    /// <paramref name="finishingTouch"/> marks a shape that may go earlier.
     /// </summary>
-    public bool TryChoose(Shape shape, float longestPixels, float acrossPixels, out ShapeDetail detail)
+    public bool TryChoose(Shape shape, float longestPixels, float acrossPixels, out ShapeDetail detail, bool finishingTouch = false)
     {
         detail = ShapeDetail.Full;
         // NaN (a broken matrix) fails the comparison and is left out too.
-        if (!(longestPixels >= SkipBelowPixels)) return false;
+        if (!(longestPixels >= (finishingTouch ? MathF.Max(SkipBelowPixels, DetailBelowPixels) : SkipBelowPixels))) return false;
         if (!IsRound(shape)) return true;
         if (acrossPixels < TinyBelowPixels) detail = ShapeDetail.Tiny;
         else if (acrossPixels < CoarseBelowPixels) detail = ShapeDetail.Coarse;

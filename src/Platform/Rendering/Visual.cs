@@ -19,6 +19,8 @@ public sealed class Visual : Component
     [Authored] public ColorF Color = ColorF.White;
     /// <summary>When set, the tint of the owning unit's team replaces the colour.</summary>
     [Authored] public bool TeamTinted;
+    /// <summary>A finishing touch (a crest, a feather, a rim): the host may leave it out while it is small on screen.</summary>
+    [Authored] public bool Detail;
     /// <summary>Added on top of the colour for a moment (hit flash); 0 = none.</summary>
     public float Flash;
     public ColorF FlashColor = ColorF.White;
