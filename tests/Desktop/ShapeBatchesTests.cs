@@ -186,6 +186,43 @@ public class ShapeBatchesTests
     }
 
     [Fact]
+    public void Threads_reading_matrices_never_share_an_object_below_a_root()
+    {
+        var world = new World();
+        var rng = new Rng(9);
+        var objects = new List<SceneObject>();
+        for (int r = 0; r < 4; r++)
+        {
+            var root = world.CreateObject("Root" + r);
+            objects.Add(root);
+            // Children straight under a root, each its own subtree, some bare and some with trees under them.
+            var tree = new List<SceneObject>();
+            for (int c = 0; c < 8; c++) tree.Add(world.CreateObject("Child", root));
+            for (int c = 0; c < 20; c++) tree.Add(world.CreateObject("Part", tree[rng.Range(0, tree.Count / 2)]));
+            objects.AddRange(tree);
+        }
+        var visuals = new List<Visual>();
+        foreach (var o in objects) for (int k = 0; k < 2; k++) visuals.Add(o.Add<Visual>());
+        // Shuffled, so shapes of one subtree are not all together.
+        for (int i = visuals.Count - 1; i > 0; i--) { int j = rng.Range(0, i + 1); (visuals[i], visuals[j]) = (visuals[j], visuals[i]); }
+        // Then a run in scene order too, where the memory of the last answer is used most.
+        visuals.AddRange(world.FindAll<Visual>());
+
+        var owner = new byte[visuals.Count];
+        ShapeBatches.AssignOwners(visuals, 5, owner);
+
+        // Each object's transform cache is filled by whoever reads it or anything below it: one thread only.
+        var reader = new Dictionary<SceneObject, byte>();
+        for (int i = 0; i < visuals.Count; i++)
+            for (var o = visuals[i].Object; o.Parent != null; o = o.Parent)
+            {
+                if (reader.TryGetValue(o, out var other)) Assert.Equal(other, owner[i]);
+                else reader[o] = owner[i];
+            }
+        Assert.True(owner.Distinct().Count() > 1, "the work should be shared out");
+    }
+
+    [Fact]
     public void A_mirrored_shape_keeps_its_outside_towards_the_camera()
     {
         var f = new Fixture();

@@ -255,11 +255,30 @@ public sealed class ShapeBatches : IDisposable
         for (int i = 0; i < roots.Count; i++) _ = roots[i].LocalToWorld;
         var visuals = _visualList!;
         if (_owner.Length < visuals.Count) Array.Resize(ref _owner, Math.Max(visuals.Count, _owner.Length * 2));
+        AssignOwners(visuals, producers, _owner);
+    }
+
+    /// <summary>
+    /// Gives every visual the thread that reads its matrix: the same for all visuals under one child of a root.
+    /// </summary>
+    internal static void AssignOwners(IReadOnlyList<Visual> visuals, int producers, byte[] owner)
+    {
+        // A unit's shapes mostly come one after another and share a part or a parent: remember the last answer.
+        // Children of the same parent share its subtree unless that parent is a root (then each child is its own).
+        SceneObject? lastObject = null, lastParent = null;
+        byte last = 0;
         for (int i = 0; i < visuals.Count; i++)
         {
             var o = visuals[i].Object;
-            for (var up = o.Parent; up != null && up.Parent != null; up = up.Parent) o = up;
-            _owner[i] = (byte)((uint)RuntimeHelpers.GetHashCode(o) % (uint)producers);
+            var parent = o.Parent;
+            bool sameSubtree = o == lastObject || (parent != null && parent == lastParent && parent.Parent != null);
+            if (!sameSubtree)
+            {
+                lastObject = o; lastParent = parent;
+                for (var up = parent; up != null && up.Parent != null; up = up.Parent) o = up;
+                last = (byte)((uint)RuntimeHelpers.GetHashCode(o) % (uint)producers);
+            }
+            owner[i] = last;
         }
     }
 
