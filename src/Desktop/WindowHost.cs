@@ -91,8 +91,7 @@ static class WindowHost
             if (last) break;
         }
 
-        Log.Info($"Scene: {renderer.Batches.Describe()}");
-        Log.Info($"Renderer: matrices {renderer.Batches.MatrixTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms, gather {renderer.GatherTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms, upload {renderer.UploadTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms, submit {renderer.SubmitTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, stats.Frames):0.00} ms per frame");
+        Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
         world.Quit();
         renderer.Dispose();

@@ -30,8 +30,16 @@ sealed unsafe class SceneRenderer : IDisposable
     public int CulledShapes => Batches.Culled;
     /// <summary>Shapes left out in the last frame because they were too small on screen.</summary>
     public int SkippedShapes => Batches.Skipped;
-    /// <summary>Time spent building the frame's triangles and sending them, summed over frames.</summary>
+    /// <summary>Time spent building the frame's triangles, copying them to GL and drawing them, summed over frames.</summary>
     public long GatherTicks, SubmitTicks, UploadTicks;
+
+    /// <summary>The last frame's shapes and where the drawing time went, per frame over <paramref name="frames"/> frames.</summary>
+    public string Describe(int frames)
+    {
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+        return $"{Batches.Describe()}; per frame: building {Ms(GatherTicks):0.00} ms (matrices {Ms(Batches.MatrixTicks):0.00} ms), " +
+               $"copying to GL {Ms(UploadTicks):0.00} ms, drawing {Ms(SubmitTicks):0.00} ms";
+    }
 
     /// <summary>The scene's light; shapes are lit as their triangles are built.</summary>
     public ref ShapeLight Light => ref Batches.Light;
@@ -128,7 +136,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         if (flipped) Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
-        SubmitTicks += Stopwatch.GetTimestamp() - t1;
+        SubmitTicks += Stopwatch.GetTimestamp() - tu;
     }
 
     /// <summary>

@@ -108,9 +108,6 @@ public sealed class ShapeBatches : IDisposable
         return m;
     }
 
-    /// <summary>Triangles of a slot's whole mesh, before faces turned away are dropped.</summary>
-    public static int MeshTriangles(int slot) => Meshes[slot].TriangleCount;
-
     internal struct ShapeRecord
     {
         public Matrix4x4 Matrix;
@@ -165,7 +162,7 @@ public sealed class ShapeBatches : IDisposable
     public int Skipped { get; private set; }
     public int TriangleCount => _indexCount / 3;
     public int VertexCount => _vertexCount;
-    /// <summary>Time spent reading the scene's matrices (on the calling thread), summed over gathers.</summary>
+    /// <summary>Time the first thread spent reading the scene's matrices (its share of them), summed over gathers.</summary>
     public long MatrixTicks;
 
     /// <summary>Shapes of a slot (kind and detail) drawn in the last gather.</summary>

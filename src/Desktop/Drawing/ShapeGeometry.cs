@@ -45,8 +45,6 @@ public sealed class ShapeGeometry
         _ => Box(),
     };
 
-    public static ShapeGeometry Build(Shape shape, bool coarse) => Build(shape, coarse ? ShapeDetail.Coarse : ShapeDetail.Full);
-
     static int Slices(ShapeDetail d) => d switch { ShapeDetail.Full => 8, ShapeDetail.Coarse => 6, _ => 4 };
 
     /// <summary>
