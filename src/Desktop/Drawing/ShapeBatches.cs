@@ -130,7 +130,7 @@ public sealed class ShapeBatches : IDisposable
     FrameView _frame;
     IReadOnlyList<Visual>? _visualList;
     readonly List<ShapeEmitter> _emitters = new();
-    int _jobs, _nextJob, _producers;
+    int _jobs, _nextJob, _producers, _nextShare;
     // One progress count per producing thread, a cache line apart so they do not slow each other.
     const int ProgressStride = 16;
     readonly int[] _progress = new int[64 * ProgressStride];
@@ -223,6 +223,7 @@ public sealed class ShapeBatches : IDisposable
         _jobs = (n + ShapesPerJob - 1) / ShapesPerJob;
         while (_emitters.Count < _jobs) _emitters.Add(new ShapeEmitter(Lod));
         _nextJob = 0;
+        _nextShare = 0;
         _matrixTicks = 0;
         int producers = _pool != null && !_disposed && n >= 2 * ShapesPerJob ? _pool.Workers + 1 : 1;
         AssignProducers(world, producers);
@@ -279,9 +280,11 @@ public sealed class ShapeBatches : IDisposable
         }
     }
 
-    void RunRole(int role)
+    void RunRole(int _)
     {
-        Produce(role);
+        // Shares are claimed, not given: a thread that wakes late finds them taken, and none is left waiting.
+        int share;
+        while ((share = Interlocked.Increment(ref _nextShare) - 1) < _producers) Produce(share);
         Consume();
     }
 
