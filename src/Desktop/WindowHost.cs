@@ -91,8 +91,9 @@ static class WindowHost
             if (last) break;
         }
 
-        Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
+        // After the frame statistics, whose allocation count this line's text would otherwise join.
+        Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         world.Quit();
         renderer.Dispose();
         ui.Dispose();
