@@ -4,7 +4,8 @@ templates their presentation modules. Re-run after editing the shapes below.
 A model faces +z, its left arm on +x. Parts are child objects named as the animator expects
 (Body, Head, ArmL, ArmR, Weapon, Offhand, LegL, LegR); limbs hang from their pivots, the body pivots at the hips.
 The first shape of "Body" is team-tinted: it is the first shape found under a unit.
-Shapes are kept to about ten a unit: drawing cost grows with the number of shapes on screen."""
+Shapes are kept to about ten a unit: drawing cost grows with the number of shapes on screen. Small finishing
+touches (horns, a feather, a crossguard, a beard, a belt) are marked detail=True: they go when a unit is far."""
 import json, os
 
 root = os.path.join(os.path.dirname(__file__), '..', 'content')
@@ -38,7 +39,7 @@ orb = [0.45, 0.8, 1.0]
 glow = [0.6, 1.0, 0.6]
 
 
-def v(shape, size, offset, color=None, team=False, euler=None):
+def v(shape, size, offset, color=None, team=False, euler=None, detail=False):
     c = {"type": "Visual", "Shape": shape, "Size": size, "Offset": offset}
     if team:
         c["TeamTinted"] = True
@@ -47,6 +48,9 @@ def v(shape, size, offset, color=None, team=False, euler=None):
         c["Color"] = color
     if euler:
         c["EulerOffset"] = euler
+    if detail:
+        # A finishing touch: the window leaves it out while it is a few pixels small (a crowd seen from afar).
+        c["Detail"] = True
     return c
 
 
@@ -118,13 +122,13 @@ warrior = model('ModelWarrior', 'Body/ArmR/Weapon', states('Swing'), [
         part('Head', [0, 0.64, 0], [
             v('Sphere', [0.4, 0.4, 0.4], [0, 0.2, 0], skin),
             v('Box', [0.44, 0.18, 0.44], [0, 0.34, 0], steel),
-            v('Cone', [0.1, 0.3, 0.1], [0.26, 0.46, 0], bone, euler=[0, 0, -35]),
-            v('Cone', [0.1, 0.3, 0.1], [-0.26, 0.46, 0], bone, euler=[0, 0, 35]),
+            v('Cone', [0.1, 0.3, 0.1], [0.26, 0.46, 0], bone, euler=[0, 0, -35], detail=True),
+            v('Cone', [0.1, 0.3, 0.1], [-0.26, 0.46, 0], bone, euler=[0, 0, 35], detail=True),
         ]),
         part('ArmL', [0.4, 0.56, 0], [v('Box', [0.18, 0.5, 0.2], [0, -0.25, 0], skin)]),
         part('ArmR', [-0.4, 0.56, 0], [v('Box', [0.18, 0.5, 0.2], [0, -0.25, 0], skin)], [
             part('Weapon', [0, -0.48, 0.04], [
-                v('Box', [0.38, 0.06, 0.08], [0, 0, 0.12], gold),
+                v('Box', [0.38, 0.06, 0.08], [0, 0, 0.12], gold, detail=True),
                 v('Box', [0.11, 0.04, 1.05], [0, 0, 0.68], bright),
             ], rot=WEAPON_DOWN),
         ]),
@@ -142,7 +146,7 @@ archer = model('ModelArcher', 'Body/ArmL/Weapon', states('BowDraw', run_length=0
             v('Sphere', [0.34, 0.34, 0.34], [0, 0.18, 0], skin),
             # A low cap with a feather, not a tall hat (that is the mage's).
             v('Sphere', [0.4, 0.3, 0.42], [0, 0.3, -0.04], team=True),
-            v('Box', [0.03, 0.3, 0.08], [0.16, 0.46, -0.1], white, euler=[-30, 0, 0]),
+            v('Box', [0.03, 0.3, 0.08], [0.16, 0.46, -0.1], white, euler=[-30, 0, 0], detail=True),
         ]),
         part('ArmL', [0.28, 0.52, 0], [v('Box', [0.14, 0.46, 0.16], [0, -0.23, 0], green)], [
             part('Weapon', [0, -0.45, 0.06], [
@@ -160,11 +164,11 @@ archer = model('ModelArcher', 'Body/ArmL/Weapon', states('BowDraw', run_length=0
 mage = model('ModelMage', 'Body/ArmR/Weapon/Orb', states('StaffRaise', run_amount=0.8), [
     part('Body', [0, 0.45, 0], [
         v('Cone', [0.9, 1.05, 0.9], [0, 0.07, 0], team=True),
-        v('Cylinder', [0.4, 0.1, 0.4], [0, 0.5, 0], gold),
+        v('Cylinder', [0.4, 0.1, 0.4], [0, 0.5, 0], gold, detail=True),
     ], [
         part('Head', [0, 0.58, 0], [
             v('Sphere', [0.34, 0.34, 0.34], [0, 0.17, 0], skin),
-            v('Cone', [0.22, 0.3, 0.14], [0, 0.03, 0.13], white, euler=[180, 0, 0]),
+            v('Cone', [0.22, 0.3, 0.14], [0, 0.03, 0.13], white, euler=[180, 0, 0], detail=True),
             v('Cylinder', [0.64, 0.04, 0.64], [0, 0.32, 0], team=True),
             v('Cone', [0.4, 0.66, 0.4], [0, 0.64, -0.04], team=True, euler=[-10, 0, 0]),
         ]),

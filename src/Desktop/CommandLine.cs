@@ -18,6 +18,8 @@ public sealed class RunOptions
     public string LogPath = Path.Combine("logs", "game.log");
     /// <summary>Unit-like shape groups added to the scene to measure drawing.</summary>
     public int Stress;
+    /// <summary>Real units from the unit templates added to a battle scene to measure drawing.</summary>
+    public int StressUnits;
     /// <summary>Frame-rate cap of the window; 0 runs uncapped.</summary>
     public int MaxFps = 60;
     public int Width = 540, Height = 960;
@@ -52,6 +54,7 @@ Usage: CrystalSquad [options]
   --size WxH           window size in pixels (default: 540x960)
   --max-fps N          frame-rate cap of the window, 0 for none (default: 60)
   --stress N           add N unit-like shape groups to the scene (drawing measurements)
+  --stress-units N     add N real, animated units to a battle scene (drawing measurements)
   --settings FILE      stored settings file (default: ~/.config/crystal-squad/settings.json)
   --debug              debug keys on (P gives experience)
   --mute               do not open the sound device
@@ -152,6 +155,12 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                     if (!TakeValue(out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > 20000)
                     { error = $"--stress: '{s}' is not a number of groups from 0 to 20000"; return null; }
                     o.Stress = n; break;
+                }
+                case "--stress-units":
+                {
+                    if (!TakeValue(out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > 20000)
+                    { error = $"--stress-units: '{s}' is not a number of units from 0 to 20000"; return null; }
+                    o.StressUnits = n; break;
                 }
                 default:
                     error = a.StartsWith('-') ? $"unknown option '{a}' (see --help)" : $"unexpected argument '{a}' (see --help)";

@@ -3,6 +3,7 @@ using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
 [assembly: InternalsVisibleTo("CrystalSquad.Tests")]
+[assembly: InternalsVisibleTo("CrystalSquad.Bench")]
 
 namespace CrystalSquad.Desktop;
 
@@ -79,6 +80,7 @@ public static class Program
         }
         if (options.Stress > 0) StressGroups.Spawn(session.World, options.Stress);
         if (options.Autoplay) session.EnableAutoplay();
+        if (options.StressUnits > 0) StressUnits.Spawn(session.World, options.StressUnits);
 
         int code;
         if (options.Headless)

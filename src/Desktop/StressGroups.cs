@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Desktop;
@@ -54,7 +55,7 @@ static class StressGroups
     }
 
     /// <summary>Where the main camera's view meets the ground, or the origin.</summary>
-    static Vector3 LookTarget(World world)
+    internal static Vector3 LookTarget(World world)
     {
         var cam = world.FindFirst<ViewCamera>();
         if (cam == null) return Vector3.Zero;
@@ -76,5 +77,177 @@ sealed class StressWander : Component, IFrameHook
         float a = Phase + World.Time.Time * Speed;
         Object.LocalPosition = Home + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * Radius;
         Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+    }
+}
+
+/// <summary>
+/// Fills a battle with real units made from the unit templates: they join the scene's two teams when the level
+/// starts, stand as two armies facing each other across the middle of the view, and walk small circles taking
+/// turns running, attacking and idling; each attack lands a hit (flash and squash) on a unit of the other army.
+/// As many as fit are placed on screen; the rest go around them, further out.
+/// </summary>
+static class StressUnits
+{
+    static readonly string[] Kinds = { "Tank", "Warrior", "Archer", "Mage", "Healer" };
+    const float Spacing = 0.9f;
+
+    public static void Spawn(World world, int count)
+    {
+        var master = world.FindFirst<BattleSceneLevelMaster>();
+        var teams = master?.Teams;
+        if (master == null || teams == null || teams.Count == 0)
+        {
+            Log.Error("Stress units need a battle scene with teams (e.g. --scene Battle); none added");
+            return;
+        }
+        var protos = new SceneObject?[Kinds.Length];
+        for (int k = 0; k < Kinds.Length; k++)
+        {
+            protos[k] = world.Content.LoadTemplate(Paths.UnitsFolder + Kinds[k]);
+            if (protos[k] == null) Log.Error($"Stress units: no template {Paths.UnitsFolder + Kinds[k]}");
+        }
+        var centre = StressGroups.LookTarget(world);
+        var homes = Layout(world, centre, count, out int onScreen);
+        var rng = new Rng(11);
+        var drivers = new List<StressUnitDriver>(count);
+        for (int i = 0; i < homes.Count; i++)
+        {
+            var proto = protos[i % Kinds.Length];
+            if (proto == null) continue;
+            var home = homes[i];
+            bool near = home.Z < centre.Z || teams.Count == 1;
+            var o = world.Instantiate(proto, home, Quaternion.CreateFromAxisAngle(Vector3.UnitY, near ? 0 : MathF.PI));
+            var init = o.Get<UnitInitializer>();
+            if (init != null) init.TeamToJoin = teams[near ? 0 : 1];
+            var d = o.Add<StressUnitDriver>();
+            d.Home = home; d.Radius = 0.12f + rng.Range(0f, 0.18f); d.Phase = rng.Range(0f, MathF.Tau);
+            d.Speed = 1.2f + rng.Range(0f, 1f); d.Seed = 1000 + i; d.Near = near; d.Everyone = drivers;
+            drivers.Add(d);
+        }
+        Log.Info($"Stress: {drivers.Count} units of {Kinds.Length} kinds around ({centre.X:0.0}, {centre.Z:0.0}), {onScreen} of them on screen");
+    }
+
+    /// <summary>
+    /// Grid points on the ground nearest the centre whose unit would show whole on screen; when the screen is
+    /// full, the next nearest points off it.
+    /// </summary>
+    static List<Vector3> Layout(World world, Vector3 centre, int count, out int onScreen)
+    {
+        var cam = world.FindFirst<ViewCamera>();
+        var screen = world.ScreenSize;
+        int reach = (int)MathF.Ceiling(MathF.Sqrt(count) * 1.5f) + 4;
+        var on = new List<(float, Vector3)>();
+        var off = new List<(float, Vector3)>();
+        for (int z = -reach; z <= reach; z++)
+            for (int x = -reach; x <= reach; x++)
+            {
+                var p = centre + new Vector3(x * Spacing, 0, (z + 0.5f) * Spacing);
+                float d = (p - centre).LengthSquared();
+                (Shows(cam, screen, p) ? on : off).Add((d, p));
+            }
+        on.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        off.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        var homes = new List<Vector3>(count);
+        for (int i = 0; i < on.Count && homes.Count < count; i++) homes.Add(on[i].Item2);
+        onScreen = homes.Count;
+        for (int i = 0; i < off.Count && homes.Count < count; i++) homes.Add(off[i].Item2);
+        return homes;
+    }
+
+    /// <summary>Whether a unit standing at <paramref name="p"/> shows whole, with a margin for its reach and bars.</summary>
+    static bool Shows(ViewCamera? cam, Vector2 screen, Vector3 p)
+    {
+        if (cam == null) return true;
+        const float margin = 24;
+        foreach (var corner in stackalloc[] { new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 0, -0.6f), new Vector3(-0.6f, 2f, 0.6f), new Vector3(0.6f, 2f, 0.6f) })
+        {
+            var s = cam.WorldToScreen(p + corner, screen);
+            if (s.Z <= 0 || s.X < margin || s.X > screen.X - margin || s.Y < margin || s.Y > screen.Y - margin) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Keeps a stress unit busy once its animator runs: a few seconds running round its circle, an attack on the
+/// spot that hits a unit of the other army, a short idle, again.
+/// </summary>
+sealed class StressUnitDriver : Component, IFrameHook
+{
+    public Vector3 Home;
+    public float Radius = 0.3f, Phase, Speed = 1.5f;
+    public int Seed;
+    public bool Near;
+    public List<StressUnitDriver>? Everyone;
+
+    enum Step { Waiting, Running, Attacking, Idling }
+    Step _step;
+    float _left, _angle;
+    ModuleAnimator? _animator;
+    Unit? _unit;
+    TakeDamageEvent? _hit;      // made once and reused: the hit this unit takes
+    Rng _rng = new(1);
+
+    protected override void OnCreate() => _rng = new Rng(Seed);
+
+    // PERF: every stress unit, every frame: a timer and one transform write.
+    public void OnFrame()
+    {
+        float dt = World.Time.DeltaTime;
+        if (_step == Step.Waiting)
+        {
+            _unit ??= Object.Get<Unit>();
+            _animator ??= _unit?.GetModule<ModuleAnimator>(false);
+            if (_unit == null || _animator == null || !_animator.IsRunning) return;
+            _hit = new TakeDamageEvent(_unit, 1, Object);
+            _angle = Phase;
+            // Staggered so the crowd does not switch in step.
+            Begin(Step.Running, _rng.Range(0.2f, 3f));
+        }
+        _left -= dt;
+        if (_step == Step.Running)
+        {
+            _angle += dt * Speed;
+            Object.Position = Home + new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle)) * Radius;
+            // Facing along the circle, as the shape groups do.
+            Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_angle);
+        }
+        if (_left > 0) return;
+        switch (_step)
+        {
+            case Step.Running: Begin(Step.Attacking, 0); break;
+            case Step.Attacking: HitSomeone(); Begin(Step.Idling, _rng.Range(0.4f, 1.2f)); break;
+            default: Begin(Step.Running, _rng.Range(1.5f, 3.5f)); break;
+        }
+    }
+
+    void HitSomeone()
+    {
+        var all = Everyone;
+        if (all == null || all.Count == 0) return;
+        // A few tries for a unit of the other army that is up and running.
+        for (int tries = 0; tries < 4; tries++)
+        {
+            var target = all[_rng.Range(0, all.Count)];
+            if (target.Near == Near || target._hit == null || target._unit == null || !target._unit.Exists()) continue;
+            target._unit.PublishEvent(target._hit);
+            return;
+        }
+    }
+
+    void Begin(Step step, float seconds)
+    {
+        _step = step;
+        _left = seconds;
+        var a = _animator!;
+        switch (step)
+        {
+            case Step.Running: a.PlayAnim("Run", 1f, true); break;
+            case Step.Idling: a.PlayAnim("Idle", 1f, true); break;
+            case Step.Attacking:
+                a.PlayAnim("Attack_1", 1f, false);
+                _left = MathF.Max(0.3f, a.GetClipLength("Attack_1")) + 0.1f;
+                break;
+        }
     }
 }

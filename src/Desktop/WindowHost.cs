@@ -92,6 +92,8 @@ static class WindowHost
         }
 
         Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
+        // After the frame statistics, whose allocation count this line's text would otherwise join.
+        Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         world.Quit();
         renderer.Dispose();
         ui.Dispose();
@@ -128,6 +130,7 @@ static class WindowHost
     {
         const int WarmUp = 30;
         int _frames, _measured;
+        public int Frames => _frames;
         public long StepTicks, DrawTicks, PresentTicks;
         long _allocatedAtWarmUp;
         double _seconds, _slowest;

@@ -30,9 +30,9 @@ public class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         var spaced = Parse("--scene", "Arena", "--headless", "--seconds", "2.5", "--seed", "-7", "--report", "-",
-            "--content", "c", "--log", "l.log", "--stress", "400", "--size", "720x1280", "--max-fps", "0");
+            "--content", "c", "--log", "l.log", "--stress", "400", "--stress-units", "250", "--size", "720x1280", "--max-fps", "0");
         var joined = Parse("--scene=Arena", "--headless", "--seconds=2.5", "--seed=-7", "--report=-",
-            "--content=c", "--log=l.log", "--stress=400", "--size=720x1280", "--max-fps=0");
+            "--content=c", "--log=l.log", "--stress=400", "--stress-units=250", "--size=720x1280", "--max-fps=0");
         foreach (var o in new[] { spaced, joined })
         {
             Assert.Equal("Arena", o.Scene);
@@ -43,6 +43,7 @@ public class CommandLineTests
             Assert.Equal("c", o.ContentRoot);
             Assert.Equal("l.log", o.LogPath);
             Assert.Equal(400, o.Stress);
+            Assert.Equal(250, o.StressUnits);
             Assert.Equal((720, 1280), (o.Width, o.Height));
             Assert.Equal(0, o.MaxFps);
         }
@@ -78,6 +79,8 @@ public class CommandLineTests
     [InlineData("--size: '10x10'", "--size", "10x10")]
     [InlineData("--max-fps: '-1'", "--max-fps", "-1")]
     [InlineData("--stress: 'many'", "--stress", "many")]
+    [InlineData("--stress-units: '-4'", "--stress-units", "-4")]
+    [InlineData("--stress-units: '20001'", "--stress-units", "20001")]
     [InlineData("--report needs", "--report")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CrystalSquad.Platform;
 using Raylib_cs;
@@ -5,16 +6,19 @@ using Raylib_cs;
 namespace CrystalSquad.Desktop.Drawing;
 
 /// <summary>
-/// Draws the world's 3D scene through its main camera: every active <see cref="Visual"/> in view, lit, one
-/// instanced draw per shape kind and detail level.
+/// Draws the world's 3D scene through its main camera: every active <see cref="Visual"/> in view, lit, as a few
+/// large draws of world-space triangles built by <see cref="ShapeBatches"/> into buffers kept from frame to frame.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly Mesh[] _meshes = new Mesh[ShapeBatches.SlotCount];
-    public readonly ShapeBatches Batches = new();
-    readonly List<ViewCamera> _cameras = new(4);
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    // One thread: the path-search worker is the game's only other thread.
+    public readonly ShapeBatches Batches = new(threads: 1);
     readonly Shader _shader;
-    Material _material;
+    readonly int _mvpLoc;
+    uint _vao, _vbo, _ebo;
+    int _vboBytes, _eboBytes;
     bool _disposed;
 
     /// <summary>Shapes drawn in the last frame.</summary>
@@ -24,115 +28,115 @@ sealed unsafe class SceneRenderer : IDisposable
     public bool ShaderReady { get; }
     /// <summary>Shapes left out in the last frame because they were outside the view.</summary>
     public int CulledShapes => Batches.Culled;
+    /// <summary>Shapes left out in the last frame because they were too small on screen.</summary>
+    public int SkippedShapes => Batches.Skipped;
+    /// <summary>Time spent building the frame's triangles, copying them to GL and drawing them, summed over frames.</summary>
+    public long GatherTicks, SubmitTicks, UploadTicks;
 
-    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.55f));
-    public Vector3 LightColor = new(0.78f, 0.75f, 0.68f);
-    public Vector3 SkyAmbient = new(0.46f, 0.5f, 0.58f);
-    public Vector3 GroundAmbient = new(0.26f, 0.24f, 0.22f);
+    /// <summary>The last frame's shapes and where the drawing time went, per frame over <paramref name="frames"/> frames.</summary>
+    public string Describe(int frames)
+    {
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+        return $"{Batches.Describe()}; per frame: building {Ms(GatherTicks):0.00} ms (matrices {Ms(Batches.MatrixTicks):0.00} ms), " +
+               $"copying to GL {Ms(UploadTicks):0.00} ms, drawing {Ms(SubmitTicks):0.00} ms";
+    }
+
+    /// <summary>The scene's light; shapes are lit as their triangles are built.</summary>
+    public ref ShapeLight Light => ref Batches.Light;
 
     public SceneRenderer()
     {
+        NativeHeap.KeepFreedMemory();
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         ShaderReady = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!ShaderReady) Log.Error("The shape shader did not compile; shapes are drawn unlit and white");
-        // DrawMeshInstanced feeds the per-instance matrices to the "model matrix" slot: point it at our attribute.
-        if (ShaderReady) _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        ApplyLight();
-
-        for (int i = 0; i < _meshes.Length; i++)
-            _meshes[i] = Upload(ShapeGeometry.Build(ShapeBatches.SlotShape(i), ShapeBatches.SlotIsCoarse(i)));
+        if (!ShaderReady) Log.Error("The shape shader did not compile; the scene's shapes are not drawn");
+        _mvpLoc = ShaderReady ? Raylib.GetShaderLocation(_shader, "mvp") : -1;
+        _vao = Rlgl.LoadVertexArray();
+        Reserve(1 << 20, 1 << 18);
     }
 
-    /// <summary>Sends the light settings to the shader; call after changing them.</summary>
-    public void ApplyLight()
+    /// <summary>Makes the vertex and index buffers at least this big (bytes), doubling so it happens rarely.</summary>
+    void Reserve(int vertexBytes, int indexBytes)
     {
-        if (!ShaderReady) return;
-        SetVec3("lightDirection", Vector3.Normalize(LightDirection));
-        SetVec3("lightColor", LightColor);
-        SetVec3("skyAmbient", SkyAmbient);
-        SetVec3("groundAmbient", GroundAmbient);
-    }
-
-    void SetVec3(string name, Vector3 v)
-    {
-        int loc = Raylib.GetShaderLocation(_shader, name);
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
-    static Mesh Upload(ShapeGeometry g)
-    {
-        var mesh = new Mesh { VertexCount = g.VertexCount, TriangleCount = g.TriangleCount };
-        // raylib frees these with its own allocator when the mesh is unloaded.
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(g.VertexCount * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(g.Indices.Count * sizeof(ushort)));
-        for (int i = 0; i < g.VertexCount; i++)
+        if (vertexBytes <= _vboBytes && indexBytes <= _eboBytes) return;
+        Rlgl.EnableVertexArray(_vao);
+        if (vertexBytes > _vboBytes)
         {
-            var p = g.Positions[i]; var n = g.Normals[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            mesh.TexCoords[i * 2] = 0; mesh.TexCoords[i * 2 + 1] = 0;
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(vertexBytes, _vboBytes * 2);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
         }
-        for (int i = 0; i < g.Indices.Count; i++) mesh.Indices[i] = g.Indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        if (indexBytes > _eboBytes)
+        {
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            _eboBytes = Math.Max(indexBytes, _eboBytes * 2);
+            // Bound while the vertex array is: the array keeps it.
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        }
+        Rlgl.EnableVertexAttribute(LitShader.PositionSlot);
+        Rlgl.EnableVertexAttribute(LitShader.ColorSlot);
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>The first active main camera, or null.</summary>
-    public ViewCamera? FindCamera(World world)
+    public static ViewCamera? FindCamera(World world)
     {
-        _cameras.Clear();
-        world.FindAll(_cameras);
-        for (int i = 0; i < _cameras.Count; i++)
-            if (_cameras[i].IsMain && _cameras[i].IsActive) return _cameras[i];
+        var cameras = DrawList.Of(world).Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsMain) return cameras[i];
         return null;
     }
 
     /// <summary>Clears to the camera's background and draws the scene; with no camera, clears to dark grey.</summary>
     public void Draw(World world, Vector2 screen)
     {
-        // PERF: runs every frame over every shape: reused lists and arrays, no allocation.
+        // PERF: runs every frame over every shape: reused lists and buffers, no allocation.
         var camera = FindCamera(world);
         Raylib.ClearBackground(camera != null ? ToColor(camera.Background) : new Color(24, 24, 28, 255));
         DrawnShapes = 0; DrawnTriangles = 0;
-        if (camera == null) { Batches.Clear(); return; }
+        if (camera == null || !ShaderReady) { Batches.Clear(); return; }
 
         var view = camera.View;
         var projection = ToGlDepth(camera.Projection(screen));
+        long t0 = Stopwatch.GetTimestamp();
         Batches.Gather(world, view, projection, screen);
+        long t1 = Stopwatch.GetTimestamp();
+        GatherTicks += t1 - t0;
+        DrawnShapes = Batches.Drawn;
+        DrawnTriangles = Batches.TriangleCount;
+        if (Batches.TriangleCount == 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Reserve(Batches.VertexCount * ShapeVertex.Stride, Batches.TriangleCount * 3 * sizeof(ushort));
+        Rlgl.EnableVertexArray(_vao);
+        fixed (ShapeVertex* v = Batches.Vertices) Rlgl.UpdateVertexBuffer(_vbo, v, Batches.VertexCount * ShapeVertex.Stride, 0);
+        fixed (ushort* i = Batches.Indices) Rlgl.UpdateVertexBufferElements(_ebo, i, Batches.TriangleCount * 3 * sizeof(ushort), 0);
+        long tu = Stopwatch.GetTimestamp();
+        UploadTicks += tu - t1;
+        Rlgl.EnableShader(_shader.Id);
+        // Our matrices are row-vector ones; GL's column-major reading of them is already the product it needs,
+        // and raylib's uniform call transposes, so hand it the transpose.
+        Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(view * projection));
         Rlgl.EnableDepthTest();
         // Keep outside faces whichever handedness the camera's matrices use.
         bool flipped = !FrontFacesCounterClockwise(camera, view * projection);
         if (flipped) Rlgl.SetCullFace(0);
 
-        for (int s = 0; s < _meshes.Length; s++)
+        Rlgl.EnableVertexBuffer(_vbo);
+        foreach (var c in Batches.Chunks)
         {
-            int n = Batches.Count(s);
-            if (n == 0) continue;
-            Raylib.DrawMeshInstanced(_meshes[s], _material, Batches.Instances(s), n);
-            DrawnShapes += n;
-            DrawnTriangles += n * _meshes[s].TriangleCount;
+            // Indices count from the chunk's first vertex: point the attributes there (16-bit indices reach 65,535).
+            int at = c.FirstVertex * ShapeVertex.Stride;
+            Rlgl.SetVertexAttribute(LitShader.PositionSlot, 3, GlFloat, false, ShapeVertex.Stride, at);
+            Rlgl.SetVertexAttribute(LitShader.ColorSlot, 4, GlUnsignedByte, true, ShapeVertex.Stride, at + ShapeVertex.ColorOffset);
+            Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         if (flipped) Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        SubmitTicks += Stopwatch.GetTimestamp() - tu;
     }
 
     /// <summary>
@@ -177,8 +181,10 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        for (int i = 0; i < _meshes.Length; i++) Raylib.UnloadMesh(_meshes[i]);
-        // Unloads our shader too; the default texture is left alone.
-        Raylib.UnloadMaterial(_material);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (ShaderReady) Raylib.UnloadShader(_shader);
+        Batches.Dispose();
     }
 }

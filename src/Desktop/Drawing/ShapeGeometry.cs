@@ -3,6 +3,9 @@ using CrystalSquad.Platform;
 
 namespace CrystalSquad.Desktop.Drawing;
 
+/// <summary>How finely a shape is built: full up close, coarse at a few dozen pixels, tiny at a few pixels.</summary>
+public enum ShapeDetail { Full, Coarse, Tiny }
+
 /// <summary>Vertices (positions and normals) and triangle indices of one shape, counter-clockwise seen from outside.</summary>
 public sealed class ShapeGeometry
 {
@@ -29,18 +32,47 @@ public sealed class ShapeGeometry
     /// <summary>
     /// The shape at unit extent, centred on the origin: 1 along each axis (diameter for round shapes);
     /// the plane lies in x-z facing +y. Kept to few vertices and triangles: software GL pays for each one.
-    /// The coarse version is for shapes a few dozen pixels tall, where the eye cannot count facets.
+    /// Coarser levels are for shapes a few dozen pixels across, or a few pixels, where the eye cannot count facets.
     /// </summary>
-    public static ShapeGeometry Build(Shape shape, bool coarse = false) => shape switch
+    public static ShapeGeometry Build(Shape shape, ShapeDetail detail = ShapeDetail.Full) => shape switch
     {
         Shape.Box => Box(),
-        Shape.Sphere => coarse ? Sphere(6, 4) : Sphere(8, 4),
-        Shape.Capsule => coarse ? Capsule(6, false) : Capsule(8, true),
-        Shape.Cylinder => Cylinder(coarse ? 6 : 8),
-        Shape.Cone => Cone(coarse ? 6 : 8),
+        Shape.Sphere => detail switch { ShapeDetail.Full => Sphere(8, 4), ShapeDetail.Coarse => Sphere(6, 4), _ => Sphere(6, 2) },
+        Shape.Capsule => detail switch { ShapeDetail.Full => Capsule(8, true), ShapeDetail.Coarse => Capsule(6, false), _ => Capsule(4, false) },
+        Shape.Cylinder => Cylinder(Slices(detail)),
+        Shape.Cone => Cone(Slices(detail)),
         Shape.Plane => Plane(),
         _ => Box(),
     };
+
+    static int Slices(ShapeDetail d) => d switch { ShapeDetail.Full => 8, ShapeDetail.Coarse => 6, _ => 4 };
+
+    /// <summary>
+    /// Runs of consecutive triangles that lie in one plane (a box face, a quad of a sphere, a cylinder cap), each
+    /// with that plane as (outward normal, offset): a run is seen only from the side its normal points to, so
+    /// whole runs can be left out before any vertex of them is sent.
+    /// </summary>
+    public List<(Vector4 Plane, int FirstIndex, int IndexCount)> Facets()
+    {
+        var facets = new List<(Vector4, int, int)>();
+        for (int t = 0; t < Indices.Count; t += 3)
+        {
+            var a = Positions[Indices[t]];
+            var n = Vector3.Normalize(Vector3.Cross(Positions[Indices[t + 1]] - a, Positions[Indices[t + 2]] - a));
+            var plane = new Vector4(n, Vector3.Dot(n, a));
+            if (facets.Count > 0)
+            {
+                var (p, first, count) = facets[^1];
+                bool coplanar = Vector3.Dot(new Vector3(p.X, p.Y, p.Z), n) > 0.9999f &&
+                                MathF.Abs(Vector3.Dot(new Vector3(p.X, p.Y, p.Z), Positions[Indices[t + 2]]) - p.W) < 1e-5f &&
+                                MathF.Abs(Vector3.Dot(new Vector3(p.X, p.Y, p.Z), Positions[Indices[t + 1]]) - p.W) < 1e-5f &&
+                                MathF.Abs(Vector3.Dot(new Vector3(p.X, p.Y, p.Z), a) - p.W) < 1e-5f;
+                if (coplanar) { facets[^1] = (p, first, count + 3); continue; }
+            }
+            facets.Add((plane, t, 3));
+        }
+        return facets;
+    }
 
     static ShapeGeometry Box()
     {

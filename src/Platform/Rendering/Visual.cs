@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CrystalSquad.Platform;
 
@@ -6,7 +7,7 @@ public enum Shape { Box, Sphere, Capsule, Cylinder, Cone, Plane }
 
 /// <summary>
 /// A lit, coloured solid drawn by the host: one shape, sized and offset in its object's space.
-/// Units are built from a few of these; hosts draw them instanced by shape.
+/// Units are built from a few of these; hosts batch them by shape.
 /// </summary>
 public sealed class Visual : Component
 {
@@ -18,14 +19,45 @@ public sealed class Visual : Component
     [Authored] public ColorF Color = ColorF.White;
     /// <summary>When set, the tint of the owning unit's team replaces the colour.</summary>
     [Authored] public bool TeamTinted;
+    /// <summary>A finishing touch (a crest, a feather, a rim): the host may leave it out while it is small on screen.</summary>
+    [Authored] public bool Detail;
     /// <summary>Added on top of the colour for a moment (hit flash); 0 = none.</summary>
     public float Flash;
     public ColorF FlashColor = ColorF.White;
 
+    internal int _drawSlot = -1;
+    Matrix4x4 _local, _shape;
+    Vector3 _localSize, _localOffset, _localEuler;
+    bool _localBuilt;
+    int _shapeVersion = -1;
+
     /// <summary>The object-to-world matrix of the shape itself (size, offset and the object's transform).</summary>
-    public Matrix4x4 ShapeMatrix =>
-        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(EulerOffset)) *
-        Matrix4x4.CreateTranslation(Offset) * Object.LocalToWorld;
+    // PERF: read for every shape every frame by the host: kept until the size, offsets or the object's
+    // transform (its TransformVersion) change, so still parts cost a few compares.
+    public Matrix4x4 ShapeMatrix
+    {
+        get
+        {
+            if (!_localBuilt || Size != _localSize || Offset != _localOffset || EulerOffset != _localEuler)
+            {
+                _localSize = Size; _localOffset = Offset; _localEuler = EulerOffset; _localBuilt = true;
+                _local = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(EulerOffset)) *
+                         Matrix4x4.CreateTranslation(Offset);
+                _shapeVersion = -1;
+            }
+            var o = Object;
+            int version = o.TransformVersion;
+            if (version != _shapeVersion)
+            {
+                _shape = _local * o.LocalToWorld;
+                _shapeVersion = version;
+            }
+            return _shape;
+        }
+    }
+
+    protected override void OnEnabled() => DrawList.Of(World).Add(this);
+    protected override void OnDisabled() => DrawList.Of(World).Remove(this);
 
     /// <summary>The colour to draw now, flash included.</summary>
     public ColorF DrawColor => Flash <= 0 ? Color : ColorF.Lerp(Color, FlashColor, MathUtil.Clamp01(Flash));
@@ -34,6 +66,9 @@ public sealed class Visual : Component
 /// <summary>A camera that the host renders the scene through. Its projection math serves headless code too.</summary>
 public sealed class ViewCamera : Component
 {
+    protected override void OnEnabled() => DrawList.Of(World).Add(this);
+    protected override void OnDisabled() => DrawList.Of(World).Remove(this);
+
     [Authored] public float FieldOfView = 50f;
     [Authored] public float Near = 0.1f;
     [Authored] public float Far = 500f;
@@ -75,4 +110,43 @@ public sealed class ViewCamera : Component
         var b = new Vector3(far.X, far.Y, far.Z) / far.W;
         return (a, Vector3.Normalize(b - a));
     }
+}
+
+/// <summary>
+/// The world's visuals and cameras that are enabled on active objects, kept by their enable hooks: a host reads
+/// these every frame instead of walking the whole scene. The order is not the scene's.
+/// </summary>
+public sealed class DrawList
+{
+    static readonly ConditionalWeakTable<World, DrawList> Lists = new();
+    readonly List<Visual> _visuals = new(1024);
+    readonly List<ViewCamera> _cameras = new(2);
+
+    public static DrawList Of(World world) => Lists.GetOrCreateValue(world);
+
+    public IReadOnlyList<Visual> Visuals => _visuals;
+    /// <summary>In the order they were switched on.</summary>
+    public IReadOnlyList<ViewCamera> Cameras => _cameras;
+
+    internal void Add(Visual v)
+    {
+        if (v._drawSlot >= 0) return;
+        v._drawSlot = _visuals.Count;
+        _visuals.Add(v);
+    }
+
+    internal void Remove(Visual v)
+    {
+        int i = v._drawSlot;
+        if (i < 0 || i >= _visuals.Count || _visuals[i] != v) return;
+        // PERF: thousands of shapes come and go (puffs, spawns): swap the last one in, no shifting.
+        var last = _visuals[^1];
+        _visuals[i] = last;
+        last._drawSlot = i;
+        _visuals.RemoveAt(_visuals.Count - 1);
+        v._drawSlot = -1;
+    }
+
+    internal void Add(ViewCamera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(ViewCamera c) => _cameras.Remove(c);
 }

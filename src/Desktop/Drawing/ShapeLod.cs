@@ -1,0 +1,37 @@
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Desktop.Drawing;
+
+/// <summary>
+/// Picks how finely a shape is drawn from its size on screen: left out below a couple of pixels, and round
+/// shapes built with fewer sides as their cross-section shrinks (a box or a plane has nothing to drop).
+/// </summary>
+public sealed class ShapeLod
+{
+    /// <summary>Shapes whose longest side covers fewer pixels than this are not drawn at all.</summary>
+    public float SkipBelowPixels = 2f;
+    /// <summary>Finishing touches (<see cref="Visual.Detail"/>) are left out below this many pixels.</summary>
+    public float DetailBelowPixels = 12f;
+    /// <summary>Round shapes narrower than this many pixels use the coarse build.</summary>
+    public float CoarseBelowPixels = 32f;
+    /// <summary>Round shapes narrower than this many pixels use the tiny build.</summary>
+    public float TinyBelowPixels = 10f;
+
+    /// <summary>
+    /// False when the shape is too small to draw. <paramref name="longestPixels"/> is its longest side on screen,
+    /// <paramref name="acrossPixels"/> the diameter of its round cross-section (ignored for boxes and planes);
+    /// <paramref name="finishingTouch"/> marks a shape that may go earlier.
+    /// </summary>
+    public bool TryChoose(Shape shape, float longestPixels, float acrossPixels, out ShapeDetail detail, bool finishingTouch = false)
+    {
+        detail = ShapeDetail.Full;
+        // NaN (a broken matrix) fails the comparison and is left out too.
+        if (!(longestPixels >= (finishingTouch ? MathF.Max(SkipBelowPixels, DetailBelowPixels) : SkipBelowPixels))) return false;
+        if (!IsRound(shape)) return true;
+        if (acrossPixels < TinyBelowPixels) detail = ShapeDetail.Tiny;
+        else if (acrossPixels < CoarseBelowPixels) detail = ShapeDetail.Coarse;
+        return true;
+    }
+
+    public static bool IsRound(Shape shape) => shape is Shape.Sphere or Shape.Capsule or Shape.Cylinder or Shape.Cone;
+}
