@@ -96,7 +96,7 @@ w(WEAPONS + 'MagicBolt.json', {"name": "MagicBolt", "components": [
     vis('Sphere', (0.2, 0.2, 0.5), (0.85, 0.95, 1.0), offset=(0, 0, -0.2)),
 ]})
 w(WEAPONS + 'HolyOrb.json', {"name": "HolyOrb", "components": [
-    {"type": "ProjectileBounce", "Speed": 10, "Charges": 2, "_radiusBounce": 3},
+    {"type": "ProjectileBounce", "Speed": 10, "Charges": 1, "_radiusBounce": 1.6},
     vis('Sphere', (0.32, 0.32, 0.32), (0.75, 1.0, 0.55)),
 ]})
 

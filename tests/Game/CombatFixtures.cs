@@ -5,8 +5,42 @@ using CrystalSquad.Platform;
 namespace CrystalSquad.Tests.Game;
 
 /// <summary>
+/// Walks straight over the ground toward its destination at the unit's move speed, keeping its height; offers as
+/// the place beside a target the point at the asked distance from it on the way from the unit. Stands still
+/// while switched off (its enable flag or the component).
+/// </summary>
+public sealed class TestWalker : ModuleMovement
+{
+    public int Moves;
+
+    public override void Move(Vector3 place, Action? onEnd)
+    {
+        Moves++;
+        base.Move(new Vector3(place.X, Body.Position.Y, place.Z), onEnd);
+    }
+
+    public override void GetTargetPlaceAroundCircle(Vector3 place, float distance, List<Vector3> into)
+    {
+        var here = Body.Position;
+        var d = new Vector3(here.X - place.X, 0, here.Z - place.Z);
+        float len = d.Length();
+        into.Add(len < 1e-4f ? new Vector3(place.X, here.Y, place.Z) : new Vector3(place.X, here.Y, place.Z) + d / len * distance);
+    }
+
+    public override void UpdateMovement()
+    {
+        if (!IsEnable) return;
+        var body = Body;
+        float speed = _moduleStatController?.StatController.GetStat(StatType.MoveSpeedNumeric) ?? 3f;
+        var next = MathUtil.MoveTowards(body.Position, Destination, speed * World.Time.DeltaTime);
+        body.Position = next;
+        if (Vector3.Distance(next, Destination) < 0.01f) MoveEnd(true);
+    }
+}
+
+/// <summary>
 /// A small battlefield over the shipped content: flat ground, a level master, two teams and the shipped unit
-/// templates (their records, weapons and models), which walk in a straight line with <see cref="WalkDouble"/>.
+/// templates (their records, weapons and models), which walk in a straight line with <see cref="TestWalker"/>.
 /// </summary>
 public sealed class CombatWorld
 {
@@ -37,7 +71,7 @@ public sealed class CombatWorld
         foreach (var kind in Kinds)
         {
             var proto = content.LoadTemplate(Paths.UnitsFolder + kind)!;
-            if (proto.Get<ModuleMovement>() == null) proto.Add<WalkDouble>();
+            if (proto.Get<ModuleMovement>() == null) proto.Add<TestWalker>();
         }
     }
 
@@ -84,5 +118,5 @@ public static class CombatTestExtensions
     public static ModuleVision Vision(this Entity u) => u.GetModule<ModuleVision>(false)!;
     public static ModuleEquipItemWeapon Weapon(this Entity u) => u.GetModule<ModuleEquip>(false)!.Weapon!;
     public static StatController Stats(this Entity u) => u.GetModule<ModuleStatsController>(false)!.StatController;
-    public static WalkDouble Walker(this Entity u) => (WalkDouble)u.GetModule<ModuleMovement>(false)!;
+    public static ModuleMovement Walker(this Entity u) => u.GetModule<ModuleMovement>(false)!;
 }

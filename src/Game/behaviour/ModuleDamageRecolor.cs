@@ -21,7 +21,8 @@ public class ModuleDamageRecolor : Module
 
     SceneObject? _target;
     BsUnitModel? _source;
-    Tween _scaleTween, _flashTween;
+    Tween _scaleTween, _flashTween, _fadeDelay;
+    readonly Action _fade;
     float _flash;
     readonly Action<TakeDamageEvent> _onTakeDamage;
     readonly Action<float> _setFlash;
@@ -30,6 +31,7 @@ public class ModuleDamageRecolor : Module
     {
         _onTakeDamage = OnTakeDamage;
         _setFlash = SetFlash;
+        _fade = Fade;
     }
 
     /// <summary>How lit the shapes are now (1 = full hit colour).</summary>
@@ -62,8 +64,9 @@ public class ModuleDamageRecolor : Module
     {
         if (e.Damage <= 0) return;
         Show();
-        CancelInvoke(nameof(Fade));
-        InvokeLater(nameof(Fade), HoldTime);
+        // PERF: a pooled delay tween with a kept callback: a hit makes nothing new.
+        _fadeDelay.Kill();
+        _fadeDelay = World.Tweens.Delay(HoldTime, _fade, target: this);
     }
 
     /// <summary>Lights the shapes in the hit colour and squashes the model.</summary>
@@ -83,7 +86,7 @@ public class ModuleDamageRecolor : Module
 
     public void ForceFade()
     {
-        CancelInvoke(nameof(Fade));
+        _fadeDelay.Kill();
         Hide(false);
     }
 
@@ -115,6 +118,7 @@ public class ModuleDamageRecolor : Module
 
     void Release()
     {
+        _fadeDelay.Kill();
         _flashTween.Kill();
         _scaleTween.Kill();
         _materials?.Release();

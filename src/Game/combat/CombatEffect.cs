@@ -8,7 +8,7 @@ namespace CrystalSquad.Game;
 /// <see cref="EndScale"/> of its rest size, rising by <see cref="Rise"/>, and goes back to its pool (or is
 /// destroyed) after <see cref="Life"/> seconds. Looks only: nothing in it changes a fight.
 /// </summary>
-public sealed class CombatEffect : Component, IFrameHook
+public sealed class CombatEffect : CombatTicked
 {
     [Authored] public float Life = 0.35f;
     [Authored] public float StartScale = 0.3f;
@@ -20,8 +20,14 @@ public sealed class CombatEffect : Component, IFrameHook
     float _age;
     Vector3 _rest = Vector3.One, _start;
 
-    protected override void OnEnabled()
+    /// <summary>Most effects showing at once; more hits at once show none (looks only: a crowd of bursts reads as noise).</summary>
+    public const int MaxShowing = 300;
+
+    protected override void OnTickDisabled() => CombatTicker.For(World).Effects--;
+
+    protected override void OnTickEnabled()
     {
+        CombatTicker.For(World).Effects++;
         _age = 0;
         var pooled = Object.Get<PooledObject>();
         _rest = pooled?.RestScale ?? Object.LocalScale;
@@ -37,7 +43,7 @@ public sealed class CombatEffect : Component, IFrameHook
         Apply(_age / MathF.Max(Life, 1e-3f));
     }
 
-    public void OnFrame()
+    public override void OnFrame()
     {
         _age += World.Time.DeltaTime;
         float life = MathF.Max(Life, 1e-3f);
@@ -63,7 +69,7 @@ public sealed class CombatEffect : Component, IFrameHook
     /// <summary>Shows the effect template at a place, turned and scaled; nothing for no template.</summary>
     public static SceneObject? Show(World world, Template? template, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (template == null) return null;
+        if (template == null || CombatTicker.For(world).Effects >= MaxShowing) return null;
         var o = CombatPool.For(world).Take(template, position, rotation);
         if (o == null) return null;
         var fx = o.Get<CombatEffect>();

@@ -43,8 +43,10 @@ public sealed class CombatPool : Component
                 var p = stack.Pop();
                 if (!p.Exists()) continue;
                 var o = p.Object;
-                o.Position = position;
-                o.Rotation = rotation;
+                // PERF: a copy in use is a scene root: its position is its own, with no parent to transform through.
+                o.SetParent(null, keepWorldPose: false);
+                o.LocalPosition = position;
+                o.LocalRotation = rotation;
                 o.LocalScale = p.RestScale;
                 p.InPool = false;
                 o.Active = true;
@@ -57,7 +59,7 @@ public sealed class CombatPool : Component
             Logging.LogError(Object, "No template " + path);
             return null;
         }
-        var copy = World.Instantiate(proto, position, rotation, Object);
+        var copy = World.Instantiate(proto, position, rotation);
         var mark = copy.Get<PooledObject>() ?? copy.Add<PooledObject>();
         mark.Path = path;
         mark.Pool = this;
@@ -118,5 +120,104 @@ public static class CombatSounds
         if (LastStart.TryGetValue(clip, out var last) && now - last < MinGap && now >= last) return;
         LastStart[clip] = now;
         AudioManager.Instance?.PlayOneShot(clip);
+    }
+}
+
+/// <summary>
+/// A component that a world's <see cref="CombatTicker"/> updates every frame while it is active. Shots and hit
+/// effects come and go by the hundred in a big fight: going through one ticker, switching them on and off costs
+/// the frame loop nothing.
+/// </summary>
+public abstract class CombatTicked : Component
+{
+    internal int _tickSlot = -1;
+    internal CombatTicker? _ticker;
+
+    /// <summary>The per-frame update.</summary>
+    public abstract void OnFrame();
+
+    protected override void OnEnabled()
+    {
+        CombatTicker.For(World).Add(this);
+        OnTickEnabled();
+    }
+
+    protected override void OnDisabled()
+    {
+        _ticker?.Remove(this);
+        OnTickDisabled();
+    }
+
+    protected virtual void OnTickEnabled() { }
+    protected virtual void OnTickDisabled() { }
+}
+
+/// <summary>Updates the active <see cref="CombatTicked"/> components of a world, in the order they were switched on.</summary>
+public sealed class CombatTicker : Component, IFrameHook
+{
+    CombatTicked?[] _items = new CombatTicked?[64];
+    int _count, _holes;
+
+    /// <summary>Components updated now.</summary>
+    public int Count => _count - _holes;
+    /// <summary>Hit and cast effects showing now.</summary>
+    public int Effects;
+
+    public static CombatTicker For(World world)
+    {
+        if (world.Services.TryGetValue(typeof(CombatTicker), out var c) && c.Exists()) return (CombatTicker)c;
+        var t = world.CreateObject("CombatTicker").Add<CombatTicker>();
+        world.Services[typeof(CombatTicker)] = t;
+        return t;
+    }
+
+    internal void Add(CombatTicked c)
+    {
+        if (c._tickSlot >= 0 && c._ticker == this) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        c._tickSlot = _count;
+        c._ticker = this;
+        _items[_count++] = c;
+    }
+
+    internal void Remove(CombatTicked c)
+    {
+        if (c._ticker != this || c._tickSlot < 0) return;
+        _items[c._tickSlot] = null;
+        c._tickSlot = -1;
+        c._ticker = null;
+        _holes++;
+    }
+
+    // PERF: one frame hook for every shot and effect; removals leave holes closed once after the walk.
+    public void OnFrame()
+    {
+        int n = _count;
+        var items = _items;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Logging.LogError(c.ObjectOrNull, "Combat update failed: " + e); }
+        }
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = items[r];
+            if (c == null) continue;
+            c._tickSlot = w;
+            items[w++] = c;
+        }
+        Array.Clear(items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    protected override void OnDestroyed()
+    {
+        for (int i = 0; i < _count; i++) if (_items[i] != null) { _items[i]!._tickSlot = -1; _items[i]!._ticker = null; }
+        _count = _holes = 0;
     }
 }

@@ -72,14 +72,22 @@ public class ModuleVision : Module
         _reveal = null;
     }
 
+    /// <summary>A component switched off and on again (as the squad does with its members) takes up its visibility checks again.</summary>
+    protected override void OnEnabled()
+    {
+        var owner = _owner;
+        if (owner == null || !owner.IsInitialized || owner.State != EntityStateType.Alive) return;
+        if (_reveal == null || !_reveal.IsRunning) _reveal = StartRoutine(Reveal());
+    }
+
     /// <summary>
     /// The scan: the targets of every collider on the target layer within <see cref="VisionRange"/> of the unit
-    /// (its own included), in the order the physics query gives them. Nothing while the module is switched off,
-    /// so a squad member keeps the leader's scan given with <see cref="SetEnemy"/>.
+    /// (its own included), in the order the physics query gives them. Nothing while the module is switched off
+    /// (its enable flag or the component), so a squad member keeps the leader's scan given with <see cref="SetEnemy"/>.
     /// </summary>
     public virtual void GetArea()
     {
-        if (!IsEnable) return;
+        if (!IsEnable || !Enabled) return;
         var found = Found;
         found.Clear();
         World.Physics.OverlapSphere(OwnerPosition, _visionRange, LayerMasks.UnitTarget, found);
@@ -228,24 +236,27 @@ public static class CameraView
 {
     static World? _world;
     static ViewCamera? _camera;
-    static long _frame = -1;
+    static long _frame = -1, _searchAgainAt;
+    const int SearchEvery = 30;
     static Matrix4x4 _viewProjection;
     static readonly List<ViewCamera> Cameras = new();
 
     /// <summary>The main camera of <paramref name="world"/>, or null.</summary>
     public static ViewCamera? Main(World world)
     {
-        if (!ReferenceEquals(world, _world) || !_camera.Exists() || !_camera!.IsActive)
-        {
-            _world = world;
-            _camera = null;
-            _frame = -1;
-            Cameras.Clear();
-            world.FindAll(Cameras);
-            for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsMain) _camera = Cameras[i];
-            if (_camera == null && Cameras.Count > 0) _camera = Cameras[0];
-            Cameras.Clear();
-        }
+        if (ReferenceEquals(world, _world) && _camera.Exists() && _camera!.IsActive) return _camera;
+        // PERF: a world without a camera (headless tests, benchmarks) is searched again only now and then.
+        long frame = world.Time.FrameCount;
+        if (ReferenceEquals(world, _world) && _camera == null && frame < _searchAgainAt) return null;
+        _world = world;
+        _camera = null;
+        _frame = -1;
+        _searchAgainAt = frame + SearchEvery;
+        Cameras.Clear();
+        world.FindAll(Cameras);
+        for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsMain && Cameras[i].IsActive) _camera = Cameras[i];
+        for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsActive) _camera = Cameras[i];
+        Cameras.Clear();
         return _camera;
     }
 

@@ -8,7 +8,7 @@ namespace CrystalSquad.Game;
 /// position at impact), then goes. A target that disappears in flight ends the shot without a hit. Shots come
 /// from a <see cref="CombatPool"/> and go back to it.
 /// </summary>
-public class Projectile : Component, IFrameHook
+public class Projectile : CombatTicked
 {
     /// <summary>Distance at which a homing shot counts as arrived.</summary>
     public const float ArriveDistance = 0.1f;
@@ -44,7 +44,7 @@ public class Projectile : Component, IFrameHook
     /// <summary>The team the shot flies for: the entity on <see cref="Owner"/>.</summary>
     protected Entity? OwnerEntity => Owner.Exists() ? Owner!.Get<Entity>() : null;
 
-    public virtual void OnFrame()
+    public override void OnFrame()
     {
         if (!IsFlying) return;
         if (!Target.Exists()) { End(); return; }
@@ -86,7 +86,7 @@ public class Projectile : Component, IFrameHook
         CombatPool.Give(ObjectOrNull);
     }
 
-    protected override void OnDisabled()
+    protected override void OnTickDisabled()
     {
         // Switched off by its pool or with its scene: a later start begins clean.
         IsFlying = false;

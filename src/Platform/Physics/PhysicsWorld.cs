@@ -422,7 +422,10 @@ public sealed class PhysicsWorld
 
     static void SortById(List<Collider> list, int start)
     {
-        // PERF: insertion sort: results are few and often nearly in order already.
+        // PERF: a crowd (a vision scan in a big fight finds hundreds) is sorted in n log n; ids are unique, so any
+        // sort gives the same order. No comparer is made per call.
+        if (list.Count - start > 24) { System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[start..].Sort(ById); return; }
+        // Insertion sort: results are few and often nearly in order already.
         for (int i = start + 1; i < list.Count; i++)
         {
             var x = list[i];
@@ -431,6 +434,8 @@ public sealed class PhysicsWorld
             list[j + 1] = x;
         }
     }
+
+    static readonly Comparison<Collider> ById = static (a, b) => a._id.CompareTo(b._id);
 
     /// <summary>
     /// Shape against shape, for trigger contacts. Sphere, capsule and box pairs are exact except

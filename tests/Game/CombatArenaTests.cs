@@ -1,0 +1,54 @@
+using CrystalSquad.Game;
+using CrystalSquad.Platform;
+using Xunit;
+
+namespace CrystalSquad.Tests.Game;
+
+/// <summary>The "Arena" scene: two mixed armies fighting headless.</summary>
+public class CombatArenaTests
+{
+    static GameSession Arena(int seed)
+    {
+        var s = TestWorlds.Shipped(seed);
+        CombatWorld.GiveWalkers(s.World.Content);
+        Assert.True(s.LoadScene("Arena"));
+        return s;
+    }
+
+    static (string Report, int Alive) Run(int seed, float seconds)
+    {
+        Log.ResetErrorCount();
+        var s = Arena(seed);
+        s.RunHeadless(seconds);
+        int alive = s.Master!.Units.Count(u => u.IsAlive);
+        return (s.BuildReportJson(), alive);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_fight_to_the_byte()
+    {
+        var a = Run(11, 10f);
+        var b = Run(11, 10f);
+        Assert.Equal(a.Report, b.Report);
+        // It was a fight: units fell, and nothing went wrong.
+        Assert.InRange(a.Alive, 1, 399);
+        Assert.Contains("\"errors\": 0", a.Report);
+    }
+
+    [Fact]
+    public void Both_armies_hold_all_five_classes_and_every_unit_is_armed()
+    {
+        var s = Arena(1);
+        s.World.Run(4, TestWorlds.Dt);
+        var units = s.Master!.Units.OfType<Unit>().ToList();
+        Assert.Equal(400, units.Count);
+        foreach (var team in s.Master.Teams)
+        {
+            var mine = units.Where(u => u.Team == team).ToList();
+            Assert.Equal(200, mine.Count);
+            Assert.Equal(new[] { "Archer", "Healer", "Mage", "Tank", "Warrior" }, mine.Select(u => u.Data!.Id).Distinct().OrderBy(x => x));
+            Assert.All(mine, u => Assert.NotNull(u.GetModule<ModuleEquip>(false)!.Weapon));
+        }
+        Assert.NotNull(s.World.FindFirst<ArenaBattle>());
+    }
+}
