@@ -31,8 +31,8 @@ public class ShapeLodTests
 
     [Theory]
     [InlineData(30f, true)]
-    [InlineData(12f, true)]
-    [InlineData(11f, false)]
+    [InlineData(8f, true)]
+    [InlineData(7.9f, false)]
     [InlineData(3f, false)]
     public void Finishing_touches_go_before_the_shapes_they_decorate(float longest, bool drawn)
     {

@@ -11,7 +11,7 @@ public sealed class ShapeLod
     /// <summary>Shapes whose longest side covers fewer pixels than this are not drawn at all.</summary>
     public float SkipBelowPixels = 2f;
     /// <summary>Finishing touches (<see cref="Visual.Detail"/>) are left out below this many pixels.</summary>
-    public float DetailBelowPixels = 12f;
+    public float DetailBelowPixels = 8f;
     /// <summary>Round shapes narrower than this many pixels use the coarse build.</summary>
     public float CoarseBelowPixels = 32f;
     /// <summary>Round shapes narrower than this many pixels use the tiny build.</summary>
