@@ -71,7 +71,10 @@ public sealed class CombatWorld
         foreach (var kind in Kinds)
         {
             var proto = content.LoadTemplate(Paths.UnitsFolder + kind)!;
-            if (proto.Get<ModuleMovement>() == null) proto.Add<TestWalker>();
+            if (proto.Get<TestWalker>() != null) continue;
+            // These fixtures have no battle grid: the shipped walker gives way to a straight one.
+            proto._components.RemoveAll(c => c is ModuleMovement);
+            proto.Add<TestWalker>();
         }
     }
 
