@@ -202,6 +202,8 @@ public sealed class CombatTicker : Component, IFrameHook
             catch (Exception e) { Logging.LogError(c.ObjectOrNull, "Combat update failed: " + e); }
         }
         if (_holes == 0) return;
+        // Items added during the walk may have grown the array: close the holes in the current one.
+        items = _items;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
