@@ -150,3 +150,31 @@ public class SquadTests
         Assert.Equal(1, chest.EventsFired);
     }
 }
+
+public class SquadPlayTests
+{
+    [Fact]
+    public void The_stick_walks_the_leader_and_the_members_settle_on_their_slots()
+    {
+        var s = TestWorlds.Shipped();
+        s.LoadScene("Level_01");
+        var w = s.World;
+        w.Run(6);
+        var g = w.FindFirst<UnitGroup>()!;
+        var leader = g.Leader!;
+        var start = leader.Position;
+        // East, away from the camps, so no fight pulls the members off their slots.
+        w.Input.Stick = new System.Numerics.Vector2(1, 0);
+        w.RunSeconds(1.5f);
+        w.Input.Stick = System.Numerics.Vector2.Zero;
+        Assert.True(leader.Position.X - start.X > 3f, $"leader walked {leader.Position.X - start.X:0.00}");
+        Assert.False(g.InBattle);
+        w.RunSeconds(5f);
+        foreach (var m in g.Units)
+        {
+            if (m == leader) continue;
+            float best = g.Slots.Min(slot => System.Numerics.Vector3.Distance(slot.Position, m.Position));
+            Assert.True(best <= UnitGroup.SlotTolerance + 0.05f, $"{m.Object.Name} is {best:0.00} from its nearest slot");
+        }
+    }
+}
