@@ -178,3 +178,33 @@ public class SquadPlayTests
         }
     }
 }
+
+public class SquadBattleTests
+{
+    [Fact]
+    public void When_the_leader_sees_enemies_every_member_takes_its_view_and_attacks_then_the_squad_leaves_battle()
+    {
+        var s = TestWorlds.Shipped();
+        s.LoadScene("Level_01");
+        var w = s.World;
+        w.Run(6);
+        var g = w.FindFirst<UnitGroup>()!;
+        var m = s.Master!;
+        var red = w.Find("Teams/Red")!.Get<BsTeam>();
+        var foe = m.SpawnUnit(g.Leader!.Position + new System.Numerics.Vector3(0, 0, 5), s.Data.Get<DataUnit>("Warrior"), red)!;
+        w.RunSeconds(0.5f);
+        Assert.True(g.InBattle);
+        var leaderTargets = g.Leader.GetModule<ModuleVision>(false)!.Targets;
+        foreach (var u in g.Units)
+        {
+            if (u == g.Leader) continue;
+            var v = u.GetModule<ModuleVision>(false)!;
+            Assert.False(v.Enabled);
+            Assert.Same(leaderTargets, v.Targets);
+            Assert.IsType<CommandAttack>(u.GetModule<ModuleStateMachine>(false)!.CurrentCommand);
+        }
+        w.RunSeconds(20f);
+        Assert.False(foe.IsAlive);
+        Assert.False(g.InBattle);
+    }
+}
