@@ -25,7 +25,33 @@ public sealed unsafe class TextPainter : IDisposable
     /// <summary>False when the file was missing or unreadable and raylib's built-in font is used.</summary>
     public bool IsTrueType => _owned;
 
-    TextPainter(Font font, bool owned) { _font = font; _owned = owned; }
+    /// <summary>An opaque white texel of the font's atlas, when it has one (see <see cref="WhiteTexel"/>).</summary>
+    public Rectangle? White { get; private set; }
+
+    TextPainter(Font font, bool owned) { _font = font; _owned = owned; White = owned ? WhiteTexel(font.Texture) : null; }
+
+    /// <summary>
+    /// The atlas raylib builds for a font keeps a small white block in its bottom-right corner; found there, it
+    /// lets flat shapes draw from the font's own texture, so text and shapes share one texture and raylib's
+    /// batch need not be cut at every change between them. Checked at load, null when it is not there.
+    /// </summary>
+    static Rectangle? WhiteTexel(Texture2D texture)
+    {
+        if (texture.Width < 4 || texture.Height < 4) return null;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            // The middle of a 3 x 3 block: bilinear sampling anywhere on it reads white.
+            for (int y = image.Height - 3; y < image.Height; y++)
+                for (int x = image.Width - 3; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+                }
+            return new Rectangle(image.Width - 2, image.Height - 2, 1, 1);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>
     /// Loads <paramref name="path"/> rasterised at <paramref name="baseSize"/> pixels (text draws smoothly

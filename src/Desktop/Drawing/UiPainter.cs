@@ -11,7 +11,19 @@ sealed class UiPainter : IDisposable
     readonly Dictionary<string, Texture2D?> _sprites = new();
     ContentStore? _content;
 
-    public UiPainter(TextPainter text) { _text = text; }
+    readonly bool _sharedTexture;
+
+    public UiPainter(TextPainter text)
+    {
+        _text = text;
+        // PERF: flat shapes from the font's white texel: a battle's bars, badges and numbers then go to GL in a
+        // few large draws instead of one each time the texture changes between a shape and a text.
+        if (text.White is Rectangle white)
+        {
+            Raylib.SetShapesTexture(text.Font.Texture, white);
+            _sharedTexture = true;
+        }
+    }
 
     public void Draw(World world)
     {
@@ -45,21 +57,24 @@ sealed class UiPainter : IDisposable
             Raylib.DrawTexturePro(tex, src, shown, Vector2.Zero, 0, color);
             return;
         }
+        Span<Vector2> outline = stackalloc Vector2[FlatShapes.MaxPoints];
         if (it.Round)
         {
             var c = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-            if (it.OutlinePx > 0) Raylib.DrawEllipse((int)c.X, (int)c.Y, r.W / 2 + it.OutlinePx, r.H / 2 + it.OutlinePx, SceneRenderer.ToColor(it.OutlineColor));
-            Raylib.DrawEllipse((int)c.X, (int)c.Y, r.W / 2, r.H / 2, color);
+            if (it.OutlinePx > 0)
+                FlatShapes.FillPolygon(outline[..FlatShapes.Ellipse(c, r.W / 2 + it.OutlinePx, r.H / 2 + it.OutlinePx, outline)], SceneRenderer.ToColor(it.OutlineColor));
+            FlatShapes.FillPolygon(outline[..FlatShapes.Ellipse(c, r.W / 2, r.H / 2, outline)], color);
             return;
         }
-        float corner = it.CornerPx <= 0 ? 0 : MathF.Min(1f, it.CornerPx / (MathF.Min(r.W, r.H) * 0.5f));
+        float corner = MathF.Max(0, it.CornerPx);
         if (it.OutlinePx > 0)
         {
-            var o = new Rectangle(full.X - it.OutlinePx, full.Y - it.OutlinePx, full.Width + 2 * it.OutlinePx, full.Height + 2 * it.OutlinePx);
-            if (corner > 0) Raylib.DrawRectangleRounded(o, corner, 8, SceneRenderer.ToColor(it.OutlineColor));
-            else Raylib.DrawRectangleRec(o, SceneRenderer.ToColor(it.OutlineColor));
+            float o = it.OutlinePx;
+            var n = FlatShapes.RoundedRect(full.X - o, full.Y - o, full.Width + 2 * o, full.Height + 2 * o, corner > 0 ? corner + o : 0, outline);
+            FlatShapes.FillPolygon(outline[..n], SceneRenderer.ToColor(it.OutlineColor));
         }
-        if (corner > 0 && shown.Width > 2 * it.CornerPx * 0.5f) Raylib.DrawRectangleRounded(shown, corner, 8, color);
+        // A fill narrower than its corners shows square, as it always has.
+        if (corner > 0 && shown.Width > corner) FlatShapes.FillPolygon(outline[..FlatShapes.RoundedRect(shown.X, shown.Y, shown.Width, shown.Height, corner, outline)], color);
         else Raylib.DrawRectangleRec(shown, color);
     }
 
@@ -80,9 +95,13 @@ sealed class UiPainter : IDisposable
         if (it.OutlinePx > 0)
         {
             float o = it.OutlinePx;
+            // PERF: four diagonal copies ring a glyph as well as eight do at outline widths of a pixel or two, and a
+            // battle's damage numbers are drawn by the hundred; wider outlines keep all eight.
+            bool diagonalOnly = o <= 2.5f;
             for (int dx = -1; dx <= 1; dx++)
                 for (int dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0) _text.Draw(text, at + new Vector2(dx * o, dy * o), it.FontPx, it.OutlineColor);
+                    if ((dx != 0 || dy != 0) && (!diagonalOnly || (dx != 0 && dy != 0)))
+                        _text.Draw(text, at + new Vector2(dx * o, dy * o), it.FontPx, it.OutlineColor);
         }
         _text.Draw(text, at, it.FontPx, it.Color);
         if (it.Bold) _text.Draw(text, at + new Vector2(MathF.Max(1, it.FontPx / 40), 0), it.FontPx, it.Color);
@@ -105,6 +124,10 @@ sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
+        // Back to raylib's own white texture before the font (and its texture) goes.
+        if (_sharedTexture)
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                                    new Rectangle(0, 0, 1, 1));
         foreach (var t in _sprites.Values) if (t is Texture2D tex) Raylib.UnloadTexture(tex);
         _sprites.Clear();
     }

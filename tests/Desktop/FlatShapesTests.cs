@@ -1,0 +1,91 @@
+using System.Numerics;
+using CrystalSquad.Desktop.Drawing;
+using Xunit;
+
+namespace CrystalSquad.Tests.Desktop;
+
+public class FlatShapesTests
+{
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(1f, 1)]
+    [InlineData(3f, 2)]        // a bar's corner
+    [InlineData(8f, 3)]        // a badge
+    [InlineData(14f, 4)]       // a panel
+    [InlineData(400f, FlatShapes.MaxSegmentsPerQuarter)]
+    public void Curves_get_the_pieces_their_size_needs(float radius, int expected) =>
+        Assert.Equal(expected, FlatShapes.SegmentsPerQuarter(radius));
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(6f)]
+    [InlineData(20f)]
+    [InlineData(60f)]
+    public void Every_chord_stays_within_the_tolerance_of_its_arc(float radius)
+    {
+        int n = FlatShapes.SegmentsPerQuarter(radius);
+        float half = MathF.PI / 4 / n;
+        float stray = radius * (1 - MathF.Cos(half));
+        if (n < FlatShapes.MaxSegmentsPerQuarter) Assert.True(stray <= FlatShapes.Tolerance + 1e-4f, $"{stray} px at r {radius}");
+    }
+
+    static void AssertConvexClockwise(ReadOnlySpan<Vector2> p)
+    {
+        // Screen y points down: a clockwise turn on screen has a positive cross product here.
+        for (int i = 0; i < p.Length; i++)
+        {
+            var a = p[i]; var b = p[(i + 1) % p.Length]; var c = p[(i + 2) % p.Length];
+            float cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            Assert.True(cross >= -1e-3f, $"turn {i} goes the wrong way");
+        }
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 40f, 9f, 3f)]
+    [InlineData(0f, 0f, 300f, 56f, 14f)]
+    [InlineData(5f, 5f, 16f, 16f, 8f)]        // a pill: corners meet in the middle
+    [InlineData(5f, 5f, 16f, 16f, 50f)]       // asked for more rounding than fits
+    public void Rounded_rectangles_fill_their_box_with_arcs_at_the_corners(float x, float y, float w, float h, float radius)
+    {
+        Span<Vector2> pts = stackalloc Vector2[FlatShapes.MaxPoints];
+        int n = FlatShapes.RoundedRect(x, y, w, h, radius, pts);
+        var outline = pts[..n];
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var p in outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        Assert.Equal(x, min.X, 1e-3f); Assert.Equal(y, min.Y, 1e-3f);
+        Assert.Equal(x + w, max.X, 1e-3f); Assert.Equal(y + h, max.Y, 1e-3f);
+        AssertConvexClockwise(outline);
+        // Corner points lie on their corner's circle.
+        var tl = new Vector2(x + r, y + r);
+        foreach (var p in outline)
+            if (p.X < tl.X - 1e-3f && p.Y < tl.Y - 1e-3f) Assert.Equal(r, Vector2.Distance(p, tl), 1e-3f);
+    }
+
+    [Fact]
+    public void Square_corners_and_tiny_radii_are_just_four_points()
+    {
+        Span<Vector2> pts = stackalloc Vector2[FlatShapes.MaxPoints];
+        Assert.Equal(4, FlatShapes.RoundedRect(0, 0, 30, 10, 0, pts));
+        Assert.Equal(4, FlatShapes.RoundedRect(0, 0, 30, 10, 0.3f, pts));
+        Assert.Equal(12, FlatShapes.RoundedRect(0, 0, 30, 10, 3, pts));
+    }
+
+    [Theory]
+    [InlineData(8f, 8f)]
+    [InlineData(32f, 20f)]
+    [InlineData(1f, 1f)]
+    public void Ellipses_lie_on_their_curve_and_turn_one_way(float rx, float ry)
+    {
+        Span<Vector2> pts = stackalloc Vector2[FlatShapes.MaxPoints];
+        var c = new Vector2(100, 50);
+        int n = FlatShapes.Ellipse(c, rx, ry, pts);
+        Assert.InRange(n, 8, FlatShapes.MaxPoints);
+        foreach (var p in pts[..n])
+        {
+            var d = (p - c) / new Vector2(rx, ry);
+            Assert.Equal(1f, d.Length(), 1e-3f);
+        }
+        AssertConvexClockwise(pts[..n]);
+    }
+}
