@@ -54,7 +54,7 @@ w('Scenes/Initialize.json', {"objects": [
         {"name": "Swipe", "components": [rect((0.5, 0), (0.5, 0), (1000, 60), (0, 1830), (0.5, 0))] + text("< swipe >", 40, (0.6, 0.65, 0.8))},
         {"name": "Strip", "components": [rect((0.5, 0), (0.5, 0), (560, 1300), (0, 330), (0.5, 0))],
          "children": [boss_page, help_page, settings_page]},
-        {"name": "Boot", "components": [{"type": "Initialize", "SceneLoad": "Battle",
+        {"name": "Boot", "components": [{"type": "Initialize", "SceneLoad": "Level_01",
             "_title": "@BootCanvas/Strip/Page0/Title", "_picture": "@BootCanvas/Strip/Page0/Picture", "_container": "@BootCanvas/Strip",
             "_startButton": "@BootCanvas/Strip/Page0/Start", "_musicButton": "@BootCanvas/Strip/Page2/Music", "_soundButton": "@BootCanvas/Strip/Page2/Sound",
             "BossIcon": [f"Game/Source/Sprites/Boss{i}" for i in range(4)]}]},

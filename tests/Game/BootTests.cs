@@ -66,8 +66,8 @@ public class BootTests
         var start = w.Find("BootCanvas/Strip/Page0/Start")!.Get<UiButton>()!;
         start.Click();
         w.Run(2);
-        Assert.Equal("Battle", w.SceneName);
-        Assert.Equal(new[] { ("Initialize", "Battle") }, loads);
+        Assert.Equal("Level_01", w.SceneName);
+        Assert.Equal(new[] { ("Initialize", "Level_01") }, loads);
         w.Run(3);
         Assert.True(s.Master!.IsInitialize);
 
