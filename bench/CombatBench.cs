@@ -122,3 +122,133 @@ public class CombatBattleBench
     [Benchmark(Description = "One frame of a 500 v 500 battle")]
     public void Frame() => _b.World.Step(1f / 60f);
 }
+
+/// <summary>
+/// 500 of each shot kind in flight toward targets too far to reach: homing arrows, fanning bolts (straight, with
+/// trigger contacts) and bouncing orbs. An operation is one frame of a world holding only the shots and their targets.
+/// </summary>
+[MemoryDiagnoser]
+public class CombatProjectileBench
+{
+    [Params("Arrow", "MagicBolt", "HolyOrb")]
+    public string Shot = "Arrow";
+
+    CombatBenchWorld.Battle _b = null!;
+    readonly List<Projectile> _shots = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _b = CombatBenchWorld.Make(hud: false);
+        CombatBenchWorld.Army(_b, _b.Red, 10, 10, 3000f);
+        var shooter = _b.Master.SpawnUnit(Vector3.Zero, _b.Session.Data.Get<DataUnit>("Archer"), _b.Blue)!;
+        // Nobody thinks: only the shots run. The targets sway, so homing shots turn every frame.
+        foreach (var u in _b.Units) { StopTrees(u); u.Object.Add<Sway>(); }
+        StopTrees(shooter);
+        var pool = CombatPool.For(_b.World);
+        var path = Paths.PrefabUnitWeaponsFolder + Shot;
+        for (int i = 0; i < 500; i++)
+        {
+            var o = pool.Take(path, new Vector3((i % 50) * 2f - 50f, 1f, (i / 50) * 2f), Quaternion.Identity)!;
+            var p = o.Get<Projectile>()!;
+            // Fanning bolts fly long enough here, and fan out no further: the 500 are the shots themselves.
+            if (p is ProjectileTriple t)
+            {
+                SetField(t, "_lifeTime", 1e6f);
+                SetField(t, "_extraProjectileRotations", new List<float>());
+            }
+            // Slow enough never to arrive, whatever the benchmark's length: the work of a frame does not depend on the speed.
+            p.Speed = 0.01f;
+            p.Init(shooter.Object, _b.Units[i % _b.Units.Count].GetModule<ModuleDamageHandlerTrigger>(false), null);
+            _shots.Add(p);
+        }
+        CombatBenchWorld.Frames(_b.World, 120);
+        if (_shots.Count(s => s.IsFlying) != 500) throw new InvalidOperationException("shots ended early");
+    }
+
+    /// <summary>Walks its object round a small circle.</summary>
+    public sealed class Sway : Component, IFrameHook
+    {
+        Vector3 _centre;
+        float _t;
+        protected override void OnCreate() => _centre = Object.Position;
+        public void OnFrame()
+        {
+            _t += World.Time.DeltaTime;
+            Object.Position = _centre + new Vector3(MathF.Cos(_t * 1.5f), 0, MathF.Sin(_t * 1.5f));
+        }
+    }
+
+    static void StopTrees(Unit u)
+    {
+        var runners = new List<BehaviourTreeRunner>();
+        u.Object.GetAllInChildren(runners);
+        foreach (var r in runners) r.StopTree();
+    }
+
+    static void SetField(Component c, string name, object value) => AuthoredFields.Find(c.GetType(), name)!.SetValue(c, value);
+
+    [Benchmark(Description = "One frame with 500 shots in flight")]
+    public void Frame() => _b.World.Step(1f / 60f);
+}
+
+/// <summary>
+/// 1,000 blows in one frame on 1,000 standing units (single-target sword hits, or 100 mace blasts of about ten
+/// victims each), with the frame that follows; against the same frame without blows.
+/// </summary>
+[MemoryDiagnoser]
+public class CombatHitBench
+{
+    CombatBenchWorld.Battle _b = null!;
+    Unit _swordsman = null!, _maceman = null!;
+    ModuleDamageHandlerTrigger[] _targets = null!;
+    ModuleDamageHandlerTrigger[] _centres = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _b = CombatBenchWorld.Make(hud: false);
+        CombatBenchWorld.Army(_b, _b.Red, 1000, 40, 2f, health: 1e12f);
+        _swordsman = _b.Master.SpawnUnit(new Vector3(0, 0, 0), _b.Session.Data.Get<DataUnit>("Warrior"), _b.Blue)!;
+        _maceman = _b.Master.SpawnUnit(new Vector3(2, 0, 0), _b.Session.Data.Get<DataUnit>("Tank"), _b.Blue)!;
+        foreach (var u in _b.Units.Append(_swordsman).Append(_maceman))
+        {
+            var runners = new List<BehaviourTreeRunner>();
+            u.Object.GetAllInChildren(runners);
+            foreach (var r in runners) r.StopTree();
+        }
+        _targets = _b.Units.Select(u => u.GetModule<ModuleDamageHandlerTrigger>(false)!).ToArray();
+        // Mace blasts centred every tenth unit: about ten victims around each in the ranks.
+        _centres = _targets.Where((_, i) => i % 10 == 5).ToArray();
+        for (int i = 0; i < 240; i++) { Sword(); Step(); Mace(); Step(); }
+    }
+
+    void Step() => _b.World.Step(1f / 60f);
+
+    Action<int, SceneObject?>? _report;
+
+    void Sword()
+    {
+        var worn = _swordsman.GetModule<ModuleEquip>(false)!.Weapon!;
+        var report = _report ??= _swordsman.GetModule<ModuleAttack>(false)!.AttackEnd;
+        var data = worn.Data;
+        for (int i = 0; i < _targets.Length; i++) worn.Attack(data, _targets[i].Position, _targets[i], report, 0);
+    }
+
+    int Mace()
+    {
+        var worn = _maceman.GetModule<ModuleEquip>(false)!.Weapon!;
+        var data = worn.Data;
+        for (int i = 0; i < _centres.Length; i++) worn.Attack(data, _centres[i].Position, _centres[i], null, 0);
+        return _centres.Length;
+    }
+
+    [Benchmark(Baseline = true, Description = "The frame alone")]
+    public void FrameOnly() => Step();
+
+    [Benchmark(Description = "1,000 sword hits, then the frame")]
+    public void SwordHits() { Sword(); Step(); }
+
+    [Benchmark(Description = "100 mace blasts (about 1,000 victims), then the frame")]
+    public void MaceBlasts() { Mace(); Step(); }
+}

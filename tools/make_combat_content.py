@@ -91,7 +91,7 @@ w(WEAPONS + 'Arrow.json', {"name": "Arrow", "components": [
 w(WEAPONS + 'MagicBolt.json', {"name": "MagicBolt", "components": [
     {"type": "ProjectileTriple", "Speed": 11, "_lifeTime": 1.2, "_extraProjectileRotations": [-15, 15],
      "AudioOnImpact": "explosion"},
-    {"type": "SphereCollider", "Radius": 0.25, "IsTrigger": True, "TriggerLayers": 2048},
+    {"type": "SphereCollider", "Radius": 0.25, "IsTrigger": True, "TriggerLayers": 2048 | 8192},
     vis('Sphere', (0.38, 0.38, 0.38), (0.45, 0.8, 1.0)),
     vis('Sphere', (0.2, 0.2, 0.5), (0.85, 0.95, 1.0), offset=(0, 0, -0.2)),
 ]})

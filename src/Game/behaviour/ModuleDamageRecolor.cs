@@ -22,6 +22,8 @@ public class ModuleDamageRecolor : Module
     SceneObject? _target;
     BsUnitModel? _source;
     Tween _scaleTween, _flashTween, _fadeDelay;
+    bool _lit;
+    ModuleView? _view;
     readonly Action _fade;
     float _flash;
     readonly Action<TakeDamageEvent> _onTakeDamage;
@@ -43,7 +45,7 @@ public class ModuleDamageRecolor : Module
 
     protected override void OnLateInitialize()
     {
-        var view = _owner?.GetModule<ModuleView>(false);
+        var view = _view = _owner?.GetModule<ModuleView>(false);
         _target = view?.Holder ?? _owner?.Object ?? Object;
         _originalScale = _target.LocalScale;
         Collect(view?.Model);
@@ -72,8 +74,11 @@ public class ModuleDamageRecolor : Module
     /// <summary>Lights the shapes in the hit colour and squashes the model.</summary>
     public void Show()
     {
-        var model = _owner?.GetModule<ModuleView>(false)?.Model;
+        var model = (_view ??= _owner?.GetModule<ModuleView>(false))?.Model;
         if (_materials == null || (model != null && model != _source)) Collect(model);
+        // PERF: a unit hit again while still fully lit and squashed (a crowd's blows) has nothing to redo.
+        if (_lit && _flash >= 1f && !_flashTween.IsActive && !_scaleTween.IsActive && _target.Exists() && _target!.LocalScale == _originalScale * Squash) return;
+        _lit = true;
         _flashTween.Kill();
         var t = _materials!;
         for (int i = 0; i < t.Count; i++) t[i].FlashColor = TakeDamage;
@@ -93,6 +98,7 @@ public class ModuleDamageRecolor : Module
     /// <summary>Puts colour and shape back, at once or over <see cref="FadeTime"/>.</summary>
     public void Hide(bool instant)
     {
+        _lit = false;
         _flashTween.Kill();
         _scaleTween.Kill();
         if (instant || FadeTime <= 0)

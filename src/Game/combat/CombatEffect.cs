@@ -23,16 +23,26 @@ public sealed class CombatEffect : CombatTicked
     /// <summary>Most effects showing at once; more hits at once show none (looks only: a crowd of bursts reads as noise).</summary>
     public const int MaxShowing = 300;
 
-    protected override void OnTickDisabled() => CombatTicker.For(World).Effects--;
+    protected override void OnTickDisabled() => Ticker(World).Effects--;
+
+    // PERF: the ticker of the last world asked for, kept: hit effects are asked for at every blow.
+    static CombatTicker? _ticker;
+
+    static CombatTicker Ticker(World world)
+    {
+        var t = _ticker;
+        if (t != null && !t.IsDestroyed && ReferenceEquals(t.ObjectOrNull?.WorldOrNull, world)) return t;
+        return _ticker = CombatTicker.For(world);
+    }
 
     protected override void OnTickEnabled()
     {
-        CombatTicker.For(World).Effects++;
+        Ticker(World).Effects++;
         _age = 0;
         var pooled = Object.Get<PooledObject>();
         _rest = pooled?.RestScale ?? Object.LocalScale;
-        _start = Object.Position;
-        if (Spin > 0) Object.Rotation = Object.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, World.CosmeticRandom.Range(-Spin, Spin) * MathUtil.Deg2Rad);
+        _start = WorldPosition;
+        if (Spin > 0) WorldRotation = WorldRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, World.CosmeticRandom.Range(-Spin, Spin) * MathUtil.Deg2Rad);
         Apply(0);
     }
 
@@ -63,13 +73,13 @@ public sealed class CombatEffect : CombatTicked
         // Shrinks away over the last third.
         if (t > 0.66f) s *= MathUtil.Clamp01((1 - t) / 0.34f);
         Object.LocalScale = _rest * s;
-        if (Rise != 0) Object.Position = _start + new Vector3(0, Rise * e, 0);
+        if (Rise != 0) WorldPosition = _start + new Vector3(0, Rise * e, 0);
     }
 
     /// <summary>Shows the effect template at a place, turned and scaled; nothing for no template.</summary>
     public static SceneObject? Show(World world, Template? template, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (template == null || CombatTicker.For(world).Effects >= MaxShowing) return null;
+        if (template == null || Ticker(world).Effects >= MaxShowing) return null;
         var o = CombatPool.For(world).Take(template, position, rotation);
         if (o == null) return null;
         var fx = o.Get<CombatEffect>();

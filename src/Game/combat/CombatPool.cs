@@ -43,8 +43,7 @@ public sealed class CombatPool : Component
                 var p = stack.Pop();
                 if (!p.Exists()) continue;
                 var o = p.Object;
-                // PERF: a copy in use is a scene root: its position is its own, with no parent to transform through.
-                o.SetParent(null, keepWorldPose: false);
+                // The pool's object stays at the origin, unturned and unscaled: a copy's local place is its place in the world.
                 o.LocalPosition = position;
                 o.LocalRotation = rotation;
                 o.LocalScale = p.RestScale;
@@ -59,7 +58,7 @@ public sealed class CombatPool : Component
             Logging.LogError(Object, "No template " + path);
             return null;
         }
-        var copy = World.Instantiate(proto, position, rotation);
+        var copy = World.Instantiate(proto, position, rotation, Object);
         var mark = copy.Get<PooledObject>() ?? copy.Add<PooledObject>();
         mark.Path = path;
         mark.Pool = this;
@@ -132,12 +131,36 @@ public abstract class CombatTicked : Component
 {
     internal int _tickSlot = -1;
     internal CombatTicker? _ticker;
+    bool _localIsWorld;
 
     /// <summary>The per-frame update.</summary>
     public abstract void OnFrame();
 
+    /// <summary>
+    /// The object's place in the world. PERF: a copy sits under its pool's object, which never moves, so its local
+    /// place is its world place and no parent transform is gone through.
+    /// </summary>
+    protected Vector3 WorldPosition
+    {
+        get => _localIsWorld ? Object.LocalPosition : Object.Position;
+        set { if (_localIsWorld) Object.LocalPosition = value; else Object.Position = value; }
+    }
+
+    protected Quaternion WorldRotation
+    {
+        get => _localIsWorld ? Object.LocalRotation : Object.Rotation;
+        set { if (_localIsWorld) Object.LocalRotation = value; else Object.Rotation = value; }
+    }
+
+    static bool LocalIsWorld(SceneObject o)
+    {
+        var p = o.Parent;
+        return p == null || (p.Parent == null && p.LocalPosition == Vector3.Zero && p.LocalRotation == Quaternion.Identity && p.LocalScale == Vector3.One);
+    }
+
     protected override void OnEnabled()
     {
+        _localIsWorld = LocalIsWorld(Object);
         CombatTicker.For(World).Add(this);
         OnTickEnabled();
     }
@@ -157,6 +180,8 @@ public sealed class CombatTicker : Component, IFrameHook
 {
     CombatTicked?[] _items = new CombatTicked?[64];
     int _count, _holes;
+    readonly List<TerrainCollider> _grounds = new();
+    long _groundsFrame = -1;
 
     /// <summary>Components updated now.</summary>
     public int Count => _count - _holes;
@@ -215,6 +240,29 @@ public sealed class CombatTicker : Component, IFrameHook
         Array.Clear(items, w, _count - w);
         _count = w;
         _holes = 0;
+    }
+
+    /// <summary>The height of the level's ground at (x, z); false where there is none.</summary>
+    public bool GroundHeight(float x, float z, out float height)
+    {
+        // PERF: the grounds of the scene, looked up again only when one of them has gone (or once a second).
+        long frame = World.Time.FrameCount;
+        if (_groundsFrame < 0 || frame - _groundsFrame > 60 || (_grounds.Count > 0 && !_grounds[0].Exists()))
+        {
+            _groundsFrame = frame;
+            _grounds.Clear();
+            World.FindAll(_grounds);
+        }
+        height = 0;
+        bool found = false;
+        for (int i = 0; i < _grounds.Count; i++)
+        {
+            var g = _grounds[i];
+            if (!g.IsActive || !g.TryGetHeight(x, z, out float h)) continue;
+            if (!found || h > height) height = h;
+            found = true;
+        }
+        return found;
     }
 
     protected override void OnDestroyed()

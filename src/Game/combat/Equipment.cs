@@ -166,7 +166,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
         if (wep == null) return true;
         var world = Item.ObjectOrNull?.WorldOrNull ?? World.Current;
         if (world == null) return true;
-        float radius = wep.GetStat(StatType.RadiusNumeric);
+        ReadBlow(wep);
+        float radius = _radius;
         if (!target.Exists())
         {
             CombatEffect.Show(world, wep.TargetParticle, pos, Quaternion.Identity, Vector3.One);
@@ -210,11 +211,25 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     /// Pushes <paramref name="victim"/> away from the attacker when the weapon pushes, its chance comes up (0 =
     /// always) and the victim's kind may be pushed; the force is 0.8 to 1.2 times the weapon's push.
     /// </summary>
+    // The blow's values of the record last used (records are read-only: read once, not at every hit).
+    DataWeapon? _blowOf;
+    float _radius, _push, _pushChance;
+
+    void ReadBlow(DataWeapon wep)
+    {
+        if (ReferenceEquals(wep, _blowOf)) return;
+        _blowOf = wep;
+        _radius = wep.GetStat(StatType.RadiusNumeric);
+        _push = wep.GetStat(StatType.PushNumeric);
+        _pushChance = wep.GetStat(StatType.PushChancePercent);
+    }
+
     void TryPush(World world, DataWeapon wep, ModuleDamageHandlerTrigger victim)
     {
-        float push = wep.GetStat(StatType.PushNumeric);
+        ReadBlow(wep);
+        float push = _push;
         if (push <= 0) return;
-        float chance = wep.GetStat(StatType.PushChancePercent);
+        float chance = _pushChance;
         if (chance != 0 && !(chance > 0 && chance > world.Random.Range(0, 100))) return;
         var vo = victim.Owner;
         if (vo == null || vo.State != EntityStateType.Alive || (vo.Data != null && vo.Data.HasTag(UnitTag.NoPush))) return;

@@ -61,8 +61,9 @@ public class ModuleDamageHandlerTrigger : Module
     /// <summary>Passes the hit to the owner's damage handler; a unit without one absorbs it.</summary>
     public virtual void TakeDamage(SceneObject? from, float damage)
     {
-        if (!_damageHandler.Exists()) _damageHandler = _owner?.GetModule<ModuleDamageHandler>(false);
-        _damageHandler?.TakeDamage(from, damage);
+        var handler = _damageHandler;
+        if (handler == null || handler.IsDestroyed) handler = _damageHandler = _owner?.GetModule<ModuleDamageHandler>(false);
+        handler?.TakeDamage(from, damage);
     }
 
     /// <summary>

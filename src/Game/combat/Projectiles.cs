@@ -36,6 +36,7 @@ public class Projectile : CombatTicked
         OnHit = onHit;
         IsFlying = true;
         Hits = 0;
+        _facing = default;
     }
 
     public void SetTarget(ModuleDamageHandlerTrigger? target) => Target = target;
@@ -49,16 +50,29 @@ public class Projectile : CombatTicked
         if (!IsFlying) return;
         if (!Target.Exists()) { End(); return; }
         var goal = Target!.Position;
-        var here = Object.Position;
+        var here = WorldPosition;
         var d = goal - here;
-        if (d.LengthSquared() > 1e-10f) Object.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-        if (d.Length() > ArriveDistance)
+        float len = d.Length();
+        if (len > 1e-5f)
         {
-            Object.Position = MathUtil.MoveTowards(here, goal, Speed * World.Time.DeltaTime);
+            var dir = d / len;
+            // PERF: the turn is redone only when the way to the target has changed.
+            if (Vector3.Dot(dir, _facing) < 0.99999f)
+            {
+                _facing = dir;
+                WorldRotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            }
+        }
+        if (len > ArriveDistance)
+        {
+            float step = Speed * World.Time.DeltaTime;
+            WorldPosition = step >= len ? goal : here + d * (step / len);
             return;
         }
-        Arrive(Target, Object.Position);
+        Arrive(Target, here);
     }
+
+    Vector3 _facing;
 
     /// <summary>The shot reached <paramref name="target"/>: reports the hit and goes, whatever the report does.</summary>
     protected virtual void Arrive(ModuleDamageHandlerTrigger? target, Vector3 position)
@@ -135,6 +149,7 @@ public class ProjectileBounce : Projectile
     static readonly List<Collider> Near = new();
     static readonly List<ModuleDamageHandlerTrigger> Candidates = new();
     Chain? _chain;
+    List<ModuleDamageHandlerTrigger>? _own;
     int _authoredCharges = -1;
 
     public float RadiusBounce => _radiusBounce;
@@ -222,14 +237,16 @@ public class ProjectileBounce : Projectile
         if (--chain.Flying > 0) return;
         chain.Hitted.Clear();
         FreeChains.Push(chain);
-        if (ReferenceEquals(Hitted, chain.Hitted)) Hitted = new List<ModuleDamageHandlerTrigger>();
+        // The list goes with the chain to its next use; this shot keeps a list of its own.
+        if (ReferenceEquals(Hitted, chain.Hitted)) Hitted = _own ??= new List<ModuleDamageHandlerTrigger>();
     }
 }
 
 /// <summary>
 /// A straight shot that fans out: at launch one copy per extra angle (turned about the vertical axis) flies
 /// beside it. Each shot stops at the first enemy it touches, or at the ground or a wall, and is gone after
-/// <see cref="_lifeTime"/> seconds if it meets nothing. Friends are flown through.
+/// <see cref="_lifeTime"/> seconds if it meets nothing. Friends are flown through. Its trigger should report the
+/// target layer, and the wall layer for walls to stop it.
 /// </summary>
 public class ProjectileTriple : Projectile, ITriggerHook
 {
@@ -278,16 +295,20 @@ public class ProjectileTriple : Projectile, ITriggerHook
         float dt = World.Time.DeltaTime;
         _age += dt;
         if (_age >= _lifeTime) { End(); return; }
-        var from = Object.Position;
+        var from = WorldPosition;
         var to = from + Direction * (dt * Speed);
-        // The ground and walls stop a shot where its path meets them.
-        if (to != from && World.Physics.Linecast(from, to, LayerMasks.TerrainAndWall, out var hit, includeTriggers: false))
+        // The ground stops a shot where its path goes below it (the ground takes no part in trigger contacts).
+        if (CombatTicker.For(World).GroundHeight(to.X, to.Z, out float ground) && to.Y <= ground)
         {
-            Object.Position = hit.Point;
-            Arrive(null, hit.Point);
+            float span = from.Y - to.Y;
+            float t = span > 1e-6f ? MathUtil.Clamp01((from.Y - ground) / span) : 1f;
+            var at = Vector3.Lerp(from, to, t);
+            at.Y = ground;
+            WorldPosition = at;
+            Arrive(null, at);
             return;
         }
-        Object.Position = to;
+        WorldPosition = to;
     }
 
     public void OnTriggerEnter(Collider other)
@@ -302,7 +323,9 @@ public class ProjectileTriple : Projectile, ITriggerHook
             Arrive(t, Object.Position);
             return;
         }
-        if (other.Object.Layer == (int)LayersType.Terrain) Arrive(null, Object.Position);
+        // Ground and walls end the flight; any other collider is flown through.
+        int layer = other.Object.Layer;
+        if (layer == (int)LayersType.Terrain || layer == (int)LayersType.Wall) Arrive(null, Object.Position);
     }
 
     public void OnTriggerLeave(Collider other) { }
