@@ -81,10 +81,11 @@ sealed class StressWander : Component, IFrameHook
 }
 
 /// <summary>
-/// Fills a battle with real units made from the unit templates: they join the scene's two teams when the level
-/// starts, stand as two armies facing each other across the middle of the view, and walk small circles taking
-/// turns running, attacking and idling; each attack lands a hit (flash and squash) on a unit of the other army.
-/// As many as fit are placed on screen; the rest go around them, further out.
+/// Fills a battle with real units made from the unit templates, to measure drawing them: they join the scene's two
+/// teams when the level starts and stand as two armies facing each other across the middle of the view, but their
+/// minds are left out (moving, attacking, taking damage), so none walks off or dies. Instead each walks a small
+/// circle taking turns running, attacking and idling, and each attack flashes a unit of the other army.
+/// As many as fit are placed on screen; the rest go around them, further out. For a real fight see the Arena scene.
 /// </summary>
 static class StressUnits
 {
@@ -110,13 +111,21 @@ static class StressUnits
         var homes = Layout(world, centre, count, out int onScreen);
         var rng = new Rng(11);
         var drivers = new List<StressUnitDriver>(count);
+        // Made under a switched-off holder, so the parts that would move and fight can go before any of them starts.
+        var holder = world.CreateObject("StressUnitsHolder", active: false);
+        var scratch = new List<Component>();
         for (int i = 0; i < homes.Count; i++)
         {
             var proto = protos[i % Kinds.Length];
             if (proto == null) continue;
             var home = homes[i];
             bool near = home.Z < centre.Z || teams.Count == 1;
-            var o = world.Instantiate(proto, home, Quaternion.CreateFromAxisAngle(Vector3.UnitY, near ? 0 : MathF.PI));
+            var o = world.Instantiate(proto, home, Quaternion.CreateFromAxisAngle(Vector3.UnitY, near ? 0 : MathF.PI), holder);
+            scratch.Clear();
+            o.GetAll(scratch);
+            foreach (var c in scratch)
+                if (c is ModuleMovement or ModuleAttack or ModuleStateMachine or ModuleDamageHandler or ModuleVision) world.DestroyNow(c);
+            o.SetParent(null);
             var init = o.Get<UnitInitializer>();
             if (init != null) init.TeamToJoin = teams[near ? 0 : 1];
             var d = o.Add<StressUnitDriver>();
@@ -124,6 +133,7 @@ static class StressUnits
             d.Speed = 1.2f + rng.Range(0f, 1f); d.Seed = 1000 + i; d.Near = near; d.Everyone = drivers;
             drivers.Add(d);
         }
+        world.Destroy(holder);
         Log.Info($"Stress: {drivers.Count} units of {Kinds.Length} kinds around ({centre.X:0.0}, {centre.Z:0.0}), {onScreen} of them on screen");
     }
 

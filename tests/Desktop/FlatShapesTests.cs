@@ -88,4 +88,48 @@ public class FlatShapesTests
         }
         AssertConvexClockwise(pts[..n]);
     }
+
+    static float Area(ReadOnlySpan<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0; i < p.Length; i++) { var u = p[i]; var v = p[(i + 1) % p.Length]; a += u.X * v.Y - v.X * u.Y; }
+        return a * 0.5f;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(36)]
+    public void The_ladder_of_quads_covers_the_outline_once_with_one_winding(int count)
+    {
+        Span<Vector2> pts = stackalloc Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            pts[i] = new Vector2(MathF.Cos(a) * 30, MathF.Sin(a) * 7);      // a wide, flat outline like a bar
+        }
+        var quads = new (int A, int B, int C, int D)[count];
+        int n = FlatShapes.LadderQuads(count, quads);
+        Assert.Equal((count - 1) / 2, n);
+        float covered = 0;
+        float widest = 0;
+        for (int q = 0; q < n; q++)
+        {
+            var (a, b, c, d) = quads[q];
+            // Raylib splits a quad into (A, B, C) and (A, C, D).
+            Span<Vector2> t1 = stackalloc Vector2[] { pts[a], pts[b], pts[c] };
+            Span<Vector2> t2 = stackalloc Vector2[] { pts[a], pts[c], pts[d] };
+            float a1 = Area(t1), a2 = Area(t2);
+            // Against the outline's (clockwise on screen) order, every piece alike; a flat piece is allowed.
+            Assert.True(a1 <= 1e-3f && a2 <= 1e-3f, $"quad {q} is wound the other way");
+            covered += -(a1 + a2);
+            var xs = new[] { pts[a].X, pts[b].X, pts[c].X, pts[d].X };
+            widest = MathF.Max(widest, xs.Max() - xs.Min());
+        }
+        Assert.Equal(Area(pts), covered, 1e-2f);
+        // Rungs run across the short way: no piece spans the whole width, as a fan's slivers would.
+        if (count >= 12) Assert.True(widest < 60 * 0.6f, $"a piece {widest} px wide");
+    }
 }

@@ -67,10 +67,11 @@ public static class FlatShapes
     }
 
     /// <summary>
-    /// Fills a convex outline (as above) through raylib's batch: a fan from its first point, two triangles to a
-    /// quad. Quads, because raylib's own rectangles and glyphs are quads and its batch starts a new GL draw
-    /// whenever the kind of primitive changes; with the font's texture shared (see <see cref="TextPainter.White"/>)
-    /// a whole canvas of bars, badges and numbers then goes to GL in a few draws.
+    /// Fills a convex outline (as above) through raylib's batch, as a ladder of quads between its two halves.
+    /// Quads, because raylib's own rectangles and glyphs are quads and its batch starts a new GL draw whenever the
+    /// kind of primitive changes; with the font's texture shared (see <see cref="TextPainter.White"/>) a canvas of
+    /// bars, badges and numbers goes to GL in a few draws. A ladder rather than a fan from one corner, because the
+    /// rasteriser walks each triangle's bounding box: a fan's long slivers would each cover the whole shape.
     /// </summary>
     public static void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
@@ -80,22 +81,36 @@ public static class FlatShapes
         var src = Raylib.GetShapesTextureRectangle();
         // Raylib's own shapes sample one white texel; do the same so the batch need not switch textures.
         float u = (src.X + src.Width * 0.5f) / MathF.Max(1, tex.Width), v = (src.Y + src.Height * 0.5f) / MathF.Max(1, tex.Height);
-        Rlgl.CheckRenderBatchLimit(4 * ((n - 1) / 2));
+        Rlgl.CheckRenderBatchLimit(4 * (n / 2));
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var p0 = points[0];
-        for (int i = 1; i + 1 < n; i += 2)
+        int lo = 0, hi = n - 1;
+        while (hi - lo >= 2)
         {
-            // Triangles (p0, c, b) and (p0, b, a): counter-clockwise as GL sees them once raylib's 2D projection
-            // turns y upwards. An odd count leaves the last quad's second triangle flat; GL drops it.
-            var a = points[i]; var b = points[i + 1]; var c = i + 2 < n ? points[i + 2] : b;
-            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(b.X, b.Y);
+            // Corners taken against the outline's order: counter-clockwise as GL sees them once raylib's 2D
+            // projection turns y upwards. The last rung of an odd outline is a triangle: a quad with a corner twice.
+            var a = points[hi]; var b = points[hi - 1]; var c = points[lo + 1]; var d = points[lo];
+            if (hi - lo == 2) b = c;
             Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(d.X, d.Y);
+            lo++; hi--;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The quads <see cref="FillPolygon"/> sends for an outline, as indices into it (for tests).</summary>
+    public static int LadderQuads(int pointCount, Span<(int A, int B, int C, int D)> quads)
+    {
+        int k = 0, lo = 0, hi = pointCount - 1;
+        while (hi - lo >= 2)
+        {
+            quads[k++] = (hi, hi - lo == 2 ? lo + 1 : hi - 1, lo + 1, lo);
+            lo++; hi--;
+        }
+        return k;
     }
 }
