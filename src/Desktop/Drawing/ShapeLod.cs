@@ -15,7 +15,7 @@ public sealed class ShapeLod
     /// <summary>Round shapes narrower than this many pixels use the coarse build.</summary>
     public float CoarseBelowPixels = 32f;
     /// <summary>Round shapes narrower than this many pixels use the tiny build.</summary>
-    public float TinyBelowPixels = 10f;
+    public float TinyBelowPixels = 14f;
 
     /// <summary>
     /// False when the shape is too small to draw. <paramref name="longestPixels"/> is its longest side on screen,
