@@ -30,12 +30,24 @@ sealed class UiPainter : IDisposable
         _content = world.Content;
         world.Ui.Layout();
         var items = world.Ui.DrawList;
+        var screen = world.ScreenSize;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            // PERF: a crowd's bars and badges hang over units off screen too; they cost GL work for nothing.
+            if (!OnScreen(it, screen)) continue;
             if (it.Kind == UiDrawKind.Image) DrawImage(it);
             else DrawText(it);
         }
+    }
+
+    /// <summary>Whether anything of the item can land on a screen of this size (text may spill past its box).</summary>
+    internal static bool OnScreen(in UiDrawItem it, System.Numerics.Vector2 screen)
+    {
+        var r = it.Screen;
+        // A text may be wider than its box: allow for a generous guess of its width (glyphs are under an em).
+        float margin = it.OutlinePx + (it.Kind == UiDrawKind.Image ? 0 : it.FontPx * MathF.Max(4, it.Text?.Length ?? 0));
+        return r.X + r.W + margin >= 0 && r.Y + r.H + margin >= 0 && r.X - margin <= screen.X && r.Y - margin <= screen.Y;
     }
 
     void DrawImage(in UiDrawItem it)
