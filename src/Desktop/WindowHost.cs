@@ -42,7 +42,7 @@ static class WindowHost
         world.Host = host;
         var audio = options.Mute ? null : RaylibAudioDevice.Open();
         if (audio != null) world.Audio = audio;
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer(options.DrawThreads);
         var text = TextPainter.Load();
         var ui = new UiPainter(text);
         var overlay = new Overlay(text);

@@ -13,8 +13,9 @@ sealed unsafe class SceneRenderer : IDisposable
 {
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    // One thread: the path-search worker is the game's only other thread.
-    public readonly ShapeBatches Batches = new(threads: 1);
+    /// <summary>Builds the frame's triangles: on the frame's thread alone by default (the game keeps its other
+    /// thread for path searches); more threads share it where cores are free.</summary>
+    public readonly ShapeBatches Batches;
     readonly Shader _shader;
     readonly int _mvpLoc;
     uint _vao, _vbo, _ebo;
@@ -44,8 +45,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The scene's light; shapes are lit as their triangles are built.</summary>
     public ref ShapeLight Light => ref Batches.Light;
 
-    public SceneRenderer()
+    public SceneRenderer(int buildThreads = 1)
     {
+        Batches = new ShapeBatches(Math.Max(1, buildThreads));
         NativeHeap.KeepFreedMemory();
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         ShaderReady = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
