@@ -16,6 +16,10 @@ public sealed unsafe class TextPainter : IDisposable
 
     readonly Font _font;
     readonly bool _owned;
+    // Outline atlases by width in texels, made on first use: the glyphs' coverage grown by that many texels.
+    readonly Texture2D?[] _outlines = new Texture2D?[MaxOutlineTexels + 1];
+    readonly bool[] _outlineTried = new bool[MaxOutlineTexels + 1];
+    const int MaxOutlineTexels = 4;
     byte[] _utf8 = new byte[512];
     bool _disposed;
 
@@ -84,6 +88,75 @@ public sealed unsafe class TextPainter : IDisposable
             Raylib.DrawTextEx(_font, (sbyte*)p, position, size, size * Spacing, SceneRenderer.ToColor(color));
     }
 
+    /// <summary>
+    /// Draws the ring round <paramref name="text"/> that <paramref name="outlinePx"/> pixels of outline give, in one
+    /// pass from an atlas of grown glyphs, instead of one copy of the text per direction (the rasteriser pays per
+    /// pixel for each copy, and a battle shows hundreds of outlined numbers). False when the font cannot (the
+    /// built-in one, or a width its glyph padding has no room for): draw copies then.
+    /// </summary>
+    public bool DrawOutline(ReadOnlySpan<char> text, Vector2 position, float size, float outlinePx, ColorF color)
+    {
+        if (!_owned || text.IsEmpty || size <= 0) return false;
+        int texels = (int)MathF.Round(outlinePx * _font.BaseSize / size);
+        texels = Math.Clamp(texels, 1, MaxOutlineTexels);
+        if (texels > _font.GlyphPadding) return false;
+        if (Outline(texels) is not Texture2D atlas) return false;
+        var grown = _font;
+        grown.Texture = atlas;
+        Encode(text);
+        fixed (byte* p = _utf8)
+            Raylib.DrawTextEx(grown, (sbyte*)p, position, size, size * Spacing, SceneRenderer.ToColor(color));
+        return true;
+    }
+
+    Texture2D? Outline(int texels)
+    {
+        if (_outlineTried[texels]) return _outlines[texels];
+        _outlineTried[texels] = true;
+        var image = Raylib.LoadImageFromTexture(_font.Texture);
+        int w = image.Width, h = image.Height;
+        var alpha = new byte[w * h];
+        var colors = Raylib.LoadImageColors(image);
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = colors[i].A;
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+        // The white block kept for flat shapes is no glyph: it must not grow into a neighbour's padding.
+        for (int y = Math.Max(0, h - 3); y < h; y++)
+            for (int x = Math.Max(0, w - 3); x < w; x++) alpha[y * w + x] = 0;
+        var grown = Dilate(alpha, w, h, texels);
+        var outline = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 0));
+        var px = (Color*)outline.Data;
+        for (int i = 0; i < grown.Length; i++) px[i] = new Color((byte)255, (byte)255, (byte)255, grown[i]);
+        var texture = Raylib.LoadTextureFromImage(outline);
+        Raylib.UnloadImage(outline);
+        if (!Raylib.IsTextureValid(texture)) { Log.Info($"The {texels}-texel text outline could not be made; outlines are drawn as copies"); return null; }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _outlines[texels] = texture;
+        return texture;
+    }
+
+    /// <summary>Each texel takes the highest coverage within <paramref name="r"/> texels across and down (a square).</summary>
+    public static byte[] Dilate(byte[] alpha, int w, int h, int r)
+    {
+        var across = new byte[alpha.Length];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = Math.Max(0, x - r), end = Math.Min(w - 1, x + r); k <= end; k++) m = Math.Max(m, alpha[y * w + k]);
+                across[y * w + x] = m;
+            }
+        var result = new byte[alpha.Length];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                for (int k = Math.Max(0, y - r), end = Math.Min(h - 1, y + r); k <= end; k++) m = Math.Max(m, across[k * w + x]);
+                result[y * w + x] = m;
+            }
+        return result;
+    }
+
     /// <summary>Draws with a one-pixel dark shadow, readable over any background.</summary>
     public void DrawShadowed(ReadOnlySpan<char> text, Vector2 position, float size, ColorF color)
     {
@@ -112,6 +185,7 @@ public sealed unsafe class TextPainter : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        for (int i = 0; i < _outlines.Length; i++) if (_outlines[i] is Texture2D t) Raylib.UnloadTexture(t);
         if (_owned) Raylib.UnloadFont(_font);
     }
 }

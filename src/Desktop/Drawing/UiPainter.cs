@@ -104,16 +104,12 @@ sealed class UiPainter : IDisposable
         };
         float y = r.Y + (r.H - size.Y) / 2;
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (it.OutlinePx > 0)
+        if (it.OutlinePx > 0 && !_text.DrawOutline(text, at, it.FontPx, it.OutlinePx, it.OutlineColor))
         {
             float o = it.OutlinePx;
-            // PERF: four diagonal copies ring a glyph as well as eight do at outline widths of a pixel or two, and a
-            // battle's damage numbers are drawn by the hundred; wider outlines keep all eight.
-            bool diagonalOnly = o <= 2.5f;
             for (int dx = -1; dx <= 1; dx++)
                 for (int dy = -1; dy <= 1; dy++)
-                    if ((dx != 0 || dy != 0) && (!diagonalOnly || (dx != 0 && dy != 0)))
-                        _text.Draw(text, at + new Vector2(dx * o, dy * o), it.FontPx, it.OutlineColor);
+                    if (dx != 0 || dy != 0) _text.Draw(text, at + new Vector2(dx * o, dy * o), it.FontPx, it.OutlineColor);
         }
         _text.Draw(text, at, it.FontPx, it.Color);
         if (it.Bold) _text.Draw(text, at + new Vector2(MathF.Max(1, it.FontPx / 40), 0), it.FontPx, it.Color);
