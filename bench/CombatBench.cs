@@ -9,30 +9,8 @@ namespace CrystalSquad.Bench;
 public static class CombatBenchWorld
 {
     public static readonly string[] Kinds = { "Tank", "Warrior", "Archer", "Mage", "Healer" };
-
-    /// <summary>Walks straight over the ground at the unit's move speed (the templates carry no mover of their own).</summary>
-    public sealed class Walker : ModuleMovement
-    {
-        public override void Move(Vector3 place, Action? onEnd) => base.Move(new Vector3(place.X, Body.Position.Y, place.Z), onEnd);
-
-        public override void GetTargetPlaceAroundCircle(Vector3 place, float distance, List<Vector3> into)
-        {
-            var here = Body.Position;
-            var d = new Vector3(here.X - place.X, 0, here.Z - place.Z);
-            float len = d.Length();
-            into.Add(len < 1e-4f ? new Vector3(place.X, here.Y, place.Z) : new Vector3(place.X, here.Y, place.Z) + d / len * distance);
-        }
-
-        public override void UpdateMovement()
-        {
-            if (!IsEnable) return;
-            var body = Body;
-            float speed = _moduleStatController?.StatController.GetStat(StatType.MoveSpeedNumeric) ?? 3f;
-            var next = MathUtil.MoveTowards(body.Position, Destination, speed * World.Time.DeltaTime);
-            body.Position = next;
-            if (Vector3.DistanceSquared(next, Destination) < 1e-4f) MoveEnd(true);
-        }
-    }
+    /// <summary>Cells along each side of the battle grid (half a unit each): a 120 x 120 field.</summary>
+    const int GridCells = 240;
 
     public sealed class Battle
     {
@@ -51,11 +29,12 @@ public static class CombatBenchWorld
         var w = b.World = b.Session.World;
         // Without the HUD the level master finds an empty template in its place.
         if (!hud) w.Content.AddTemplate("Game/BsUiPrefab", new SceneObject("NoHud"));
-        foreach (var kind in Kinds)
-        {
-            var proto = w.Content.LoadTemplate(Paths.UnitsFolder + kind) ?? throw new InvalidOperationException("no template " + kind);
-            if (proto.Get<ModuleMovement>() == null) proto.Add<Walker>();
-        }
+        // The shipped units walk a battle grid: a flat one over the whole field.
+        var data = new BsDataGrid { CellSize = 0.5f };
+        for (int x = 0; x < GridCells; x++)
+            for (int y = 0; y < GridCells; y++)
+                data.grids.Add(new BsDataCell(x, y, 0, false));
+        BsGrid.FromData(w, data, new Vector3(-GridCells * 0.25f, 0, -GridCells * 0.25f));
         var ground = w.CreateObject("Ground");
         ground.Layer = (int)LayersType.Terrain;
         ground.Add(new TerrainCollider { Size = new Vector2(400, 400) });
@@ -100,23 +79,28 @@ public static class CombatBenchWorld
 }
 
 /// <summary>
-/// 500 against 500 headless, in the thick of it: every unit fights (melee, area, homing, fanning and bouncing
-/// shots, pushes) but nobody falls, so each frame of the measurement is a frame of the same steady battle.
+/// 500 against 500 headless, in the thick of it: every unit walks the battle grid and fights (melee, area,
+/// homing, fanning and bouncing shots, pushes) but nobody falls, so each frame of the measurement is a frame of the
+/// same steady battle. With and without the level's HUD (unit bars and damage numbers for a thousand units).
 /// </summary>
 [MemoryDiagnoser]
 public class CombatBattleBench
 {
+    [Params(false, true)]
+    public bool Hud;
+
     CombatBenchWorld.Battle _b = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _b = CombatBenchWorld.Make();
+        _b = CombatBenchWorld.Make(hud: Hud);
         CombatBenchWorld.Army(_b, _b.Blue, 500, 25, 3f, health: 1e9f);
         CombatBenchWorld.Army(_b, _b.Red, 500, 25, 3f, health: 1e9f);
         CombatBenchWorld.Engage(_b);
         // Into contact, pools and buffers grown to the fight's size.
-        CombatBenchWorld.Frames(_b.World, 1200);
+        CombatBenchWorld.Frames(_b.World, 1800);
+        BsGridPathFinder.WaitForIdle();
     }
 
     [Benchmark(Description = "One frame of a 500 v 500 battle")]

@@ -133,8 +133,14 @@ for uid, wid in unit_weapon.items():
 
     tpl_path = f'Game/Prefabs/Units/{uid}.json'
     tpl = r(tpl_path)
-    kept = [c for c in tpl.get('components', []) if c.get('type') not in COMBAT]
-    at = next((i for i, c in enumerate(kept) if c.get('type') == 'ModuleStateMachine'), len(kept))
+    comps = tpl.get('components', [])
+    kept = [c for c in comps if c.get('type') not in COMBAT]
+    # The combat modules go back where they were (other parts' modules keep their places), else before the state machine.
+    first = next((i for i, c in enumerate(comps) if c.get('type') in COMBAT_BEFORE_ATTACK + ['ModuleAttack']), None)
+    if first is not None:
+        at = sum(1 for c in comps[:first] if c.get('type') not in COMBAT)
+    else:
+        at = next((i for i, c in enumerate(kept) if c.get('type') == 'ModuleStateMachine'), len(kept))
     kept[at:at] = [{"type": t} for t in COMBAT_BEFORE_ATTACK] + [{"type": "ModuleAttack"}]
     kept.append({"type": "ModuleDeadMoveDown"})
     tpl['components'] = kept
@@ -144,10 +150,11 @@ for uid, wid in unit_weapon.items():
     w(tpl_path, tpl)
 
 # ---- the Arena: two mixed armies of all five classes on a walled field ----
-ARENA_W, ARENA_L = 44, 76          # x across the screen, z along it
-COLS, SPACING, ROW_GAP = 20, 1.7, 1.7
-FRONT = 12                          # distance of each front line from the middle
-rows = [('Tank', 2), ('Warrior', 2), ('Archer', 2), ('Mage', 2), ('Healer', 2)]
+# Deep, narrow armies suit the portrait screen: the camera frames the middle, where the armies meet.
+ARENA_W, ARENA_L = 30, 76          # x across the screen, z along it
+COLS, SPACING, ROW_GAP = 10, 1.4, 1.4
+FRONT = 6                           # distance of each front line from the middle
+rows = [('Tank', 4), ('Warrior', 4), ('Archer', 4), ('Mage', 4), ('Healer', 4)]
 
 objects = [
     {"name": "Teams", "children": [
@@ -159,7 +166,7 @@ objects = [
     {"name": "Controllers", "components": [
         {"type": "BsControllerPlayers"},
         {"type": "ControllerGrid", "Grid": "@Grid"},
-        {"type": "ArenaBattle"},
+        {"type": "ArenaBattle", "_showUnitBars": False, "_showDamageNumbers": False},
     ]},
     {"name": "Map", "layer": 8, "components": [
         {"type": "BsMap", "_sizeX": ARENA_W, "_sizeY": ARENA_L},
@@ -168,8 +175,8 @@ objects = [
     ]},
     {"name": "Grid", "position": [-ARENA_W / 2, 0, -ARENA_L / 2],
      "components": [{"type": "BsGrid", "_map": "@Map", "_cellSize": 0.5}]},
-    {"name": "CameraRig", "position": [0, 0, -6], "components": [{"type": "BsCamera"}], "children": [
-        {"name": "Camera", "position": [0, 62, -34], "rotation": [61, 0, 0],
+    {"name": "CameraRig", "position": [0, 0, -3], "components": [{"type": "BsCamera"}], "children": [
+        {"name": "Camera", "position": [0, 25, -17.5], "rotation": [55, 0, 0],
          "components": [{"type": "ViewCamera", "FieldOfView": 60}]},
     ]},
 ]

@@ -7,10 +7,10 @@ namespace CrystalSquad.Tests.Game;
 /// <summary>The "Arena" scene: two mixed armies fighting headless.</summary>
 public class CombatArenaTests
 {
+    /// <summary>The scene as shipped: its units walk the Arena's measured grid.</summary>
     static GameSession Arena(int seed)
     {
         var s = TestWorlds.Shipped(seed);
-        CombatWorld.GiveWalkers(s.World.Content);
         Assert.True(s.LoadScene("Arena"));
         return s;
     }

@@ -259,7 +259,6 @@ public class CombatDamageTests
         u.HitTarget().TakeDamage(null, 1000);
         w.RunSeconds(1f);
         Assert.False(u.Walker().IsEnable);
-        Assert.False(u.Walker().Enabled);
         u.Walker().Move(new Vector3(5, 0, 0), null);
         w.RunSeconds(0.5f);
         Assert.Equal(Vector3.Zero, u.Position);

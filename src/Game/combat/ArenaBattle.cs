@@ -15,6 +15,9 @@ public sealed class ArenaBattle : BsController, IFrameHook
     [Authored] float _retargetInterval = 1f;
     /// <summary>Whether the level ends when one side is gone.</summary>
     [Authored] bool _completeLevel = true;
+    /// <summary>Hundreds of bars and damage numbers over a mass battle hide the battle: the arena can do without them.</summary>
+    [Authored] bool _showUnitBars = true;
+    [Authored] bool _showDamageNumbers = true;
 
     readonly List<Unit> _units = new();
     readonly List<Unit> _found = new();
@@ -49,6 +52,16 @@ public sealed class ArenaBattle : BsController, IFrameHook
     void Begin(BattleSceneLevelMaster master)
     {
         _started = true;
+        if (!_showUnitBars)
+        {
+            var bars = World.FindFirst<BsUi>()?.UnitBarContainer;
+            if (bars != null) bars.Active = false;
+        }
+        if (!_showDamageNumbers)
+        {
+            var numbers = World.FindFirst<BattleUi>();
+            if (numbers != null) World.Destroy(numbers);
+        }
         _units.Clear();
         _found.Clear();
         // Scene order, not the registry's: the registry is a set and its order is not the same from run to run.
@@ -101,7 +114,7 @@ public sealed class ArenaBattle : BsController, IFrameHook
         }
         _ended = true;
         Winner = standing;
-        Logging.Log(Object, "Arena over: " + (standing?.ObjectOrNull?.Name ?? "nobody") + " stands");
+        Logging.Log(Object, "Arena over after " + World.Time.Time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s: " + (standing?.ObjectOrNull?.Name ?? "nobody") + " stands");
         if (_completeLevel && !master.IsEnd)
             master.Complete(standing != null && master.Teams.Count > 0 && master.Teams[0] == standing);
     }

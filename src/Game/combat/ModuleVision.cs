@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
@@ -82,7 +84,7 @@ public class ModuleVision : Module
 
     /// <summary>
     /// The scan: the targets of every collider on the target layer within <see cref="VisionRange"/> of the unit
-    /// (its own included), in the order the physics query gives them. Nothing while the module is switched off
+    /// (its own included), in the order the physics broad phase gives them (the same for the same fight). Nothing while the module is switched off
     /// (its enable flag or the component), so a squad member keeps the leader's scan given with <see cref="SetEnemy"/>.
     /// </summary>
     public virtual void GetArea()
@@ -90,17 +92,20 @@ public class ModuleVision : Module
         if (!IsEnable || !Enabled) return;
         var found = Found;
         found.Clear();
-        World.Physics.OverlapSphere(OwnerPosition, _visionRange, LayerMasks.UnitTarget, found);
+        // PERF: the broad phase's own order (the same every run); ordering a crowd by id costs more than the scan.
+        World.Physics.OverlapSphereUnordered(OwnerPosition, _visionRange, LayerMasks.UnitTarget, found);
         int n = found.Count;
         int old = _filled;
         if (_buffer.Length < n)
         {
-            int size = Math.Max(8, _buffer.Length);
+            int size = Math.Max(64, _buffer.Length);
             while (size < n) size *= 2;
             _buffer = new ModuleDamageHandlerTrigger?[size];
             old = 0;
         }
-        for (int i = 0; i < n; i++) _buffer[i] = found[i].Object.Get<ModuleDamageHandlerTrigger>();
+        // PERF: written through a plain reference, without the type check of a store into an array of a class type.
+        ref var slot = ref MemoryMarshal.GetArrayDataReference(_buffer);
+        for (int i = 0; i < n; i++) Unsafe.Add(ref slot, i) = found[i].Object.Get<ModuleDamageHandlerTrigger>();
         // What an earlier, larger scan left behind must not be seen again.
         for (int i = n; i < old; i++) _buffer[i] = null;
         found.Clear();
@@ -237,7 +242,8 @@ public static class CameraView
     static World? _world;
     static ViewCamera? _camera;
     static long _frame = -1, _searchAgainAt;
-    const int SearchEvery = 30;
+    /// <summary>Frames between two searches of a world that had no camera (a second at 60 frames; scenes seldom add one).</summary>
+    const int SearchEvery = 60;
     static Matrix4x4 _viewProjection;
     static readonly List<ViewCamera> Cameras = new();
 

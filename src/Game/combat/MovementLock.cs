@@ -58,8 +58,8 @@ public sealed class MovementLock : Component
     {
         var m = Move;
         if (m == null) return;
+        // The movement's enable flag, not its component: switching components on and off by the hundred a second
+        // would reshuffle the frame loop's hook lists every frame.
         if (m.IsEnable != on) m.SetEnable(on);
-        // The module's own frame work stops as well, whatever its kind does with the enable flag.
-        m.Enabled = on;
     }
 }

@@ -165,7 +165,8 @@ public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
     public virtual void OnFrame()
     {
         // Without a stats module the unit walks at its authored speed: a move must still come to an end.
-        if (IsMoving) UpdateMovement();
+        // Switched off (an attack's freeze, a push, a tower carrying it), the unit keeps its order but does not walk.
+        if (IsMoving && IsEnable) UpdateMovement();
     }
 
     /// <summary>The per-frame walking step of a kind: move the unit toward <see cref="Destination"/> and end the move there.</summary>

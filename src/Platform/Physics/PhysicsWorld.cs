@@ -353,6 +353,20 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// As <see cref="OverlapSphere(Vector3, float, int, List{Collider}, bool)"/> without the ordering by id: the colliders
+    /// in the order the broad phase meets them, which is the same for the same scene and query but follows no id.
+    /// For callers that order or pick the results themselves (wide scans of a crowd, where sorting is most of the cost).
+    /// </summary>
+    public int OverlapSphereUnordered(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
+    {
+        int start = results.Count;
+        if (!CheckSphere(center, radius)) return 0;
+        Sync();
+        GatherSphere(center, radius, layerMask, includeTriggers, results);
+        return results.Count - start;
+    }
+
+    /// <summary>
     /// As the list form, writing into <paramref name="results"/>: the lowest ids first, the rest dropped.
     /// Returns the number written.
     /// </summary>
