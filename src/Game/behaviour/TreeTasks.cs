@@ -80,14 +80,36 @@ public class Action : Queue
     public override string GetName() => "Action";
 }
 
+/// <summary>Base of the tasks that work through one of the unit's modules, looked up once when the tree starts.</summary>
+public abstract class ModuleTask<TModule> : Action where TModule : class
+{
+    protected TModule? Module;
+
+    protected override void OnInitialize() => Module = OwnerModule<TModule>();
+}
+
 // ---------------- commands ----------------
 
-public sealed class AddCommandAttack : Action
+/// <summary>Base of the tasks about the command linked to "commandIn", with the unit's state machine at hand.</summary>
+public abstract class CommandTask : ModuleTask<ModuleStateMachine>
+{
+    [Input("commandIn")] public InputPort CommandIn;
+    Link _command;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = new Link(CommandIn);
+    }
+
+    protected Command? LinkedCommand => _command.ReadObject<Command>();
+}
+
+public sealed class AddCommandAttack : ModuleTask<ModuleStateMachine>
 {
     /// <summary>Read but not used.</summary>
     [Input("target")] public InputPort TargetIn;
     Link _target;
-    ModuleStateMachine? _sm;
 
     public override void GetPorts()
     {
@@ -96,40 +118,35 @@ public sealed class AddCommandAttack : Action
     }
 
     public override string GetName() => "Add Command Attack";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        if (_sm == null) return StateType.Failure;
+        if (Module == null) return StateType.Failure;
         _target.ReadObject<ModuleDamageHandlerTrigger>();
-        _sm.AddCommand(new CommandAttack(), true);
+        Module.AddCommand(new CommandAttack(), true);
         return StateType.Success;
     }
 }
 
-public sealed class AddCommandIdle : Action
+public sealed class AddCommandIdle : ModuleTask<ModuleStateMachine>
 {
-    ModuleStateMachine? _sm;
-
     public override string GetName() => "Add Command Idle";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        if (_sm == null) return StateType.Failure;
-        _sm.AddCommand(new CommandIdle(), true);
+        if (Module == null) return StateType.Failure;
+        Module.AddCommand(new CommandIdle(), true);
         return StateType.Success;
     }
 }
 
 /// <summary>A new move command to the linked object's position, or to "place" when no object is linked.</summary>
-public sealed class AddCommandMove : Action
+public sealed class AddCommandMove : ModuleTask<ModuleStateMachine>
 {
     [Input("place")] public InputPort PlaceIn;
     [Input("target")] public InputPort TargetIn;
     Link _place;
     Link _target;
-    ModuleStateMachine? _sm;
 
     public override void GetPorts()
     {
@@ -139,36 +156,27 @@ public sealed class AddCommandMove : Action
     }
 
     public override string GetName() => "Add Command Move";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        if (_sm == null) return StateType.Failure;
+        if (Module == null) return StateType.Failure;
         var place = TreeValues.PositionOf(_target.ReadObject<object>(), out var at) ? at : _place.Read(Vector3.Zero);
-        _sm.AddCommand(new CommandMove(place), true);
+        Module.AddCommand(new CommandMove(place), true);
         return StateType.Success;
     }
 }
 
 /// <summary>Hands on the target of a live attack-target command.</summary>
-public sealed class DoCommandAttack : Action
+public sealed class DoCommandAttack : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
     [Output("target")] public OutputPort TargetOut;
     public ModuleDamageHandlerTrigger? target;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
 
     public override string GetName() => "Do Command Attack";
 
     protected override StateType OnUpdate()
     {
-        if (_command.ReadObject<Command>() is not CommandAttackTarget2 com || string.IsNullOrEmpty(com.name) || com.type != CommandType.AttackTarget)
+        if (LinkedCommand is not CommandAttackTarget2 com || string.IsNullOrEmpty(com.name) || com.type != CommandType.AttackTarget)
             return StateType.Failure;
         var t = com.target;
         if (!t.Exists() || TreeValues.IsDead(t!)) return StateType.Failure;
@@ -180,24 +188,16 @@ public sealed class DoCommandAttack : Action
 }
 
 /// <summary>Hands on the place of a move command.</summary>
-public sealed class DoCommandMove : Action
+public sealed class DoCommandMove : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
     [Output("movePlace")] public OutputPort MovePlaceOut;
     public Vector3 movePlace;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
 
     public override string GetName() => "Command Move";
 
     protected override StateType OnUpdate()
     {
-        if (_command.ReadObject<Command>() is not CommandMove com || string.IsNullOrEmpty(com.name) || com.type != CommandType.Move)
+        if (LinkedCommand is not CommandMove com || string.IsNullOrEmpty(com.name) || com.type != CommandType.Move)
             return StateType.Failure;
         movePlace = com.position;
         return StateType.Success;
@@ -207,24 +207,16 @@ public sealed class DoCommandMove : Action
 }
 
 /// <summary>Hands on the place of a move-attack command (not of an action-target command, which shares its type).</summary>
-public sealed class DoCommandMoveAttack : Action
+public sealed class DoCommandMoveAttack : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
     [Output("movePlaceOut")] public OutputPort MovePlaceOut;
     public Vector3 movePlaceOut;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
 
     public override string GetName() => "Command Move Attack";
 
     protected override StateType OnUpdate()
     {
-        if (_command.ReadObject<Command>() is not CommandMoveAttack com || string.IsNullOrEmpty(com.name) || com.type != CommandType.MoveAttack)
+        if (LinkedCommand is not CommandMoveAttack com || string.IsNullOrEmpty(com.name) || com.type != CommandType.MoveAttack)
             return StateType.Failure;
         movePlaceOut = com.position;
         return StateType.Success;
@@ -234,18 +226,16 @@ public sealed class DoCommandMoveAttack : Action
 }
 
 /// <summary>The last command of the list on "commandOut"; fails when the list is empty.</summary>
-public sealed class GetLastCommand : Action
+public sealed class GetLastCommand : ModuleTask<ModuleStateMachine>
 {
     [Output("commandOut")] public OutputPort CommandOut;
     public Command? commandOut;
-    ModuleStateMachine? _sm;
 
     public override string GetName() => "Get Last Command";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        var list = _sm?.Commands;
+        var list = Module?.Commands;
         commandOut = list != null && list.Count > 0 ? list[^1] : null;
         return commandOut != null ? StateType.Success : StateType.Failure;
     }
@@ -253,107 +243,58 @@ public sealed class GetLastCommand : Action
     public override GraphValue GetOutputValue(OutputPort port) => port == CommandOut ? new GraphValue(commandOut) : GraphValue.None;
 }
 
-public sealed class IsCommandStatus : Action
+public sealed class IsCommandStatus : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
     [Authored] public CommandStatus Status;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
 
     public override string GetName() => "Command Status";
 
     protected override StateType OnUpdate() =>
-        _command.ReadObject<Command>() is { } com && com.status == Status ? StateType.Success : StateType.Failure;
+        LinkedCommand is { } com && com.status == Status ? StateType.Success : StateType.Failure;
 }
 
-public sealed class IsCommandType : Action
+public sealed class IsCommandType : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
     [Authored] public CommandType type;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
 
     public override string GetName() => "Command Type";
 
     protected override StateType OnUpdate() =>
-        _command.ReadObject<Command>() is { } com && com.type == type ? StateType.Success : StateType.Failure;
+        LinkedCommand is { } com && com.type == type ? StateType.Success : StateType.Failure;
 }
 
 /// <summary>Succeeds while the linked command is still the unit's current command.</summary>
-public sealed class IsCommandValid : Action
+public sealed class IsCommandValid : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
-    ModuleStateMachine? _sm;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
-
     public override string GetName() => "Is Command Valid";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate() =>
-        _sm != null && _sm.IsCommandValid(_command.ReadObject<Command>()) ? StateType.Success : StateType.Failure;
+        Module != null && Module.IsCommandValid(LinkedCommand) ? StateType.Success : StateType.Failure;
 }
 
 /// <summary>Removes the linked command from the list; succeeds in every case.</summary>
-public sealed class RemoveCommand : Action
+public sealed class RemoveCommand : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
-    ModuleStateMachine? _sm;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
-
     public override string GetName() => "Remove Command";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        var com = _command.ReadObject<Command>();
-        if (_sm != null && com != null && _sm.Commands.Count > 0) _sm.RemoveCommand(com);
+        var com = LinkedCommand;
+        if (Module != null && com != null && Module.Commands.Count > 0) Module.RemoveCommand(com);
         return StateType.Success;
     }
 }
 
 /// <summary>Starts the command linked to "commandIn" (it must be in the unit's list).</summary>
-public sealed class StartCommand : Action
+public sealed class StartCommand : CommandTask
 {
-    [Input("commandIn")] public InputPort CommandIn;
-    Link _command;
-    ModuleStateMachine? _sm;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
-
     public override string GetName() => "Start Command";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
-        var com = _command.ReadObject<Command>();
-        if (_sm == null || com == null) return StateType.Failure;
-        return _sm.StartCommand(com) ? StateType.Success : StateType.Failure;
+        var com = LinkedCommand;
+        if (Module == null || com == null) return StateType.Failure;
+        return Module.StartCommand(com) ? StateType.Success : StateType.Failure;
     }
 }
 
@@ -371,11 +312,10 @@ public sealed class StartTreeByAction : Action
     }
 }
 
-public sealed class StartTreeByCommand : Action
+public sealed class StartTreeByCommand : ModuleTask<ModuleStateMachine>
 {
     [Input("command")] public InputPort CommandIn;
     Link _command;
-    ModuleStateMachine? _sm;
 
     public override void GetPorts()
     {
@@ -384,13 +324,12 @@ public sealed class StartTreeByCommand : Action
     }
 
     public override string GetName() => "Start Tree By Command";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
 
     protected override StateType OnUpdate()
     {
         var com = _command.ReadObject<Command>();
-        if (_sm == null || com == null) return StateType.Failure;
-        _sm.StartTreeByCommand(com);
+        if (Module == null || com == null) return StateType.Failure;
+        Module.StartTreeByCommand(com);
         return StateType.Success;
     }
 }

@@ -6,39 +6,65 @@ namespace CrystalSquad.Game.TreeNodes;
 
 // Tasks that sense, move, fight and animate through the unit's modules.
 
+/// <summary>Base of the tasks about the unit linked to "target".</summary>
+public abstract class TargetTask<TModule> : ModuleTask<TModule> where TModule : class
+{
+    [Input("target")] public InputPort TargetIn;
+    Link _target;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = new Link(TargetIn);
+    }
+
+    /// <summary>The linked target while it is there.</summary>
+    protected ModuleDamageHandlerTrigger? Target => TreeValues.Target(_target);
+}
+
+/// <summary>Base of the movement tasks about the place linked to "movePlace".</summary>
+public abstract class PlaceTask : ModuleTask<ModuleMovement>
+{
+    [Input("movePlace")] public InputPort MovePlaceIn;
+    Link _movePlace;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _movePlace = new Link(MovePlaceIn);
+    }
+
+    protected Vector3 Place => _movePlace.Read(Vector3.Zero);
+}
+
 // ---------------- vision ----------------
 
 /// <summary>Runs the unit's vision scan.</summary>
-public sealed class ScanArea : Action
+public sealed class ScanArea : ModuleTask<ModuleVision>
 {
-    ModuleVision? _vision;
-
     public override string GetName() => "Scan Area Action";
-    protected override void OnInitialize() => _vision = OwnerModule<ModuleVision>();
 
     protected override StateType OnUpdate()
     {
-        if (_vision == null) return StateType.Failure;
-        _vision.GetArea();
+        if (Module == null) return StateType.Failure;
+        Module.GetArea();
         return StateType.Success;
     }
 }
 
 /// <summary>The closest enemy of the last scan on "enemy" (the previous one while none qualifies).</summary>
-public sealed class GetCloseEnemy : Action
+public sealed class GetCloseEnemy : ModuleTask<ModuleVision>
 {
     [Output("enemy")] public OutputPort EnemyOut;
     public ModuleDamageHandlerTrigger? enemy;
-    ModuleVision? _vision;
 
     public override string GetName() => "Get Close Enemy Action";
-    protected override void OnInitialize() => _vision = OwnerModule<ModuleVision>();
 
     protected override StateType OnUpdate()
     {
-        if (_vision == null) return StateType.Failure;
-        _vision.GetClosesEnemy();
-        enemy = _vision.ClosesTarget;
+        if (Module == null) return StateType.Failure;
+        Module.GetClosesEnemy();
+        enemy = Module.ClosesTarget;
         return StateType.Success;
     }
 
@@ -46,20 +72,18 @@ public sealed class GetCloseEnemy : Action
 }
 
 /// <summary>The closest friend of the last scan on "friend".</summary>
-public sealed class GetCloseFriend : Action
+public sealed class GetCloseFriend : ModuleTask<ModuleVision>
 {
     [Output("friend")] public OutputPort FriendOut;
     public ModuleDamageHandlerTrigger? friend;
-    ModuleVision? _vision;
 
     public override string GetName() => "Get Close Friend Action";
-    protected override void OnInitialize() => _vision = OwnerModule<ModuleVision>();
 
     protected override StateType OnUpdate()
     {
-        if (_vision == null) return StateType.Failure;
-        _vision.GetClosesFriend();
-        friend = _vision.ClosesTarget;
+        if (Module == null) return StateType.Failure;
+        Module.GetClosesFriend();
+        friend = Module.ClosesTarget;
         return StateType.Success;
     }
 
@@ -67,21 +91,19 @@ public sealed class GetCloseFriend : Action
 }
 
 /// <summary>A friend of the last scan picked at random on "friend"; fails when there is none.</summary>
-public sealed class GetRandomFriend : Action
+public sealed class GetRandomFriend : ModuleTask<ModuleVision>
 {
     [Output("friend")] public OutputPort FriendOut;
     public ModuleDamageHandlerTrigger? friend;
-    ModuleVision? _vision;
     readonly List<ModuleDamageHandlerTrigger> _friends = new();
 
     public override string GetName() => "Get Random Friend Action";
-    protected override void OnInitialize() => _vision = OwnerModule<ModuleVision>();
 
     protected override StateType OnUpdate()
     {
-        if (_vision == null) return StateType.Failure;
+        if (Module == null) return StateType.Failure;
         // PERF: one list per node, refilled in place.
-        _vision.GetAllFriends(_friends);
+        Module.GetAllFriends(_friends);
         if (_friends.Count == 0) return StateType.Failure;
         friend = Common.RandomElement(_friends);
         return StateType.Success;
@@ -93,45 +115,31 @@ public sealed class GetRandomFriend : Action
 // ---------------- movement ----------------
 
 /// <summary>Walks to "movePlace": a new place is ordered at once, the same place again only once the unit has stopped.</summary>
-public sealed class MovePlace : Action
+public sealed class MovePlace : PlaceTask
 {
-    [Input("movePlace")] public InputPort MovePlaceIn;
-    Link _movePlace;
-    ModuleMovement? _move;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _movePlace = new Link(MovePlaceIn);
-    }
-
     public override string GetName() => "Move Place";
-    protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        if (_move == null) return StateType.Failure;
-        var place = _movePlace.Read(Vector3.Zero);
-        if (TreeValues.Same(_move.MovePoint, place))
+        if (Module == null) return StateType.Failure;
+        var place = Place;
+        if (TreeValues.Same(Module.MovePoint, place))
         {
-            if (!_move.IsMoving) _move.Move(place, null);
+            if (!Module.IsMoving) Module.Move(place, null);
         }
-        else _move.Move(place, null);
+        else Module.Move(place, null);
         return StateType.Success;
     }
 }
 
-public sealed class MoveStop : Action
+public sealed class MoveStop : ModuleTask<ModuleMovement>
 {
-    ModuleMovement? _move;
-
     public override string GetName() => "Move Stop";
-    protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        if (_move == null) return StateType.Failure;
-        _move.Stop();
+        if (Module == null) return StateType.Failure;
+        Module.Stop();
         return StateType.Success;
     }
 }
@@ -140,115 +148,73 @@ public sealed class MoveStop : Action
 /// Walks to a free spot beside the target, keeping the spot it chose while that stays free and picking a new
 /// one when the target has moved away from it.
 /// </summary>
-public sealed class MoveTarget : Action
+public sealed class MoveTarget : TargetTask<ModuleMovement>
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
-    ModuleMovement? _move;
     Vector3 _lastPlace;
     readonly List<Vector3> _places = new();
 
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
     public override string GetName() => "Move Target";
-    protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
-        if (_move == null || t == null) return StateType.Failure;
+        var t = Target;
+        if (Module == null || t == null) return StateType.Failure;
         // PERF: the node's own list, refilled in place.
         _places.Clear();
-        _move.GetTargetPlaceAroundCircle(t.Position, TreeValues.SizeOf(t) * 0.5f, _places);
+        Module.GetTargetPlaceAroundCircle(t.Position, TreeValues.SizeOf(t) * 0.5f, _places);
         if (_places.Count == 0) return StateType.Failure;
         bool keep = false;
         if (_lastPlace != Vector3.Zero)
             for (int i = 0; i < _places.Count && !keep; i++) keep = Vector3.DistanceSquared(_places[i], _lastPlace) <= 0.01f;
         if (!keep) _lastPlace = Common.RandomElement(_places);
-        if (!_move.IsMoving || !_move.IsDestinationEqual(_lastPlace)) _move.Move(_lastPlace, null);
+        if (!Module.IsMoving || !Module.IsDestinationEqual(_lastPlace)) Module.Move(_lastPlace, null);
         return StateType.Success;
     }
 }
 
 /// <summary>Keeps a chase pointed at a moving target: succeeds when the move is done, else re-aims it. Never runs.</summary>
-public sealed class IsMoveDone : Action
+public sealed class IsMoveDone : TargetTask<ModuleMovement>
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
-    ModuleMovement? _move;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
     public override string GetName() => "Is Move Done";
-    protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
-        if (_move == null || t == null) return StateType.Failure;
-        if (_move.IsMoveDone()) return StateType.Success;
+        var t = Target;
+        if (Module == null || t == null) return StateType.Failure;
+        if (Module.IsMoveDone()) return StateType.Success;
         var p = t.Position;
-        if (TreeValues.Same(_move.MovePoint, p)) return StateType.Success;
-        _move.Move(p, null);
+        if (TreeValues.Same(Module.MovePoint, p)) return StateType.Success;
+        Module.Move(p, null);
         return StateType.Success;
     }
 }
 
 /// <summary>Succeeds when the unit stands at "movePlace" and its move is done.</summary>
-public sealed class IsMovePlaceDone : Action
+public sealed class IsMovePlaceDone : PlaceTask
 {
-    [Input("movePlace")] public InputPort MovePlaceIn;
-    Link _movePlace;
-    ModuleMovement? _move;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _movePlace = new Link(MovePlaceIn);
-    }
-
     public override string GetName() => "Is Move Place Done";
-    protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        if (_move == null) return StateType.Failure;
-        return _move.IsNear(_movePlace.Read(Vector3.Zero)) && _move.IsMoveDone() ? StateType.Success : StateType.Failure;
+        if (Module == null) return StateType.Failure;
+        return Module.IsNear(Place) && Module.IsMoveDone() ? StateType.Success : StateType.Failure;
     }
 }
 
 /// <summary>A random free place next to the target, kept in <see cref="position"/>.</summary>
-public sealed class GetTargetAroundPosition : Action
+public sealed class GetTargetAroundPosition : TargetTask<ModuleMovement>
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
     public Vector3 position;
-    ModuleMovement? _move;
     readonly List<Vector3> _places = new();
 
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
     public override string GetName() => "Get Target Around Place";
-    protected override void OnInitialize() => _move = OwnerModule<ModuleMovement>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
-        if (_move == null || t == null) return StateType.Failure;
+        var t = Target;
+        if (Module == null || t == null) return StateType.Failure;
         _places.Clear();
-        _move.GetTargetPlaceAroundCircle(t.Position, TreeValues.SizeOf(t) * 0.5f, _places);
+        Module.GetTargetPlaceAroundCircle(t.Position, TreeValues.SizeOf(t) * 0.5f, _places);
         if (_places.Count == 0) return StateType.Failure;
         position = Common.RandomElement(_places);
         return StateType.Success;
@@ -256,25 +222,16 @@ public sealed class GetTargetAroundPosition : Action
 }
 
 /// <summary>Base of the tasks that find a free place at attack range around a target.</summary>
-public abstract class TargetPlaceAtRange : Action
+public abstract class TargetPlaceAtRange : TargetTask<ModuleMovement>
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
     [Output("positionOut")] public OutputPort PositionOut;
     public Vector3 positionOut;
-    protected ModuleMovement? _move;
     protected ModuleAttack? _attack;
     protected readonly List<Vector3> _places = new();
 
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
     protected override void OnInitialize()
     {
-        _move = OwnerModule<ModuleMovement>();
+        base.OnInitialize();
         _attack = OwnerModule<ModuleAttack>();
     }
 
@@ -282,11 +239,11 @@ public abstract class TargetPlaceAtRange : Action
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
-        if (_move == null || _attack == null || t == null) return StateType.Failure;
+        var t = Target;
+        if (Module == null || _attack == null || t == null) return StateType.Failure;
         float radius = TreeValues.SizeOf(t) * 0.5f + _attack.Range + (Owner?.Size ?? 1) * 0.5f;
         _places.Clear();
-        _move.GetTargetPlaceAroundCircle(t.Position, radius, _places);
+        Module.GetTargetPlaceAroundCircle(t.Position, radius, _places);
         if (_places.Count == 0)
         {
             Logging.LogError("No place to go attack ");
@@ -331,22 +288,18 @@ public sealed class GetTargetAroundClosesPositionPlusAttackRange : TargetPlaceAt
 /// Accepts an attack place near enough to the target; a place that changed since the last accepted one fails
 /// once before it is accepted.
 /// </summary>
-public sealed class IsTargetAttackPositionIsRight : Action
+public sealed class IsTargetAttackPositionIsRight : TargetTask<ModuleAttack>
 {
-    [Input("target")] public InputPort TargetIn;
     [Input("positionIn")] public InputPort PositionIn;
-    Link _target;
     Link _position;
     public Vector3 positionIn;
     Vector3 _lastPlace;
     bool _alreadyFound;
     ModuleMovement? _move;
-    ModuleAttack? _attack;
 
     public override void GetPorts()
     {
         base.GetPorts();
-        _target = new Link(TargetIn);
         _position = new Link(PositionIn);
     }
 
@@ -354,19 +307,19 @@ public sealed class IsTargetAttackPositionIsRight : Action
 
     protected override void OnInitialize()
     {
+        base.OnInitialize();
         _move = OwnerModule<ModuleMovement>();
-        _attack = OwnerModule<ModuleAttack>();
     }
 
     public override void OnStartTree() => positionIn = Vector3.Zero;
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
+        var t = Target;
         positionIn = _position.Read(Vector3.Zero);
-        if (t == null || _move == null || _attack == null || positionIn == Vector3.Zero) return StateType.Failure;
+        if (t == null || _move == null || Module == null || positionIn == Vector3.Zero) return StateType.Failure;
         float d = Vector3.Distance(t.Position, positionIn);
-        bool bad = d > _attack.Range + TreeValues.SizeOf(t) + (Owner?.Size ?? 1);
+        bool bad = d > Module.Range + TreeValues.SizeOf(t) + (Owner?.Size ?? 1);
         if (!bad && _alreadyFound && Vector3.Distance(positionIn, _lastPlace) > 0.01f) bad = true;
         if (bad)
         {
@@ -382,83 +335,47 @@ public sealed class IsTargetAttackPositionIsRight : Action
 // ---------------- attack and abilities ----------------
 
 /// <summary>Starts an attack on the target when the attack module allows it now. A dead or missing target fails.</summary>
-public sealed class AttackTarget : Action
+public sealed class AttackTarget : TargetTask<ModuleAttack>
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
-    ModuleAttack? _attack;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
     public override string GetName() => "Attack Target";
-    protected override void OnInitialize() => _attack = OwnerModule<ModuleAttack>();
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
-        if (_attack == null || t == null) return StateType.Failure;
+        var t = Target;
+        if (Module == null || t == null) return StateType.Failure;
         // A dead target is never reported as attacked, in range or not.
         if (TreeValues.IsDead(t)) return StateType.Failure;
-        if (_attack.IsCanAttack(t)) _attack.Attack(t);
+        if (Module.IsCanAttack(t)) Module.Attack(t);
         return StateType.Success;
     }
 }
 
-public sealed class IsAttackTargetInRange : Action
+/// <summary>Base of the tests whether the linked target is within the unit's attack range.</summary>
+public abstract class TargetInRangeTest : TargetTask<ModuleAttack>
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
-    ModuleAttack? _attack;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
-    public override string GetName() => "Is Attack Target In Range";
-    protected override void OnInitialize() => _attack = OwnerModule<ModuleAttack>();
-
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_target);
-        return _attack != null && t != null && _attack.IsInRange(t) ? StateType.Success : StateType.Failure;
+        var t = Target;
+        return Module != null && t != null && Module.IsInRange(t) ? StateType.Success : StateType.Failure;
     }
+}
+
+public sealed class IsAttackTargetInRange : TargetInRangeTest
+{
+    public override string GetName() => "Is Attack Target In Range";
 }
 
 /// <summary>The same test as <see cref="IsAttackTargetInRange"/>, under its other name.</summary>
-public sealed class IsTargetInAttackRange : Action
+public sealed class IsTargetInAttackRange : TargetInRangeTest
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
-    ModuleAttack? _attack;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
-
     public override string GetName() => "Is Target In Attack Range";
-    protected override void OnInitialize() => _attack = OwnerModule<ModuleAttack>();
-
-    protected override StateType OnUpdate()
-    {
-        var t = TreeValues.Target(_target);
-        return _attack != null && t != null && _attack.IsInRange(t) ? StateType.Success : StateType.Failure;
-    }
 }
 
 /// <summary>Uses the unit's skill on "enemy" when it is ready.</summary>
-public sealed class UseAbility : Action
+public sealed class UseAbility : ModuleTask<ModuleAbility>
 {
     [Input("enemy")] public InputPort EnemyIn;
     Link _enemy;
-    ModuleAbility? _ability;
 
     public override void GetPorts()
     {
@@ -467,30 +384,27 @@ public sealed class UseAbility : Action
     }
 
     public override string GetName() => "Use Ability";
-    protected override void OnInitialize() => _ability = OwnerModule<ModuleAbility>();
 
     protected override StateType OnUpdate()
     {
         var t = TreeValues.Target(_enemy);
-        if (_ability == null || t == null || _ability.IsCoolDown()) return StateType.Failure;
-        _ability.UseAbility(t);
+        if (Module == null || t == null || Module.IsCoolDown()) return StateType.Failure;
+        Module.UseAbility(t);
         return StateType.Success;
     }
 }
 
 /// <summary>Plays <see cref="AnimName"/> once; it cannot be interrupted once it plays.</summary>
-public sealed class PlayAnimation : Action
+public sealed class PlayAnimation : ModuleTask<ModuleAnimator>
 {
     [Authored] public string AnimName = "";
-    ModuleAnimator? _animator;
 
     public override string GetName() => "Play Animation";
-    protected override void OnInitialize() => _animator = OwnerModule<ModuleAnimator>();
 
     protected override StateType OnUpdate()
     {
-        if (_animator == null) return StateType.Failure;
-        _animator.PlayAnim(AnimName, 1f, false, false, true, 1f);
+        if (Module == null) return StateType.Failure;
+        Module.PlayAnim(AnimName, 1f, false, false, true, 1f);
         return StateType.Success;
     }
 }
