@@ -26,13 +26,13 @@ public sealed class CombatEffect : CombatTicked
     protected override void OnTickDisabled() => Ticker(World).Effects--;
 
     // PERF: the ticker of the last world asked for, kept: hit effects are asked for at every blow.
-    static CombatTicker? _ticker;
+    static CombatTicker? _lastTicker;
 
     static CombatTicker Ticker(World world)
     {
-        var t = _ticker;
+        var t = _lastTicker;
         if (t != null && !t.IsDestroyed && ReferenceEquals(t.ObjectOrNull?.WorldOrNull, world)) return t;
-        return _ticker = CombatTicker.For(world);
+        return _lastTicker = CombatTicker.For(world);
     }
 
     protected override void OnTickEnabled()
