@@ -49,6 +49,8 @@ internal sealed class GridSearch
     // only moves the base, nothing is cleared.
     readonly uint[] _state;
     readonly Link[] _links;
+    // PERF: the step that reached each cell again, packed, so reading a long way back follows a small table.
+    readonly byte[] _dir;
     readonly int[] _gPrev, _gNext;  // group links, grouped buckets only
     readonly Bucket[] _buckets = new Bucket[Buckets];
     // Newest cell of the group of heuristic h in bucket b at (h << 5) | b, -1 when empty.
@@ -68,6 +70,7 @@ internal sealed class GridSearch
         int n = graph.Count;
         _state = new uint[n];
         _links = new Link[n];
+        _dir = new byte[n];
         _gPrev = new int[n];
         _gNext = new int[n];
         _groupTail = new int[Buckets * (graph.MaxHeuristic + 1)];
@@ -116,6 +119,7 @@ internal sealed class GridSearch
         // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
         ref uint state = ref MemoryMarshal.GetArrayDataReference(_state);
         ref Link links = ref MemoryMarshal.GetArrayDataReference(_links);
+        ref byte dir = ref MemoryMarshal.GetArrayDataReference(_dir);
         ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
         ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
         ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(buckets);
@@ -129,6 +133,7 @@ internal sealed class GridSearch
         {
             ref Link sl = ref Unsafe.Add(ref links, start);
             sl.Key = StartDir; sl.Prev = -1; sl.Next = -1;
+            Unsafe.Add(ref dir, start) = StartDir;
             sl.Rel = (sx - gx) + ((sy - gy) << 16);
             fCur = Octile(sl.Rel);
             ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
@@ -170,9 +175,9 @@ internal sealed class GridSearch
 
             int rel = cl.Rel;
             int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cl.Key & 15).Keep;
-            // PERF: no calls in this loop, so what it keeps stays in registers. A cell whose cost drops, and a
-            // cell joining a grouped bucket, are seen to afterwards: places follow opening order, so the
-            // queue ends the same.
+            // PERF: no calls in this loop, so what it keeps stays in registers. A cell joining a grouped bucket,
+            // and one whose cost drops in or out of one, are seen to afterwards: places follow opening order,
+            // so the queue ends the same.
             int slow = 0;
             while (w != 0)
             {
@@ -184,12 +189,37 @@ internal sealed class GridSearch
                 uint d = ns - bs;
                 int ng = cg + st.Cost;
                 if ((uint)ng >= d) continue;    // closed, or no cheaper
-                if (d < range) { slow |= 1 << k; continue; }
-                ns = bs + (uint)ng;
                 int nrel = rel + st.Rel;
+                if (d < range)
+                {
+                    // A cheaper way to an open cell: it moves to the bucket of its new total, at its opening place.
+                    int h = Octile(nrel);
+                    int fb = ((int)d + h) & BucketMask, tb = (ng + h) & BucketMask;
+                    ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
+                    ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
+                    if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
+                    ns = bs + (uint)ng;
+                    ref Link ml = ref Unsafe.Add(ref links, n);
+                    int mk = (ml.Key & ~15) | k;
+                    ml.Key = mk;
+                    Unsafe.Add(ref dir, n) = (byte)k;
+                    int p = ml.Prev, q = ml.Next;
+                    if (p >= 0) Unsafe.Add(ref links, p).Next = q; else fbk.Head = q;
+                    if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else fbk.Tail = p;
+                    if (--fbk.Count == 0) occupied &= ~(1u << fb);
+                    p = tbk.Tail; q = -1;
+                    while (p >= 0 && Unsafe.Add(ref links, p).Key > mk) { q = p; p = Unsafe.Add(ref links, p).Prev; }
+                    ml.Prev = p; ml.Next = q;
+                    if (p >= 0) Unsafe.Add(ref links, p).Next = n; else tbk.Head = n;
+                    if (q >= 0) Unsafe.Add(ref links, q).Prev = n; else tbk.Tail = n;
+                    if (tbk.Count++ == 0) occupied |= 1u << tb;
+                    continue;
+                }
+                ns = bs + (uint)ng;
                 int nb = (ng + Octile(nrel)) & BucketMask;
                 ref Link nl = ref Unsafe.Add(ref links, n);
                 nl.Key = nextKey | k;
+                Unsafe.Add(ref dir, n) = (byte)k;
                 nextKey += 16;
                 nl.Rel = nrel;
                 ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
@@ -212,7 +242,7 @@ internal sealed class GridSearch
         return -1;
     }
 
-    /// <summary>The rarer work of one expansion: groups of freshly opened cells, then cells whose cost dropped.</summary>
+    /// <summary>The rarer work of one expansion: groups of freshly opened cells, then cells whose cost dropped into or out of a grouped bucket.</summary>
     void Slow(int c, int cg, int rel, int slow)
     {
         var steps = _steps;
@@ -233,6 +263,7 @@ internal sealed class GridSearch
             _state[n] = bs + (uint)ng;
             ref Link nl = ref _links[n];
             nl.Key = (nl.Key & ~15) | k;
+            _dir[n] = (byte)k;
             Move(n, (d + h) & BucketMask, (ng + h) & BucketMask, h);
         }
     }
@@ -320,27 +351,35 @@ internal sealed class GridSearch
     /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run.</summary>
     public void CopyPath(int goal, List<int> path)
     {
-        path.Clear();
-        for (int c = goal; ;)
-        {
-            int k = _links[c].Key & 15;
-            if (k == StartDir) break;
-            path.Add(c);
-            c -= _graph.Offset[k];
-        }
-        path.Reverse();
+        int count = PathLength(goal);
+        CollectionsMarshal.SetCount(path, count);
+        var span = CollectionsMarshal.AsSpan(path);
+        var dir = _dir;
+        var offset = _graph.Offset;
+        for (int c = goal, i = count - 1; i >= 0; i--) { span[i] = c; c -= offset[dir[c]]; }
     }
 
     public void CopyPath(int goal, List<BsGridCell> path, BsGridCell[] cells)
     {
-        path.Clear();
-        for (int c = goal; ;)
+        int count = PathLength(goal);
+        CollectionsMarshal.SetCount(path, count);
+        var span = CollectionsMarshal.AsSpan(path);
+        var dir = _dir;
+        var offset = _graph.Offset;
+        for (int c = goal, i = count - 1; i >= 0; i--) { span[i] = cells[c]; c -= offset[dir[c]]; }
+    }
+
+    // PERF: counted first, so the list is filled from its end in place instead of reversed.
+    int PathLength(int goal)
+    {
+        var dir = _dir;
+        var offset = _graph.Offset;
+        int count = 0;
+        for (int c = goal; ; count++)
         {
-            int k = _links[c].Key & 15;
-            if (k == StartDir) break;
-            path.Add(cells[c]);
-            c -= _graph.Offset[k];
+            int k = dir[c];
+            if (k == StartDir) return count;
+            c -= offset[k];
         }
-        path.Reverse();
     }
 }
