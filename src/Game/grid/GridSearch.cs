@@ -88,6 +88,10 @@ internal sealed class GridSearch
         _steps[StartDir].Keep = 0xFF;
     }
 
+    /// <summary>The current search stamp and how far each search moves it; tests move it to the end of its range.</summary>
+    internal uint Stamp { get => _base; set => _base = value; }
+    internal uint StampStep => _range;
+
     /// <summary>Octile distance of a packed offset.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Octile(int rel)
