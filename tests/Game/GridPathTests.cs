@@ -151,9 +151,9 @@ public class GridPathTests : IDisposable
             if (q % 4 == 0) reused.Stamp = uint.MaxValue - 2 * reused.StampStep - 1;
             int s = rng.Next(graph.Count), g = rng.Next(graph.Count);
             int want = fresh.Run(s, g);
-            if (want >= 0) fresh.CopyPath(g, expected); else expected.Clear();
+            if (want >= 0) fresh.CopyPath(g, want, expected); else expected.Clear();
             int got = reused.Run(s, g);
-            if (got >= 0) reused.CopyPath(g, actual); else actual.Clear();
+            if (got >= 0) reused.CopyPath(g, got, actual); else actual.Clear();
             Assert.Equal(want, got);
             Assert.Equal(expected, actual);
         }

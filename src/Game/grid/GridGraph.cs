@@ -125,7 +125,7 @@ public sealed class GridGraph
         try
         {
             int cost = t.Run(start, goal);
-            if (cost >= 0) t.CopyPath(goal, path);
+            if (cost >= 0) t.CopyPath(goal, cost, path);
             return cost;
         }
         finally { Return(t); }
@@ -140,7 +140,7 @@ public sealed class GridGraph
         try
         {
             int cost = t.Run(start, goal);
-            if (cost >= 0) t.CopyPath(goal, path, cells);
+            if (cost >= 0) t.CopyPath(goal, cost, path, cells);
             return cost;
         }
         finally { Return(t); }

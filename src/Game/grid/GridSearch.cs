@@ -45,8 +45,9 @@ internal sealed class GridSearch
     }
 
     readonly GridGraph _graph;
-    // base + g while open, base once closed, below base for a cell this search has not reached: a new search
-    // only moves the base, nothing is cleared.
+    // base + g while open, base once closed, anything outside [base, base + range) for a cell this search has
+    // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once in
+    // thousands of searches.
     readonly uint[] _state;
     readonly Link[] _links;
     // PERF: the step that reached each cell again, packed, so reading a long way back follows a small table.
@@ -352,38 +353,44 @@ internal sealed class GridSearch
         _dirty = false;
     }
 
-    /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run.</summary>
-    public void CopyPath(int goal, List<int> path)
+    /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run, which cost <paramref name="cost"/>.</summary>
+    public void CopyPath(int goal, int cost, List<int> path)
     {
-        int count = PathLength(goal);
-        CollectionsMarshal.SetCount(path, count);
+        // PERF: every step costs at least 10, so the way fits in cost / 10 places; it is written from the end
+        // in one walk back and then moved to the front, instead of walked twice or reversed.
+        int bound = cost / 10;
+        CollectionsMarshal.SetCount(path, bound);
         var span = CollectionsMarshal.AsSpan(path);
         var dir = _dir;
         var offset = _graph.Offset;
-        for (int c = goal, i = count - 1; i >= 0; i--) { span[i] = c; c -= offset[dir[c]]; }
-    }
-
-    public void CopyPath(int goal, List<BsGridCell> path, BsGridCell[] cells)
-    {
-        int count = PathLength(goal);
-        CollectionsMarshal.SetCount(path, count);
-        var span = CollectionsMarshal.AsSpan(path);
-        var dir = _dir;
-        var offset = _graph.Offset;
-        for (int c = goal, i = count - 1; i >= 0; i--) { span[i] = cells[c]; c -= offset[dir[c]]; }
-    }
-
-    // PERF: counted first, so the list is filled from its end in place instead of reversed.
-    int PathLength(int goal)
-    {
-        var dir = _dir;
-        var offset = _graph.Offset;
-        int count = 0;
-        for (int c = goal; ; count++)
+        int i = bound;
+        for (int c = goal; ;)
         {
             int k = dir[c];
-            if (k == StartDir) return count;
+            if (k == StartDir) break;
+            span[--i] = c;
             c -= offset[k];
         }
+        span[i..].CopyTo(span);
+        CollectionsMarshal.SetCount(path, bound - i);
+    }
+
+    public void CopyPath(int goal, int cost, List<BsGridCell> path, BsGridCell[] cells)
+    {
+        int bound = cost / 10;
+        CollectionsMarshal.SetCount(path, bound);
+        var span = CollectionsMarshal.AsSpan(path);
+        var dir = _dir;
+        var offset = _graph.Offset;
+        int i = bound;
+        for (int c = goal; ;)
+        {
+            int k = dir[c];
+            if (k == StartDir) break;
+            span[--i] = cells[c];
+            c -= offset[k];
+        }
+        span[i..].CopyTo(span);
+        CollectionsMarshal.SetCount(path, bound - i);
     }
 }
