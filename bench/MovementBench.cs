@@ -8,7 +8,9 @@ namespace CrystalSquad.Bench;
 /// <summary>
 /// 1,000 units walking the battle grid of a 128 x 128 map: each unit, on arriving, is ordered on to the next of
 /// its random places, so the frame holds walking, cell changes, arrivals and new orders in a steady mix. The open
-/// map walks on greedy steps alone; the walled one also asks the path finder whenever a unit gets stuck.
+/// map walks on greedy steps alone; the walled one also asks the path finder whenever a unit gets stuck. Units and
+/// places lie in the map's main region: the walls also close small pockets, and a unit shut in one would only
+/// fail order after order.
 /// </summary>
 [MemoryDiagnoser]
 public class MovementBench
@@ -38,12 +40,14 @@ public class MovementBench
         records.LoadFrom(new[] { ("bench/Walker.json", "Walker",
             """{"type":"DataUnit","_id":"Walker","_stats":[{"Type":"MoveSpeedNumeric","Value":4},{"Type":"RotationSpeedNumeric","Value":720}]}""") });
         var record = records.Get<DataUnit>("Walker")!;
+        var graph = grid.PathFinder.Graph!;
+        int main = grid.GetCell(Size / 2, Size / 2)!.Index;
         var rng = new Random(5);
         _movers = new ModuleMovementGrid[Units];
         for (int i = 0; i < Units; i++)
         {
             var o = world.CreateObject("Walker" + i);
-            o.Position = FreePoint(grid, rng);
+            o.Position = FreePoint(grid, graph, main, rng);
             o.Add<ModuleStatsController>();
             var m = o.Add<ModuleMovementGrid>();
             var u = o.Add<Unit>();
@@ -51,7 +55,7 @@ public class MovementBench
             u.Initialize(false);
             _movers[i] = m;
             var places = new Vector3[PlacesPerUnit];
-            for (int k = 0; k < places.Length; k++) places[k] = FreePoint(grid, rng);
+            for (int k = 0; k < places.Length; k++) places[k] = FreePoint(grid, graph, main, rng);
             int next = 0;
             Action? onEnd = null;
             onEnd = () =>
@@ -62,8 +66,9 @@ public class MovementBench
             };
             m.Move(places[0], onEnd);
         }
-        // Settle: every unit has walked, arrived and been sent on a few times; lists and tables have grown.
-        for (int i = 0; i < 1200; i++) world.Step(1f / 60f);
+        // Settle: every unit has walked, arrived and been sent on a few times; lists and tables have grown to
+        // the longest ways and largest crowds they are likely to meet.
+        for (int i = 0; i < 3600; i++) world.Step(1f / 60f);
         BsGridPathFinder.WaitForIdle();
     }
 
@@ -75,12 +80,13 @@ public class MovementBench
         return false;
     }
 
-    static Vector3 FreePoint(BsGrid grid, Random rng)
+    static Vector3 FreePoint(BsGrid grid, GridGraph graph, int main, Random rng)
     {
         while (true)
         {
             var p = new Vector3((float)rng.NextDouble() * Size, 0, (float)rng.NextDouble() * Size);
-            if (!grid.IsBlocked(p)) return p;
+            var cell = grid.GetCellByPosition(p);
+            if (cell != null && !cell.IsBlocked && graph.CanReach(main, cell.Index)) return p;
         }
     }
 

@@ -8,17 +8,18 @@ using QuikGraph.Algorithms.ShortestPath;
 namespace CrystalSquad.Bench;
 
 /// <summary>
-/// One path search on a 256x256 grid, corner to corner: the grid's own search against a plain A* over flat
-/// arrays (the baseline) and a general graph library's A*. All three must agree on the cost.
+/// One path search on a 256x256 grid, corner to corner: the grid's own search (the way read into a list of
+/// cells included) against a plain A* over flat arrays (the baseline, cost only) and a general graph
+/// library's A*. All three must agree on the cost.
 /// </summary>
 [MemoryDiagnoser]
 public class PathBench
 {
-    public enum Map { Open, Serpentine, Unreachable }
+    public enum Map { Open, Serpentine, Unreachable, Detour }
 
     const int N = 256;
 
-    [Params(Map.Open, Map.Serpentine, Map.Unreachable)]
+    [Params(Map.Open, Map.Serpentine, Map.Unreachable, Map.Detour)]
     public Map Grid;
 
     bool[] _blocked = null!;
@@ -75,7 +76,11 @@ public class PathBench
         if ((Grid == Map.Unreachable) != (ours < 0)) throw new InvalidOperationException($"{Grid}: unexpected cost {ours}");
     }
 
-    /// <summary>Open: nothing blocked. Serpentine: walls across every fourth row, open at alternate ends. Unreachable: the far corner walled in.</summary>
+    /// <summary>
+    /// Open: nothing blocked. Serpentine: walls across every fourth row, open at alternate ends. Unreachable: the
+    /// far corner walled in. Detour: the far corner reached only along the far edges from a gap at their near end,
+    /// so nearly every cell is searched before the goal (what the unreachable corner cost before regions).
+    /// </summary>
     static bool[] Build(Map map)
     {
         var b = new bool[N * N];
@@ -88,6 +93,14 @@ public class PathBench
                         bool gap = k % 2 == 0 ? x >= N - 3 : x < 3;
                         if (!gap) b[x * N + y] = true;
                     }
+                break;
+            case Map.Detour:
+                for (int i = 0; i < N - 1; i++)
+                {
+                    b[(N - 2) * N + i] = true;      // x = N - 2, y < N - 1
+                    b[i * N + (N - 2)] = true;      // y = N - 2, x < N - 1
+                }
+                b[0 * N + (N - 2)] = false;         // the gap at the near end of the far row
                 break;
             case Map.Unreachable:
                 b[(N - 2) * N + (N - 2)] = true;

@@ -86,25 +86,27 @@ public class GridPathTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1)]            // the shipped setting
-    [InlineData(0)]             // every bucket keeps groups
-    [InlineData(int.MaxValue)]  // no bucket does
-    public void Paths_follow_the_grid_tie_break_and_match_the_reference_cost_on_random_maps(int groupThreshold)
+    [InlineData(-1, 24, 200, 6)]            // the shipped setting
+    [InlineData(0, 24, 200, 6)]             // every bucket keeps groups
+    [InlineData(int.MaxValue, 24, 200, 6)]  // no bucket does
+    [InlineData(-1, 64, 12, 4)]             // wider maps: long buckets, many cheaper ways found late
+    [InlineData(-1, 4, 300, 4)]             // slivers: grid edges everywhere
+    public void Paths_follow_the_grid_tie_break_and_match_the_reference_cost_on_random_maps(int groupThreshold, int maxSide, int rounds, int queries)
     {
         int shipped = GridSearch.GroupThreshold;
         if (groupThreshold >= 0) GridSearch.GroupThreshold = groupThreshold;
-        try { RandomMaps(); }
+        try { RandomMaps(maxSide, rounds, queries); }
         finally { GridSearch.GroupThreshold = shipped; }
     }
 
-    static void RandomMaps()
+    static void RandomMaps(int maxSide, int rounds, int queries)
     {
-        var rng = new Random(12345);
+        var rng = new Random(12345 + maxSide);
         var w = TestWorlds.Empty();
-        for (int round = 0; round < 200; round++)
+        for (int round = 0; round < rounds; round++)
         {
-            int width = rng.Next(2, 25), height = rng.Next(2, 25);
-            double density = rng.NextDouble() * 0.4;
+            int width = rng.Next(1, maxSide + 1), height = rng.Next(1, maxSide + 1);
+            double density = rng.NextDouble() * 0.45;
             var rows = new string[height];
             for (int y = 0; y < height; y++)
             {
@@ -115,7 +117,7 @@ public class GridPathTests : IDisposable
             var grid = Grid(w, rows);
             var blocked = Blocked(rows);
             var path = new List<BsGridCell>();
-            for (int q = 0; q < 6; q++)
+            for (int q = 0; q < queries; q++)
             {
                 var s = (rng.Next(width), rng.Next(height));
                 var g = (rng.Next(width), rng.Next(height));
@@ -125,6 +127,94 @@ public class GridPathTests : IDisposable
                 Assert.Equal(expected, path.Select(c => (c.x, c.y)).ToList());
             }
         }
+    }
+
+    [Fact]
+    public void A_table_reused_past_the_end_of_its_stamps_still_finds_the_same_ways()
+    {
+        var rows = new[] {
+            "S...#.....",
+            ".##.#.###.",
+            ".#..#...#.",
+            ".#.###.##.",
+            ".#.....#.G" };
+        var w = TestWorlds.Empty();
+        var graph = Grid(w, rows).PathFinder.Graph!;
+        var fresh = new GridSearch(graph);
+        var reused = new GridSearch(graph);
+        var expected = new List<int>();
+        var actual = new List<int>();
+        var rng = new Random(3);
+        for (int q = 0; q < 40; q++)
+        {
+            // Every fourth search starts at the top of the stamps: it leaves the largest values, the next one wraps.
+            if (q % 4 == 0) reused.Stamp = uint.MaxValue - 2 * reused.StampStep - 1;
+            int s = rng.Next(graph.Count), g = rng.Next(graph.Count);
+            int want = fresh.Run(s, g);
+            if (want >= 0) fresh.CopyPath(g, want, expected); else expected.Clear();
+            int got = reused.Run(s, g);
+            if (got >= 0) reused.CopyPath(g, got, actual); else actual.Clear();
+            Assert.Equal(want, got);
+            Assert.Equal(expected, actual);
+        }
+        Assert.True(reused.Stamp < reused.StampStep * 8);
+    }
+
+    public static TheoryData<string, string[], bool> Reach => new()
+    {
+        { "same region", new[] {
+            "S..#",
+            ".#.#",
+            "..#G",
+            "...." }, true },
+        { "walled off", new[] {
+            "S.#.",
+            "..#G",
+            "..#." }, false },
+        { "goal blocked", new[] {
+            "S..",
+            "..#" }, false },
+        { "diagonal gap joins", new[] {
+            "S.#.",
+            "..#.",
+            "...#",
+            "##.G" }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reach))]
+    public void Reach_is_known_without_a_search_and_agrees_with_the_reference(string name, string[] rows, bool reachable)
+    {
+        var w = TestWorlds.Empty();
+        var grid = Grid(w, rows);
+        var graph = grid.PathFinder.Graph!;
+        var s = Find(rows, 'S');
+        var g = name == "goal blocked" ? (2, 1) : Find(rows, 'G');
+        Assert.Equal(reachable, ReferenceCost(Blocked(rows), s, g) >= 0);
+        Assert.Equal(reachable, graph.CanReach(graph.Index(s.Item1, s.Item2), graph.Index(g.Item1, g.Item2)));
+        var path = new List<BsGridCell>();
+        Assert.Equal(reachable, grid.PathFinder.FindPath(grid.GetCell(s.Item1, s.Item2), grid.GetCell(g.Item1, g.Item2), path) >= 0);
+        Assert.Equal(reachable, path.Count > 0);
+    }
+
+    [Fact]
+    public void A_blocked_start_reaches_the_regions_of_its_open_neighbours_and_a_blocked_cell_reaches_itself()
+    {
+        var rows = new[] {
+            "..#..",
+            "..#..",
+            "#####",
+            "..#.." };
+        var graph = Grid(TestWorlds.Empty(), rows).PathFinder.Graph!;
+        int wall = graph.Index(2, 1);   // blocked, with open cells on both sides
+        Assert.True(graph.CanReach(wall, graph.Index(0, 0)));
+        Assert.True(graph.CanReach(wall, graph.Index(4, 0)));
+        Assert.False(graph.CanReach(wall, graph.Index(0, 3)));
+        Assert.True(graph.CanReach(wall, wall));
+        Assert.False(graph.CanReach(graph.Index(0, 0), graph.Index(4, 0)));
+        Assert.False(graph.CanReach(graph.Index(0, 0), wall));
+        Assert.False(graph.CanReach(-1, 0));
+        Assert.False(graph.CanReach(0, graph.Count));
     }
 
     [Fact]

@@ -305,6 +305,43 @@ public class NavMeshTests
         AssertOnMesh(mesh, corners);
     }
 
+    [Theory]
+    [InlineData(80f, 80f)]
+    [InlineData(-30f, 15f)]
+    [InlineData(15f, -40f)]
+    [InlineData(20.5f, 90f)]
+    public void A_goal_far_off_a_cluttered_mesh_ends_where_a_scan_of_every_polygon_finds_the_nearest_point(float gx, float gz)
+    {
+        var d = new NavMeshDescription { AgentRadius = 0.3f };
+        d.AddArea(NavShape.Rect(0, 0, 40, 40));
+        var rng = new Random(11);
+        for (int i = 0; i < 30; i++)
+        {
+            float x = (float)rng.NextDouble() * 34 + 3, z = (float)rng.NextDouble() * 34 + 3;
+            if (i % 2 == 0) d.AddObstacle(NavShape.Circle(x, z, 0.4f + (float)rng.NextDouble() * 0.6f, 8));
+            else d.AddObstacle(NavShape.Rect(x, z, x + 0.5f + (float)rng.NextDouble() * 1.5f, z + 0.5f + (float)rng.NextDouble() * 1.5f));
+        }
+        var mesh = NavMesh.Build(d)!;
+        var goal = V(gx, gz);
+        var corners = new List<Vector3>();
+        Assert.Equal(NavPathStatus.Partial, mesh.FindPath(V(1, 1), goal, corners));
+        var end = corners[^1];
+        float best = float.MaxValue;
+        var probe = new List<Vector3>();
+        for (int s = 0; s < mesh.SlotCapacity; s++)
+        {
+            if (!mesh._alive[s]) continue;
+            var centre = Vector3.Zero;
+            foreach (var v in mesh._verts[s]) centre += v;
+            centre /= mesh._verts[s].Length;
+            if (mesh.FindPath(V(1, 1), centre, probe, 0.01f) != NavPathStatus.Full) continue;   // not reachable
+            mesh.ClosestOnPolygon(s, gx, gz, out float qx, out float qz);
+            best = MathF.Min(best, Vector3.DistanceSquared(new Vector3(qx, mesh.HeightAt(s, qx, qz), qz), goal));
+        }
+        Assert.Equal(best, Vector3.DistanceSquared(end, goal), 3);
+        AssertOnMesh(mesh, corners);
+    }
+
     [Fact]
     public void A_goal_just_off_the_mesh_is_taken_onto_it()
     {

@@ -17,8 +17,17 @@ public static class Logging
         }
     }
 
-    public static void Log(object? o) => Platform.Log.Info(string.Format("[{0}] - {1}", SceneName, o));
-    public static void Log(object? obj, object? o) => Platform.Log.Info(string.Format("[{0}][{1}] - {2}", SceneName, obj, o));
-    public static void LogError(object? o) => Platform.Log.Error(string.Format("[{0}] - {1}", SceneName, o));
-    public static void LogError(object? ob, object? o) => Platform.Log.Error(string.Format("[{0}][{1}] - {2}", SceneName, ob, o));
+    // PERF: a line that reaches no output is not built (units log on every path search); an error still counts.
+    public static void Log(object? o) { if (Platform.Log.IsWritten) Platform.Log.Info(string.Format("[{0}] - {1}", SceneName, o)); }
+    public static void Log(object? obj, object? o) { if (Platform.Log.IsWritten) Platform.Log.Info(string.Format("[{0}][{1}] - {2}", SceneName, obj, o)); }
+    public static void LogError(object? o)
+    {
+        if (Platform.Log.IsWritten) Platform.Log.Error(string.Format("[{0}] - {1}", SceneName, o));
+        else Platform.Log.CountError();
+    }
+    public static void LogError(object? ob, object? o)
+    {
+        if (Platform.Log.IsWritten) Platform.Log.Error(string.Format("[{0}][{1}] - {2}", SceneName, ob, o));
+        else Platform.Log.CountError();
+    }
 }

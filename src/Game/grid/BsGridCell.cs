@@ -137,7 +137,8 @@ public sealed class BsGridCell
 
     internal BsGridCell(int x, int y, int height, bool isBlocked, Vector3 pos, int index)
     {
-        occupied = new List<IGridAgent>();
+        // PERF: room for a small crowd from the start, so units walking onto new ground allocate nothing.
+        occupied = new List<IGridAgent>(isBlocked ? 0 : 4);
         name = string.Format("[{0}:{1}]", x, y);
         this.x = x;
         this.y = y;

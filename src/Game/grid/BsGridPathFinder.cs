@@ -63,6 +63,7 @@ public sealed class BsGridPathFinder
 {
     GridGraph? _graph;
     BsGridCell[] _cells = Array.Empty<BsGridCell>();
+    int _pathCapacity;
     bool _disposed;
     internal readonly ConcurrentQueue<PathJob> Finished = new();
     readonly ConcurrentQueue<PathJob> _freeJobs = new();
@@ -82,6 +83,7 @@ public sealed class BsGridPathFinder
     {
         _graph = graph;
         _cells = cells;
+        _pathCapacity = graph == null ? 0 : graph.XSize + graph.YSize;
     }
 
     internal void Dispose() => Volatile.Write(ref _disposed, true);
@@ -123,6 +125,8 @@ public sealed class BsGridPathFinder
             if (!current) { Recycle(job); continue; }
             r.Path.Clear();
             var res = job.Result;
+            // PERF: a request's list is sized once for any way across the grid, so it does not regrow path after path.
+            r.Path.EnsureCapacity(Math.Max(res.Count, _pathCapacity));
             for (int i = 0; i < res.Count; i++) r.Path.Add(_cells[res[i]]);
             r.Cost = job.Cost;
             r.IsFound = job.Cost >= 0;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CrystalSquad.Game;
 
 /// <summary>
@@ -20,6 +22,8 @@ public sealed class GridGraph
     internal readonly bool[] Blocked;
     /// <summary>Bit k set: neighbour k lies inside the grid and is not blocked.</summary>
     internal readonly byte[] Walk;
+    /// <summary>Per open cell the number of its region (open cells joined by steps); -1 for a blocked cell.</summary>
+    internal readonly int[] Region;
 
     // PERF: a few searches run at once at most (the worker and a frame-thread query); tables are kept here and reused.
     readonly GridSearch?[] _spare = new GridSearch?[4];
@@ -48,6 +52,53 @@ public sealed class GridGraph
                 Walk[i] = (byte)mask;
             }
         MaxHeuristic = Octile(xSize - 1, ySize - 1);
+        Region = BuildRegions();
+    }
+
+    // PERF: regions are numbered once, so a search for a goal that cannot be reached ends before it starts
+    // instead of combing every cell it can reach.
+    int[] BuildRegions()
+    {
+        var region = new int[Count];
+        Array.Fill(region, -1);
+        var stack = new int[Count];
+        int next = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            if (Blocked[i] || region[i] >= 0) continue;
+            int top = 0;
+            stack[top++] = i;
+            region[i] = next;
+            while (top > 0)
+            {
+                int c = stack[--top];
+                for (int w = Walk[c]; w != 0; w &= w - 1)
+                {
+                    int n = c + Offset[BitOperations.TrailingZeroCount(w)];
+                    if (region[n] >= 0) continue;
+                    region[n] = next;
+                    stack[top++] = n;
+                }
+            }
+            next++;
+        }
+        return region;
+    }
+
+    /// <summary>
+    /// Whether a way leads from <paramref name="start"/> to <paramref name="goal"/>: the same cell, or a goal that is
+    /// open and in the region of the start (of one of its open neighbours when the start itself is blocked).
+    /// </summary>
+    public bool CanReach(int start, int goal)
+    {
+        if ((uint)start >= (uint)Count || (uint)goal >= (uint)Count) return false;
+        if (start == goal) return true;
+        int r = Region[goal];
+        if (r < 0) return false;
+        if (!Blocked[start]) return Region[start] == r;
+        for (int w = Walk[start]; w != 0; w &= w - 1)
+            if (Region[start + Offset[BitOperations.TrailingZeroCount(w)]] == r) return true;
+        return false;
     }
 
     public int Index(int x, int y) => x * YSize + y;
@@ -69,11 +120,12 @@ public sealed class GridGraph
     public int FindPath(int start, int goal, List<int> path)
     {
         path.Clear();
+        if ((uint)start < (uint)Count && (uint)goal < (uint)Count && !CanReach(start, goal)) return -1;
         var t = Rent();
         try
         {
             int cost = t.Run(start, goal);
-            if (cost >= 0) t.CopyPath(goal, path);
+            if (cost >= 0) t.CopyPath(goal, cost, path);
             return cost;
         }
         finally { Return(t); }
@@ -83,11 +135,12 @@ public sealed class GridGraph
     public int FindPath(int start, int goal, List<BsGridCell> path, BsGridCell[] cells)
     {
         path.Clear();
+        if ((uint)start < (uint)Count && (uint)goal < (uint)Count && !CanReach(start, goal)) return -1;
         var t = Rent();
         try
         {
             int cost = t.Run(start, goal);
-            if (cost >= 0) t.CopyPath(goal, path, cells);
+            if (cost >= 0) t.CopyPath(goal, cost, path, cells);
             return cost;
         }
         finally { Return(t); }

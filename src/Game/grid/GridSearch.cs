@@ -5,62 +5,102 @@ using System.Runtime.InteropServices;
 namespace CrystalSquad.Game;
 
 /// <summary>
-/// The table of one search in flight: per-cell costs, parents and queue links, reused search after search.
-/// One thread uses a table at a time (tables are lent by <see cref="GridGraph"/>).
+/// The table of one search in flight: per-cell costs, queue links and the step that reached each cell, reused
+/// search after search. One thread uses a table at a time (tables are lent by <see cref="GridGraph"/>).
 ///
 /// Open cells sit in a bucket queue keyed by total cost: with a consistent heuristic and steps of 10 or 14,
 /// every open total lies within 28 of the lowest, so 32 circular buckets hold them all, each in opening
 /// order. The choice among equal totals follows the grid's rule: take the heuristic of the cell opened
-/// first, then the most recently opened cell with that same heuristic. In a short bucket that cell is found
-/// by looking back from the newest; a bucket that grows long also threads its cells into per-heuristic
-/// groups, whose newest member is the choice.
+/// first, then the most recently opened cell with that same heuristic (within one bucket, the same heuristic
+/// means the same cost). In a short bucket that cell is found by looking back from the newest; a bucket that
+/// grows long also threads its cells into per-heuristic groups, whose newest member is the choice.
 /// </summary>
 internal sealed class GridSearch
 {
     const int Buckets = 32, BucketMask = Buckets - 1;
+    const int StartDir = 15;
     /// <summary>Buckets longer than this get groups when a choice is taken from them.</summary>
     internal static int GroupThreshold = 12;
 
-    // PERF: what every neighbour check reads (mark and cost) lies apart from the queue links, so those
-    // checks stay within a few cache lines.
-    struct Cost
+    // PERF: the layout follows the hot loop. A neighbour check reads one word (cost and search stamp
+    // together); what the queue and the path need of a cell shares one 16-byte record.
+    struct Link
     {
-        public int Mark;          // == stamp * 2: open in this search; == stamp * 2 + 1: closed
-        public int G;
+        public int Key;     // opening number << 4 | the step k that reached the cell (StartDir at the start)
+        public int Prev, Next;
+        public int Rel;     // (y - goal y) << 16 + (x - goal x), so a step needs no division
     }
 
-    struct Node
-    {
-        public int H, Seq;
-        public int BPrev, BNext;  // the bucket's cells in opening order
-        public int GPrev, GNext;  // the group's cells in opening order (grouped buckets only)
-        public int X, Y;          // so a step needs no division
-    }
-
-    readonly GridGraph _graph;
-    readonly Cost[] _costs;
-    readonly Node[] _nodes;
-    readonly byte[] _parentDir;   // k of the step that reached the cell; 255 at the start
     struct Bucket
     {
         public int Head, Tail, Count;
         public bool Grouped;
     }
 
+    struct Step
+    {
+        public int Offset, Cost, Rel;
+        /// <summary>Neighbours worth checking from a cell reached by this step.</summary>
+        public int Keep;
+    }
+
+    readonly GridGraph _graph;
+    // base + g while open, base once closed, anything outside [base, base + range) for a cell this search has
+    // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once in
+    // thousands of searches.
+    readonly uint[] _state;
+    readonly Link[] _links;
+    // PERF: the step that reached each cell again, packed, so reading a long way back follows a small table.
+    readonly byte[] _dir;
+    readonly int[] _gPrev, _gNext;  // group links, grouped buckets only
     readonly Bucket[] _buckets = new Bucket[Buckets];
     // Newest cell of the group of heuristic h in bucket b at (h << 5) | b, -1 when empty.
     readonly int[] _groupTail;
-    int _stamp;
+    readonly Step[] _steps = new Step[16];
+    readonly uint _range;           // above every cost a path on this grid can reach
+    uint _base;
+    uint _occupied;                 // bit b: bucket b holds cells
     bool _dirty;
 
     public GridSearch(GridGraph graph)
     {
+        // The packed coordinates and opening numbers bound the grid; such grids are far beyond any map.
+        if (graph.XSize > short.MaxValue || graph.YSize > short.MaxValue || graph.Count > 1 << 26)
+            throw new ArgumentOutOfRangeException(nameof(graph), "grid too large to search");
         _graph = graph;
-        _costs = new Cost[graph.Count];
-        _nodes = new Node[graph.Count];
-        _parentDir = new byte[graph.Count];
+        int n = graph.Count;
+        _state = new uint[n];
+        _links = new Link[n];
+        _dir = new byte[n];
+        _gPrev = new int[n];
+        _gNext = new int[n];
         _groupTail = new int[Buckets * (graph.MaxHeuristic + 1)];
         Array.Fill(_groupTail, -1);
+        _range = (uint)(14L * n + 1);
+        for (int k = 0; k < 8; k++)
+        {
+            // A neighbour also next to the cell this one was reached from already has a way at most as dear
+            // as one through here (a straight step leaves 3 to check, a diagonal one 5), so only the others are read.
+            int keep = 0;
+            for (int j = 0; j < 8; j++)
+                if (Math.Max(Math.Abs(GridGraph.Dx[j] + GridGraph.Dx[k]), Math.Abs(GridGraph.Dy[j] + GridGraph.Dy[k])) == 2) keep |= 1 << j;
+            _steps[k] = new Step { Offset = graph.Offset[k], Cost = GridGraph.StepCost[k], Rel = GridGraph.Dx[k] + (GridGraph.Dy[k] << 16), Keep = keep };
+        }
+        _steps[StartDir].Keep = 0xFF;
+    }
+
+    /// <summary>The current search stamp and how far each search moves it; tests move it to the end of its range.</summary>
+    internal uint Stamp { get => _base; set => _base = value; }
+    internal uint StampStep => _range;
+
+    /// <summary>Octile distance of a packed offset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Octile(int rel)
+    {
+        int x = (short)rel, y = (rel - x) >> 16;
+        int mx = x >> 31, my = y >> 31;
+        x = (x ^ mx) - mx; y = (y ^ my) - my;
+        return 10 * (x + y) - 6 * Math.Min(x, y);
     }
 
     /// <summary>Cost of the cheapest way, or -1 when the goal cannot be reached. The way is read with CopyPath.</summary>
@@ -68,234 +108,289 @@ internal sealed class GridSearch
     {
         var g = _graph;
         if ((uint)start >= (uint)g.Count || (uint)goal >= (uint)g.Count) throw new ArgumentOutOfRangeException(nameof(start), "cell outside the grid");
-        NextStamp();
+        if ((ulong)_base + 2UL * _range >= uint.MaxValue)
+        {
+            Array.Clear(_state);
+            _base = 0;
+        }
+        _base += _range;
+        uint bs = _base;
         // A search that broke off may have left groups filled.
         if (_dirty) Array.Fill(_groupTail, -1);
         _dirty = true;
-        for (int b = 0; b < Buckets; b++) _buckets[b] = new Bucket { Head = -1, Tail = -1 };
-        int open = _stamp * 2, closed = open + 1;
+        var buckets = _buckets;
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new Bucket { Head = -1, Tail = -1 };
 
         // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
-        ref Cost costs = ref MemoryMarshal.GetArrayDataReference(_costs);
-        ref byte parentDir = ref MemoryMarshal.GetArrayDataReference(_parentDir);
+        ref uint state = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref Link links = ref MemoryMarshal.GetArrayDataReference(_links);
+        ref byte dir = ref MemoryMarshal.GetArrayDataReference(_dir);
         ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
-        ref int offset = ref MemoryMarshal.GetArrayDataReference(g.Offset);
-        ref int stepCost = ref MemoryMarshal.GetArrayDataReference(GridGraph.StepCost);
-        ref int dxs = ref MemoryMarshal.GetArrayDataReference(GridGraph.Dx);
-        ref int dys = ref MemoryMarshal.GetArrayDataReference(GridGraph.Dy);
+        ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
+        ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(buckets);
+        uint range = _range;
+
         int ySize = g.YSize;
         int gx = goal / ySize, gy = goal - gx * ySize;
-
-        int nextSeq = 0;
-        ref Node s0 = ref Unsafe.Add(ref nodes, start);
-        ref Cost sc = ref Unsafe.Add(ref costs, start);
-        sc.Mark = open;
-        sc.G = 0;
-        s0.X = start / ySize;
-        s0.Y = start - s0.X * ySize;
-        s0.H = GridGraph.Octile(s0.X - gx, s0.Y - gy);
-        s0.Seq = nextSeq++;
-        Unsafe.Add(ref parentDir, start) = 255;
-        Append(start, s0.H & BucketMask);
-        int openCount = 1;
-        int fCur = s0.H;
-
-        ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(_buckets);
-        // PERF: flat records, intrusive lists and stamps: nothing is allocated or cleared per search.
-        while (openCount > 0)
+        int sx = start / ySize, sy = start - sx * ySize;
+        int nextKey = 1 << 4;
+        int fCur;
         {
-            while (Unsafe.Add(ref bk0, fCur & BucketMask).Head < 0) fCur++;
+            ref Link sl = ref Unsafe.Add(ref links, start);
+            sl.Key = StartDir; sl.Prev = -1; sl.Next = -1;
+            Unsafe.Add(ref dir, start) = StartDir;
+            sl.Rel = (sx - gx) + ((sy - gy) << 16);
+            fCur = Octile(sl.Rel);
+            ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
+            sb.Head = sb.Tail = start; sb.Count = 1;
+        }
+        Unsafe.Add(ref state, start) = bs;
+        uint occupied = 1u << (fCur & BucketMask);
+
+        // PERF: flat records, intrusive lists and stamps: nothing is allocated or cleared per search.
+        while (occupied != 0)
+        {
+            fCur += BitOperations.TrailingZeroCount(BitOperations.RotateRight(occupied, fCur & BucketMask));
             int b = fCur & BucketMask;
-            int c = Choose(b);
-            Unlink(c, b);
-            openCount--;
-            ref Cost cc = ref Unsafe.Add(ref costs, c);
-            cc.Mark = closed;
+            ref Bucket bk = ref Unsafe.Add(ref bk0, b);
+
+            int c = bk.Tail;
+            uint cs = Unsafe.Add(ref state, bk.Head);
+            if (bk.Count > 1)
+            {
+                if (bk.Grouped) c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b];
+                else if (bk.Count > GroupThreshold) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; }
+                else while (Unsafe.Add(ref state, c) != cs) c = Unsafe.Add(ref links, c).Prev;
+            }
+            int cg = (int)(cs - bs);
+            ref Link cl = ref Unsafe.Add(ref links, c);
+            {
+                int p = cl.Prev, q = cl.Next;
+                if (p >= 0) Unsafe.Add(ref links, p).Next = q; else bk.Head = q;
+                if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else bk.Tail = p;
+                if (--bk.Count == 0) occupied &= ~(1u << b);
+                if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, bk.Count);
+            }
+            Unsafe.Add(ref state, c) = bs;
             if (c == goal)
             {
-                EmptyGroups();
-                return cc.G;
+                EmptyGroups(fCur);
+                return cg;
             }
 
-            ref Node cn = ref Unsafe.Add(ref nodes, c);
-            int w = Unsafe.Add(ref walk, c);
-            int cg = cc.G, cx = cn.X, cy = cn.Y;
+            int rel = cl.Rel;
+            int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cl.Key & 15).Keep;
+            // PERF: no calls in this loop, so what it keeps stays in registers. A cell joining a grouped bucket,
+            // and one whose cost drops in or out of one, are seen to afterwards: places follow opening order,
+            // so the queue ends the same.
+            int slow = 0;
             while (w != 0)
             {
                 int k = BitOperations.TrailingZeroCount(w);
                 w &= w - 1;
-                int n = c + Unsafe.Add(ref offset, k);
-                ref Cost nc = ref Unsafe.Add(ref costs, n);
-                int m = nc.Mark;
-                if (m == closed) continue;
-                int ng = cg + Unsafe.Add(ref stepCost, k);
-                if (m == open)
+                ref Step st = ref Unsafe.Add(ref steps, k);
+                int n = c + st.Offset;
+                ref uint ns = ref Unsafe.Add(ref state, n);
+                uint d = ns - bs;
+                int ng = cg + st.Cost;
+                if ((uint)ng >= d) continue;    // closed, or no cheaper
+                int nrel = rel + st.Rel;
+                if (d < range)
                 {
-                    if (ng >= nc.G) continue;
-                    int nh = Unsafe.Add(ref nodes, n).H;
-                    Unlink(n, (nc.G + nh) & BucketMask);
-                    nc.G = ng;
-                    Unsafe.Add(ref parentDir, n) = (byte)k;
-                    InsertInOrder(n, (ng + nh) & BucketMask);
+                    // A cheaper way to an open cell: it moves to the bucket of its new total, at its opening place.
+                    int h = Octile(nrel);
+                    int fb = ((int)d + h) & BucketMask, tb = (ng + h) & BucketMask;
+                    ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
+                    ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
+                    if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
+                    ns = bs + (uint)ng;
+                    ref Link ml = ref Unsafe.Add(ref links, n);
+                    int mk = (ml.Key & ~15) | k;
+                    ml.Key = mk;
+                    Unsafe.Add(ref dir, n) = (byte)k;
+                    int p = ml.Prev, q = ml.Next;
+                    if (p >= 0) Unsafe.Add(ref links, p).Next = q; else fbk.Head = q;
+                    if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else fbk.Tail = p;
+                    if (--fbk.Count == 0) occupied &= ~(1u << fb);
+                    p = tbk.Tail; q = -1;
+                    while (p >= 0 && Unsafe.Add(ref links, p).Key > mk) { q = p; p = Unsafe.Add(ref links, p).Prev; }
+                    ml.Prev = p; ml.Next = q;
+                    if (p >= 0) Unsafe.Add(ref links, p).Next = n; else tbk.Head = n;
+                    if (q >= 0) Unsafe.Add(ref links, q).Prev = n; else tbk.Tail = n;
+                    if (tbk.Count++ == 0) occupied |= 1u << tb;
+                    continue;
                 }
-                else
-                {
-                    nc.Mark = open;
-                    nc.G = ng;
-                    ref Node nn = ref Unsafe.Add(ref nodes, n);
-                    int x = cx + Unsafe.Add(ref dxs, k), y = cy + Unsafe.Add(ref dys, k);
-                    nn.X = x; nn.Y = y;
-                    int h = GridGraph.Octile(x - gx, y - gy);
-                    nn.H = h;
-                    nn.Seq = nextSeq++;
-                    Unsafe.Add(ref parentDir, n) = (byte)k;
-                    Append(n, (ng + h) & BucketMask);
-                    openCount++;
-                }
+                ns = bs + (uint)ng;
+                int nb = (ng + Octile(nrel)) & BucketMask;
+                ref Link nl = ref Unsafe.Add(ref links, n);
+                nl.Key = nextKey | k;
+                Unsafe.Add(ref dir, n) = (byte)k;
+                nextKey += 16;
+                nl.Rel = nrel;
+                ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
+                int t = nbk.Tail;
+                nl.Prev = t; nl.Next = -1;
+                if (t < 0) { nbk.Head = n; occupied |= 1u << nb; }
+                else Unsafe.Add(ref links, t).Next = n;
+                nbk.Tail = n;
+                nbk.Count++;
+                if (nbk.Grouped) slow |= 256 << k;
+            }
+            if (slow != 0)
+            {
+                _occupied = occupied;
+                Slow(c, cg, rel, slow);
+                occupied = _occupied;
             }
         }
         _dirty = false;
         return -1;
     }
 
-    /// <summary>The newest cell of bucket b whose heuristic is that of the bucket's first-opened cell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int Choose(int b)
+    /// <summary>The rarer work of one expansion: groups of freshly opened cells, then cells whose cost dropped into or out of a grouped bucket.</summary>
+    void Slow(int c, int cg, int rel, int slow)
     {
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
-        ref Bucket bk = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buckets), b);
-        int first = bk.Head;
-        if (bk.Count == 1) return first;
-        int h = Unsafe.Add(ref nodes, first).H;
-        if (bk.Grouped) return _groupTail[(h << 5) | b];
-        if (bk.Count > GroupThreshold)
+        var steps = _steps;
+        uint bs = _base;
+        for (int m = slow >> 8; m != 0; m &= m - 1)
         {
-            Group(b);
-            return _groupTail[(h << 5) | b];
+            int k = BitOperations.TrailingZeroCount(m);
+            int h = Octile(rel + steps[k].Rel);
+            AppendGroup(c + steps[k].Offset, (cg + steps[k].Cost + h) & BucketMask, h);
         }
-        int c = bk.Tail;
-        while (Unsafe.Add(ref nodes, c).H != h) c = Unsafe.Add(ref nodes, c).BPrev;
-        return c;
+        for (int m = slow & 255; m != 0; m &= m - 1)
+        {
+            int k = BitOperations.TrailingZeroCount(m);
+            int n = c + steps[k].Offset;
+            int ng = cg + steps[k].Cost;
+            int h = Octile(rel + steps[k].Rel);
+            int d = (int)(_state[n] - bs);
+            _state[n] = bs + (uint)ng;
+            ref Link nl = ref _links[n];
+            nl.Key = (nl.Key & ~15) | k;
+            _dir[n] = (byte)k;
+            Move(n, (d + h) & BucketMask, (ng + h) & BucketMask, h);
+        }
+    }
+
+    /// <summary>A cell whose cost dropped leaves its bucket and goes back at its opening position in the new one.</summary>
+    void Move(int n, int from, int to, int h)
+    {
+        var links = _links;
+        var buckets = _buckets;
+        ref Link nl = ref links[n];
+        {
+            ref Bucket bk = ref buckets[from];
+            int p = nl.Prev, q = nl.Next;
+            if (p >= 0) links[p].Next = q; else bk.Head = q;
+            if (q >= 0) links[q].Prev = p; else bk.Tail = p;
+            if (--bk.Count == 0) _occupied &= ~(1u << from);
+            if (bk.Grouped) UnlinkGroup(n, from, h, bk.Count);
+        }
+        {
+            int s = nl.Key;
+            ref Bucket bk = ref buckets[to];
+            int p = bk.Tail, q = -1;
+            while (p >= 0 && links[p].Key > s) { q = p; p = links[p].Prev; }
+            nl.Prev = p; nl.Next = q;
+            if (p >= 0) links[p].Next = n; else bk.Head = n;
+            if (q >= 0) links[q].Prev = n; else bk.Tail = n;
+            if (bk.Count++ == 0) _occupied |= 1u << to;
+            if (!bk.Grouped) return;
+
+            ref int gt = ref _groupTail[(h << 5) | to];
+            p = gt;
+            q = -1;
+            while (p >= 0 && links[p].Key > s) { q = p; p = _gPrev[p]; }
+            _gPrev[n] = p; _gNext[n] = q;
+            if (p >= 0) _gNext[p] = n;
+            if (q >= 0) _gPrev[q] = n; else gt = n;
+        }
+    }
+
+    /// <summary>Adds a freshly opened cell last in its group: it is the latest opened.</summary>
+    void AppendGroup(int n, int b, int h)
+    {
+        ref int gt = ref _groupTail[(h << 5) | b];
+        _gPrev[n] = gt; _gNext[n] = -1;
+        if (gt >= 0) _gNext[gt] = n;
+        gt = n;
+    }
+
+    void UnlinkGroup(int n, int b, int h, int left)
+    {
+        int p = _gPrev[n], q = _gNext[n];
+        if (p >= 0) _gNext[p] = q;
+        if (q >= 0) _gPrev[q] = p; else _groupTail[(h << 5) | b] = p;
+        // An emptied bucket has emptied its groups; it is reused for a higher total later.
+        if (left == 0) _buckets[b].Grouped = false;
     }
 
     /// <summary>Threads a long bucket's cells into their groups; from now on the bucket keeps them up to date.</summary>
-    void Group(int b)
+    void Group(int b, int f)
     {
-        var nodes = _nodes;
-        for (int n = _buckets[b].Head; n >= 0; n = nodes[n].BNext)
+        var links = _links;
+        for (int n = _buckets[b].Head; n >= 0; n = links[n].Next)
         {
-            ref int gt = ref _groupTail[(nodes[n].H << 5) | b];
-            nodes[n].GPrev = gt; nodes[n].GNext = -1;
-            if (gt >= 0) nodes[gt].GNext = n;
+            ref int gt = ref _groupTail[((f - (int)(_state[n] - _base)) << 5) | b];
+            _gPrev[n] = gt; _gNext[n] = -1;
+            if (gt >= 0) _gNext[gt] = n;
             gt = n;
         }
         _buckets[b].Grouped = true;
     }
 
     /// <summary>Empties the groups of the cells still open, so the next search starts with every group empty.</summary>
-    void EmptyGroups()
+    void EmptyGroups(int fCur)
     {
-        var nodes = _nodes;
+        var links = _links;
         for (int b = 0; b < Buckets; b++)
         {
             if (!_buckets[b].Grouped) continue;
-            for (int n = _buckets[b].Head; n >= 0; n = nodes[n].BNext) _groupTail[(nodes[n].H << 5) | b] = -1;
+            int f = fCur + ((b - fCur) & BucketMask);   // open totals lie within the 32 above the current one
+            for (int n = _buckets[b].Head; n >= 0; n = links[n].Next) _groupTail[((f - (int)(_state[n] - _base)) << 5) | b] = -1;
         }
         _dirty = false;
     }
 
-    int Parent(int c)
+    /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run, which cost <paramref name="cost"/>.</summary>
+    public void CopyPath(int goal, int cost, List<int> path)
     {
-        int k = _parentDir[c];
-        return k == 255 ? -1 : c - _graph.Offset[k];
-    }
-
-    /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run.</summary>
-    public void CopyPath(int goal, List<int> path)
-    {
-        path.Clear();
-        for (int c = goal; _parentDir[c] != 255; c = Parent(c)) path.Add(c);
-        path.Reverse();
-    }
-
-    public void CopyPath(int goal, List<BsGridCell> path, BsGridCell[] cells)
-    {
-        path.Clear();
-        for (int c = goal; _parentDir[c] != 255; c = Parent(c)) path.Add(cells[c]);
-        path.Reverse();
-    }
-
-    void NextStamp()
-    {
-        if (_stamp >= int.MaxValue / 2 - 1)
+        // PERF: every step costs at least 10, so the way fits in cost / 10 places; it is written from the end
+        // in one walk back and then moved to the front, instead of walked twice or reversed.
+        int bound = cost / 10;
+        CollectionsMarshal.SetCount(path, bound);
+        var span = CollectionsMarshal.AsSpan(path);
+        var dir = _dir;
+        var offset = _graph.Offset;
+        int i = bound;
+        for (int c = goal; ;)
         {
-            for (int i = 0; i < _costs.Length; i++) _costs[i].Mark = 0;
-            _stamp = 0;
+            int k = dir[c];
+            if (k == StartDir) break;
+            span[--i] = c;
+            c -= offset[k];
         }
-        _stamp++;
+        span[i..].CopyTo(span);
+        CollectionsMarshal.SetCount(path, bound - i);
     }
 
-    /// <summary>Adds a freshly opened cell: it is the latest opened, so it goes last in its bucket and group.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Append(int n, int b)
+    public void CopyPath(int goal, int cost, List<BsGridCell> path, BsGridCell[] cells)
     {
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
-        ref Bucket bk = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buckets), b);
-        ref Node nn = ref Unsafe.Add(ref nodes, n);
-        int t = bk.Tail;
-        nn.BPrev = t; nn.BNext = -1;
-        if (t < 0) bk.Head = n; else Unsafe.Add(ref nodes, t).BNext = n;
-        bk.Tail = n;
-        bk.Count++;
-        if (!bk.Grouped) return;
-
-        ref int gt = ref _groupTail[(nn.H << 5) | b];
-        nn.GPrev = gt; nn.GNext = -1;
-        if (gt >= 0) Unsafe.Add(ref nodes, gt).GNext = n;
-        gt = n;
-    }
-
-    /// <summary>Puts back a cell whose total dropped, at its opening position within the new bucket and group.</summary>
-    void InsertInOrder(int n, int b)
-    {
-        var nodes = _nodes;
-        ref Node nn = ref nodes[n];
-        int s = nn.Seq;
-        ref Bucket bk = ref _buckets[b];
-        int p = bk.Tail, q = -1;
-        while (p >= 0 && nodes[p].Seq > s) { q = p; p = nodes[p].BPrev; }
-        nn.BPrev = p; nn.BNext = q;
-        if (p >= 0) nodes[p].BNext = n; else bk.Head = n;
-        if (q >= 0) nodes[q].BPrev = n; else bk.Tail = n;
-        bk.Count++;
-        if (!bk.Grouped) return;
-
-        ref int gt = ref _groupTail[(nn.H << 5) | b];
-        p = gt;
-        q = -1;
-        while (p >= 0 && nodes[p].Seq > s) { q = p; p = nodes[p].GPrev; }
-        nn.GPrev = p; nn.GNext = q;
-        if (p >= 0) nodes[p].GNext = n;
-        if (q >= 0) nodes[q].GPrev = n; else gt = n;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Unlink(int n, int b)
-    {
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
-        ref Bucket bk = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buckets), b);
-        ref Node nn = ref Unsafe.Add(ref nodes, n);
-        int p = nn.BPrev, q = nn.BNext;
-        if (p >= 0) Unsafe.Add(ref nodes, p).BNext = q; else bk.Head = q;
-        if (q >= 0) Unsafe.Add(ref nodes, q).BPrev = p; else bk.Tail = p;
-        int left = --bk.Count;
-        if (!bk.Grouped) return;
-
-        p = nn.GPrev; q = nn.GNext;
-        if (p >= 0) Unsafe.Add(ref nodes, p).GNext = q;
-        if (q >= 0) Unsafe.Add(ref nodes, q).GPrev = p; else _groupTail[(nn.H << 5) | b] = p;
-        // An emptied bucket has emptied its groups; it is reused for a higher total later.
-        if (left == 0) bk.Grouped = false;
+        int bound = cost / 10;
+        CollectionsMarshal.SetCount(path, bound);
+        var span = CollectionsMarshal.AsSpan(path);
+        var dir = _dir;
+        var offset = _graph.Offset;
+        int i = bound;
+        for (int c = goal; ;)
+        {
+            int k = dir[c];
+            if (k == StartDir) break;
+            span[--i] = cells[c];
+            c -= offset[k];
+        }
+        span[i..].CopyTo(span);
+        CollectionsMarshal.SetCount(path, bound - i);
     }
 }

@@ -31,6 +31,15 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     // The grid never changes during a level: a search that found no way from one cell to another need not run again.
     BsGridCell? _unreachableFrom, _unreachableTo;
     BsGridCell? _blockedLogged;
+    // PERF: the stuck line is built only when the log is written somewhere.
+    readonly LostLine _lostLine = new();
+
+    sealed class LostLine
+    {
+        public BsGridCell? From, To;
+        public override string ToString() => "We are lost, try find path " + From + ":" + To;
+    }
+
     bool _noGridLogged;
     int _searches;
 
@@ -60,6 +69,12 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     {
         // A level without a grid is told only when a move is ordered: units may stand without one.
         FindGrid();
+        // PERF: the way lists are sized once for a way across the grid, so no search regrows them.
+        if (_grid != null)
+        {
+            Path.EnsureCapacity(_grid.xSize + _grid.ySize);
+            _request.Path.EnsureCapacity(_grid.xSize + _grid.ySize);
+        }
         base.OnInitialize();
         _prevPosition = Body.Position;
         _unreachableFrom = _unreachableTo = null;
@@ -183,7 +198,9 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
             Path.Add(best);
             return;
         }
-        Logging.LogError("We are lost, try find path " + cur + ":" + dest);
+        _lostLine.From = cur;
+        _lostLine.To = dest;
+        Logging.LogError(_lostLine);
         _searches++;
         if (!_grid!.GetPath(cur, dest, _request)) EndMove(MoveEndReason.Failed, true);
     }

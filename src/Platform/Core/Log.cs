@@ -13,9 +13,16 @@ public static class Log
     static readonly List<ILogSink> Sinks = new();
     static StreamWriter? _file;
     static int _errors;
+    static int _sinkCount;
     public static bool ToConsole = true;
 
     public static int ErrorCount { get { lock (Gate) return _errors; } }
+
+    /// <summary>Whether a line written now reaches the console, a file or a sink; lines nobody reads need not be built.</summary>
+    public static bool IsWritten => ToConsole || Volatile.Read(ref _file) != null || Volatile.Read(ref _sinkCount) > 0;
+
+    /// <summary>Counts an error whose line was not built because nothing would read it.</summary>
+    public static void CountError() { lock (Gate) _errors++; }
 
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
@@ -39,8 +46,8 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink) { lock (Gate) { Sinks.Add(sink); _sinkCount = Sinks.Count; } }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) { Sinks.Remove(sink); _sinkCount = Sinks.Count; } }
 
     /// <summary>Also writes every line to <paramref name="path"/> (the folder is created).</summary>
     public static void OpenFile(string path)

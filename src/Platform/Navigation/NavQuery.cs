@@ -118,14 +118,32 @@ public sealed class NavQuery
             if (endSlot == goalSlot && goalSlot >= 0) { endPos = goalPos; status = NavPathStatus.Full; }
             else
             {
-                // Unreachable: the nearest reachable point to the goal among all polygons the search could enter.
+                // Unreachable: the nearest reachable point to the goal among all polygons the search could enter
+                // (the first one in visiting order when several are as near).
                 float best = float.MaxValue; endSlot = startSlot; endPos = startPos;
+                // PERF: the polygon entered nearest to the goal bounds the nearest distance from the start, so
+                // the boxes of most others rule them out before their edges are looked at.
+                var nodes = _nodes;
+                int seed = -1;
+                float seedH = float.MaxValue;
                 for (int i = 0; i < _visitedCount; i++)
                 {
                     int s = _visited[i];
-                    _mesh.ClosestOnPolygon(s, goal.X, goal.Z, out float qx, out float qz);
-                    var q = new Vector3(qx, _mesh.HeightAt(s, qx, qz), qz);
-                    float d = Vector3.DistanceSquared(q, goal);
+                    float h = nodes[s].F - nodes[s].G;
+                    if (h < seedH) { seedH = h; seed = s; }
+                }
+                float limit = seed >= 0 ? NearestOn(seed, goal, out _) : float.MaxValue;
+                var bounds = _mesh._bounds;
+                for (int i = 0; i < _visitedCount; i++)
+                {
+                    int s = _visited[i];
+                    // A polygon whose box lies clearly farther than a known distance cannot hold a nearer point
+                    // (the margin covers rounding at the box's edge).
+                    var bb = bounds[s];
+                    float bx = goal.X < bb.X ? bb.X - goal.X : goal.X > bb.Z ? goal.X - bb.Z : 0;
+                    float bz = goal.Z < bb.Y ? bb.Y - goal.Z : goal.Z > bb.W ? goal.Z - bb.W : 0;
+                    if (bx * bx + bz * bz > MathF.Min(best, limit) * 1.0001f) continue;
+                    float d = NearestOn(s, goal, out var q);
                     if (d < best) { best = d; endSlot = s; endPos = q; }
                 }
                 status = NavPathStatus.Partial;
@@ -136,6 +154,14 @@ public sealed class NavQuery
         }
         Funnel(startPos, endPos, corners);
         return status;
+    }
+
+    /// <summary>Squared distance from <paramref name="goal"/> to the nearest point <paramref name="q"/> of polygon <paramref name="s"/>.</summary>
+    float NearestOn(int s, Vector3 goal, out Vector3 q)
+    {
+        _mesh.ClosestOnPolygon(s, goal.X, goal.Z, out float qx, out float qz);
+        q = new Vector3(qx, _mesh.HeightAt(s, qx, qz), qz);
+        return Vector3.DistanceSquared(q, goal);
     }
 
     /// <summary>A* over polygons; returns the goal slot when reached, else -1 (every reachable polygon visited).</summary>
