@@ -72,6 +72,23 @@ public class ShapeBatchesTests
         Assert.Equal(1, b.Skipped);
     }
 
+    [Theory]
+    // A string 5 mm thin 10 m away is half a pixel wide: left out; a 10 cm shaft, a thin flat disc and a plane stay.
+    [InlineData(Shape.Box, 0.005f, 2f, 0.005f, false)]
+    [InlineData(Shape.Cylinder, 0.1f, 2f, 0.1f, true)]
+    [InlineData(Shape.Cylinder, 1f, 0.01f, 1f, true)]
+    [InlineData(Shape.Plane, 2f, 0f, 2f, true)]
+    public void Shapes_under_a_pixel_thin_are_left_out(Shape shape, float x, float y, float z, bool drawn)
+    {
+        var f = new Fixture();
+        f.Add(shape, new Vector3(0, 2, 0)).Size = new Vector3(x, y, z);
+
+        var b = f.Gather();
+
+        Assert.Equal(drawn ? 1 : 0, b.Drawn);
+        Assert.Equal(drawn ? 0 : 1, b.Skipped);
+    }
+
     static uint Lit(ColorF c, Vector3 normal)
     {
         var light = ShapeLight.Default;

@@ -41,6 +41,18 @@ public class ShapeLodTests
         Assert.True(lod.TryChoose(Shape.Cone, longest, longest, out _));
     }
 
+    [Theory]
+    // A bowstring half a pixel wide goes; a shaft two pixels wide stays; a flat brim is kept for its width.
+    [InlineData(Shape.Box, 35f, 0.5f, false)]
+    [InlineData(Shape.Cylinder, 40f, 2f, true)]
+    [InlineData(Shape.Cylinder, 16f, 16f, true)]
+    [InlineData(Shape.Box, 35f, float.NaN, true)]
+    public void Shapes_thinner_than_a_pixel_are_left_out(Shape shape, float longest, float middle, bool drawn)
+    {
+        var lod = new ShapeLod();
+        Assert.Equal(drawn, lod.TryChoose(shape, longest, middle, out _, middlePixels: middle));
+    }
+
     [Fact]
     public void Thresholds_can_be_moved()
     {

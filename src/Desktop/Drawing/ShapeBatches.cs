@@ -435,7 +435,9 @@ sealed class ShapeEmitter
             // Up against or around the camera: as big as it gets.
             float perUnit = depth > 0.05f ? frame.PixelsPerUnit / depth : float.MaxValue;
             float across = r.Shape == Shape.Sphere ? longest : MathF.Max(sx, sz);
-            if (!_lod.TryChoose(r.Shape, longest * perUnit, across * perUnit, out var detail, r.Detail)) { Skipped++; continue; }
+            // A plane has no height: its middle side is the shorter of its two.
+            float middle = r.Shape == Shape.Plane ? MathF.Min(sx, sz) : MathF.Max(MathF.Min(sx, sy), MathF.Min(MathF.Max(sx, sy), sz));
+            if (!_lod.TryChoose(r.Shape, longest * perUnit, across * perUnit, out var detail, r.Detail, middle * perUnit)) { Skipped++; continue; }
             int slot = ShapeBatches.Slot(r.Shape, detail);
             Counts[slot]++;
             Drawn++;
