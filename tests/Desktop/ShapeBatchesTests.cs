@@ -89,6 +89,39 @@ public class ShapeBatchesTests
         Assert.Equal(drawn ? 0 : 1, b.Skipped);
     }
 
+    [Fact]
+    public void A_thin_discs_rim_is_left_out_and_only_its_top_is_sent()
+    {
+        var f = new Fixture();
+        // Half a pixel thick, below the eye: its rim would be a sliver under a pixel tall.
+        var disc = f.Add(Shape.Cylinder, new Vector3(0, 0, 0));
+        disc.Size = new Vector3(2, 0.005f, 2);
+
+        var b = f.Gather();
+        Assert.All(Triangles(b), t => Assert.Equal(0.0025f, t.A.Y, 1e-4f));
+        Assert.All(Triangles(b), t => Assert.Equal(0.0025f, t.C.Y, 1e-4f));
+
+        b.Lod.SliverBelowPixels = 0;
+        var all = f.Gather(b);
+        Assert.Contains(Triangles(all), t => t.A.Y < 0 || t.B.Y < 0 || t.C.Y < 0);
+    }
+
+    [Theory]
+    // A box turned 89 degrees shows its side as a sliver; at 60 degrees the side is many pixels wide.
+    [InlineData(89.5f, 2)]
+    [InlineData(60f, 4)]
+    public void Faces_seen_edge_on_are_left_out(float yaw, int faces)
+    {
+        var f = new Fixture();
+        var v = f.Add(Shape.Box, new Vector3(0, 2, 0));
+        v.Object.LocalEuler = new Vector3(0, yaw, 0);
+        f.Camera.Object.Position = new Vector3(0, 2, -10);
+
+        var b = f.Gather();
+
+        Assert.Equal(faces, b.TriangleCount);
+    }
+
     static uint Lit(ColorF c, Vector3 normal)
     {
         var light = ShapeLight.Default;

@@ -21,6 +21,8 @@ public sealed class ShapeLod
     /// drawn: the rasteriser would show them as a broken run of pixels anyway, and each still costs its triangles.
     /// </summary>
     public float ThinBelowPixels = 1f;
+    /// <summary>Faces narrower than this many pixels on screen (seen edge on, a thin disc's rim) are left out; 0 keeps all.</summary>
+    public float SliverBelowPixels = 1f;
 
     /// <summary>
     /// False when the shape is too small to draw. <paramref name="longestPixels"/> is its longest side on screen,
