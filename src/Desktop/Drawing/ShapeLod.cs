@@ -22,7 +22,7 @@ public sealed class ShapeLod
     /// </summary>
     public float ThinBelowPixels = 1f;
     /// <summary>Faces narrower than this many pixels on screen (seen edge on, a thin disc's rim) are left out; 0 keeps all.</summary>
-    public float SliverBelowPixels = 1f;
+    public float SliverBelowPixels = 1.5f;
 
     /// <summary>
     /// False when the shape is too small to draw. <paramref name="longestPixels"/> is its longest side on screen,
