@@ -462,18 +462,27 @@ sealed class ShapeEmitter
     {
         EnsureRoom(mesh.Positions.Length, mesh.Indices.Length);
 
-        // The eye in the shape's own space: a facet shows when the eye is on the outer side of its plane.
-        // A flat matrix (a part scaled to nothing) has no inverse; its faces are all kept, GL drops them.
-        bool cull = Matrix4x4.Invert(m, out var inv);
-        var eyeLocal = cull ? Vector3.Transform(frame.Eye, inv) : Vector3.Zero;
-        // Normals go through the inverse transpose; rows of it are columns of the inverse.
-        Vector3 k0, k1, k2;
-        if (cull) { k0 = new(inv.M11, inv.M21, inv.M31); k1 = new(inv.M12, inv.M22, inv.M32); k2 = new(inv.M13, inv.M23, inv.M33); }
-        else { k0 = new(m.M11, m.M12, m.M13); k1 = new(m.M21, m.M22, m.M23); k2 = new(m.M31, m.M32, m.M33); }
         var r0 = new Vector3(m.M11, m.M12, m.M13); var r1 = new Vector3(m.M21, m.M22, m.M23);
         var r2 = new Vector3(m.M31, m.M32, m.M33); var t = m.Translation;
+        // PERF: shape matrices are affine, so the 3x3 part's inverse from its cofactors (three cross products)
+        // does instead of a general 4x4 inverse: its columns are the cofactor rows over the determinant.
+        var c0 = Vector3.Cross(r1, r2); var c1 = Vector3.Cross(r2, r0); var c2 = Vector3.Cross(r0, r1);
+        float det = Vector3.Dot(r0, c0);
+        // The eye in the shape's own space: a facet shows when the eye is on the outer side of its plane.
+        // A flat matrix (a part scaled to nothing) has no inverse; its faces are all kept, GL drops them.
+        bool cull = MathF.Abs(det) > 1e-24f;
+        // Normals go through the inverse transpose, whose rows are the inverse's columns.
+        Vector3 k0, k1, k2, eyeLocal;
+        if (cull)
+        {
+            float inv = 1f / det;
+            k0 = c0 * inv; k1 = c1 * inv; k2 = c2 * inv;
+            var e = frame.Eye - t;
+            eyeLocal = new Vector3(Vector3.Dot(e, k0), Vector3.Dot(e, k1), Vector3.Dot(e, k2));
+        }
+        else { k0 = r0; k1 = r1; k2 = r2; eyeLocal = Vector3.Zero; }
         // A mirrored part turns its corners clockwise: swap two of them to keep its outside out.
-        bool mirrored = Vector3.Dot(Vector3.Cross(r0, r1), r2) < 0;
+        bool mirrored = det < 0;
 
         var albedo = new Vector3(color.R, color.G, color.B);
         float alpha = color.A;
