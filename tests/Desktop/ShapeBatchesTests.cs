@@ -50,7 +50,7 @@ public class ShapeBatchesTests
     {
         var f = new Fixture();
         f.Add(Shape.Sphere, new Vector3(0, 2, -4));            // close: full detail
-        f.Add(Shape.Sphere, new Vector3(0, 2, 20), 0.5f);      // 30 m away and small: coarse
+        f.Add(Shape.Sphere, new Vector3(0, 2, 20), 0.6f);      // 30 m away and small: coarse
         f.Add(Shape.Sphere, new Vector3(0, 2, 60), 0.2f);      // a few pixels: tiny
         f.Add(Shape.Sphere, new Vector3(0, 2, 60), 0.01f);     // under a pixel: skipped
         f.Add(Shape.Capsule, new Vector3(0, 2, 0));

@@ -15,7 +15,7 @@ public sealed class ShapeLod
     /// <summary>Round shapes narrower than this many pixels use the coarse build.</summary>
     public float CoarseBelowPixels = 32f;
     /// <summary>Round shapes narrower than this many pixels use the tiny build.</summary>
-    public float TinyBelowPixels = 14f;
+    public float TinyBelowPixels = 18f;
     /// <summary>
     /// Shapes thinner than this many pixels across their middle side (a bowstring, a blade seen side on) are not
     /// drawn: the rasteriser would show them as a broken run of pixels anyway, and each still costs its triangles.
