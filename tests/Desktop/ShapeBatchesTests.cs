@@ -50,7 +50,7 @@ public class ShapeBatchesTests
     {
         var f = new Fixture();
         f.Add(Shape.Sphere, new Vector3(0, 2, -4));            // close: full detail
-        f.Add(Shape.Sphere, new Vector3(0, 2, 20), 0.5f);      // 30 m away and small: coarse
+        f.Add(Shape.Sphere, new Vector3(0, 2, 20), 0.6f);      // 30 m away and small: coarse
         f.Add(Shape.Sphere, new Vector3(0, 2, 60), 0.2f);      // a few pixels: tiny
         f.Add(Shape.Sphere, new Vector3(0, 2, 60), 0.01f);     // under a pixel: skipped
         f.Add(Shape.Capsule, new Vector3(0, 2, 0));
@@ -70,6 +70,56 @@ public class ShapeBatchesTests
         Assert.Equal(4, b.Drawn);
         Assert.Equal(2, b.Culled);
         Assert.Equal(1, b.Skipped);
+    }
+
+    [Theory]
+    // A string 5 mm thin 10 m away is half a pixel wide: left out; a 10 cm shaft, a thin flat disc and a plane stay.
+    [InlineData(Shape.Box, 0.005f, 2f, 0.005f, false)]
+    [InlineData(Shape.Cylinder, 0.1f, 2f, 0.1f, true)]
+    [InlineData(Shape.Cylinder, 1f, 0.01f, 1f, true)]
+    [InlineData(Shape.Plane, 2f, 0f, 2f, true)]
+    public void Shapes_under_a_pixel_thin_are_left_out(Shape shape, float x, float y, float z, bool drawn)
+    {
+        var f = new Fixture();
+        f.Add(shape, new Vector3(0, 2, 0)).Size = new Vector3(x, y, z);
+
+        var b = f.Gather();
+
+        Assert.Equal(drawn ? 1 : 0, b.Drawn);
+        Assert.Equal(drawn ? 0 : 1, b.Skipped);
+    }
+
+    [Fact]
+    public void A_thin_discs_rim_is_left_out_and_only_its_top_is_sent()
+    {
+        var f = new Fixture();
+        // Half a pixel thick, below the eye: its rim would be a sliver under a pixel tall.
+        var disc = f.Add(Shape.Cylinder, new Vector3(0, 0, 0));
+        disc.Size = new Vector3(2, 0.005f, 2);
+
+        var b = f.Gather();
+        Assert.All(Triangles(b), t => Assert.Equal(0.0025f, t.A.Y, 1e-4f));
+        Assert.All(Triangles(b), t => Assert.Equal(0.0025f, t.C.Y, 1e-4f));
+
+        b.Lod.SliverBelowPixels = 0;
+        var all = f.Gather(b);
+        Assert.Contains(Triangles(all), t => t.A.Y < 0 || t.B.Y < 0 || t.C.Y < 0);
+    }
+
+    [Theory]
+    // A box turned 89 degrees shows its side as a sliver; at 60 degrees the side is many pixels wide.
+    [InlineData(89.5f, 2)]
+    [InlineData(60f, 4)]
+    public void Faces_seen_edge_on_are_left_out(float yaw, int faces)
+    {
+        var f = new Fixture();
+        var v = f.Add(Shape.Box, new Vector3(0, 2, 0));
+        v.Object.LocalEuler = new Vector3(0, yaw, 0);
+        f.Camera.Object.Position = new Vector3(0, 2, -10);
+
+        var b = f.Gather();
+
+        Assert.Equal(faces, b.TriangleCount);
     }
 
     static uint Lit(ColorF c, Vector3 normal)

@@ -10,13 +10,13 @@ public class ShapeLodTests
     [InlineData(Shape.Sphere, 80f, 80f, true, ShapeDetail.Full)]
     [InlineData(Shape.Sphere, 32f, 32f, true, ShapeDetail.Full)]
     [InlineData(Shape.Sphere, 31f, 31f, true, ShapeDetail.Coarse)]
-    [InlineData(Shape.Sphere, 14f, 14f, true, ShapeDetail.Coarse)]
-    [InlineData(Shape.Sphere, 13f, 13f, true, ShapeDetail.Tiny)]
+    [InlineData(Shape.Sphere, 18f, 18f, true, ShapeDetail.Coarse)]
+    [InlineData(Shape.Sphere, 17f, 17f, true, ShapeDetail.Tiny)]
     [InlineData(Shape.Sphere, 1.9f, 1.9f, false, ShapeDetail.Full)]
     // A long thin shaft is kept for its length, and built with few sides for its width.
     [InlineData(Shape.Cylinder, 40f, 1.5f, true, ShapeDetail.Tiny)]
     [InlineData(Shape.Capsule, 60f, 20f, true, ShapeDetail.Coarse)]
-    [InlineData(Shape.Cone, 16f, 16f, true, ShapeDetail.Coarse)]
+    [InlineData(Shape.Cone, 20f, 20f, true, ShapeDetail.Coarse)]
     // Boxes and planes have nothing to drop; they are only skipped.
     [InlineData(Shape.Box, 3f, 0f, true, ShapeDetail.Full)]
     [InlineData(Shape.Plane, 500f, 0f, true, ShapeDetail.Full)]
@@ -39,6 +39,18 @@ public class ShapeLodTests
         var lod = new ShapeLod();
         Assert.Equal(drawn, lod.TryChoose(Shape.Cone, longest, longest, out _, finishingTouch: true));
         Assert.True(lod.TryChoose(Shape.Cone, longest, longest, out _));
+    }
+
+    [Theory]
+    // A bowstring half a pixel wide goes; a shaft two pixels wide stays; a flat brim is kept for its width.
+    [InlineData(Shape.Box, 35f, 0.5f, false)]
+    [InlineData(Shape.Cylinder, 40f, 2f, true)]
+    [InlineData(Shape.Cylinder, 16f, 16f, true)]
+    [InlineData(Shape.Box, 35f, float.NaN, true)]
+    public void Shapes_thinner_than_a_pixel_are_left_out(Shape shape, float longest, float middle, bool drawn)
+    {
+        var lod = new ShapeLod();
+        Assert.Equal(drawn, lod.TryChoose(shape, longest, middle, out _, middlePixels: middle));
     }
 
     [Fact]

@@ -80,6 +80,8 @@ public sealed class ShapeBatches : IDisposable
         public readonly int[] FacetFirst, FacetCount;
         /// <summary>Facets whose corners all have the facet's own normal: lit once, not per corner.</summary>
         public readonly bool[] FacetFlat;
+        /// <summary>The local axis a facet faces along (0, 1, 2), -1 when it faces none; 3 for a side along y (a tube's).</summary>
+        public readonly int[] FacetAxis;
         public readonly int TriangleCount;
 
         public Mesh(ShapeGeometry g)
@@ -88,6 +90,7 @@ public sealed class ShapeBatches : IDisposable
             TriangleCount = g.TriangleCount;
             var f = g.Facets();
             Planes = new Vector4[f.Count]; FacetFirst = new int[f.Count]; FacetCount = new int[f.Count]; FacetFlat = new bool[f.Count];
+            FacetAxis = new int[f.Count];
             for (int i = 0; i < f.Count; i++)
             {
                 (Planes[i], FacetFirst[i], FacetCount[i]) = f[i];
@@ -95,6 +98,7 @@ public sealed class ShapeBatches : IDisposable
                 bool flat = true;
                 for (int j = FacetFirst[i]; j < FacetFirst[i] + FacetCount[i]; j++) flat &= Vector3.Dot(Normals[Indices[j]], n) > 0.99999f;
                 FacetFlat[i] = flat;
+                FacetAxis[i] = MathF.Abs(n.X) > 0.999f ? 0 : MathF.Abs(n.Y) > 0.999f ? 1 : MathF.Abs(n.Z) > 0.999f ? 2 : MathF.Abs(n.Y) < 1e-3f ? 3 : -1;
             }
         }
     }
@@ -435,33 +439,50 @@ sealed class ShapeEmitter
             // Up against or around the camera: as big as it gets.
             float perUnit = depth > 0.05f ? frame.PixelsPerUnit / depth : float.MaxValue;
             float across = r.Shape == Shape.Sphere ? longest : MathF.Max(sx, sz);
-            if (!_lod.TryChoose(r.Shape, longest * perUnit, across * perUnit, out var detail, r.Detail)) { Skipped++; continue; }
+            // A plane has no height: its middle side is the shorter of its two.
+            float middle = r.Shape == Shape.Plane ? MathF.Min(sx, sz) : MathF.Max(MathF.Min(sx, sy), MathF.Min(MathF.Max(sx, sy), sz));
+            if (!_lod.TryChoose(r.Shape, longest * perUnit, across * perUnit, out var detail, r.Detail, middle * perUnit)) { Skipped++; continue; }
             int slot = ShapeBatches.Slot(r.Shape, detail);
             Counts[slot]++;
             Drawn++;
             int before = IndexCount;
-            Emit(meshes[slot], m, r.Color, frame);
+            Emit(meshes[slot], m, r.Color, frame, new Vector3(sx, sy, sz), perUnit == float.MaxValue ? 0 : perUnit, Vector3.Distance(frame.Eye, centre));
             Triangles[slot] += (IndexCount - before) / 3;
         }
     }
 
-    /// <summary>Writes the faces of one shape that turn towards the eye, in world space and lit.</summary>
-    void Emit(ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, in ShapeBatches.FrameView frame)
+    /// <summary>
+    /// Writes the faces of one shape that turn towards the eye, in world space and lit. Faces that would show as a
+    /// sliver under <see cref="ShapeLod.SliverBelowPixels"/> wide (seen edge on, or the rim of a thin disc or plate)
+    /// are left out too: they sit on the shape's outline, so leaving them out only thins it by that sliver.
+    /// <paramref name="extent"/> is the shape's length along its three axes, <paramref name="perUnit"/> the pixels a
+    /// world unit covers at its depth (0 turns the sliver test off), <paramref name="distance"/> the eye's distance to it.
+    /// </summary>
+    void Emit(ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, in ShapeBatches.FrameView frame, Vector3 extent, float perUnit, float distance)
     {
         EnsureRoom(mesh.Positions.Length, mesh.Indices.Length);
 
-        // The eye in the shape's own space: a facet shows when the eye is on the outer side of its plane.
-        // A flat matrix (a part scaled to nothing) has no inverse; its faces are all kept, GL drops them.
-        bool cull = Matrix4x4.Invert(m, out var inv);
-        var eyeLocal = cull ? Vector3.Transform(frame.Eye, inv) : Vector3.Zero;
-        // Normals go through the inverse transpose; rows of it are columns of the inverse.
-        Vector3 k0, k1, k2;
-        if (cull) { k0 = new(inv.M11, inv.M21, inv.M31); k1 = new(inv.M12, inv.M22, inv.M32); k2 = new(inv.M13, inv.M23, inv.M33); }
-        else { k0 = new(m.M11, m.M12, m.M13); k1 = new(m.M21, m.M22, m.M23); k2 = new(m.M31, m.M32, m.M33); }
         var r0 = new Vector3(m.M11, m.M12, m.M13); var r1 = new Vector3(m.M21, m.M22, m.M23);
         var r2 = new Vector3(m.M31, m.M32, m.M33); var t = m.Translation;
+        // PERF: shape matrices are affine, so the 3x3 part's inverse from its cofactors (three cross products)
+        // does instead of a general 4x4 inverse: its columns are the cofactor rows over the determinant.
+        var c0 = Vector3.Cross(r1, r2); var c1 = Vector3.Cross(r2, r0); var c2 = Vector3.Cross(r0, r1);
+        float det = Vector3.Dot(r0, c0);
+        // The eye in the shape's own space: a facet shows when the eye is on the outer side of its plane.
+        // A flat matrix (a part scaled to nothing) has no inverse; its faces are all kept, GL drops them.
+        bool cull = MathF.Abs(det) > 1e-24f;
+        // Normals go through the inverse transpose, whose rows are the inverse's columns.
+        Vector3 k0, k1, k2, eyeLocal;
+        if (cull)
+        {
+            float inv = 1f / det;
+            k0 = c0 * inv; k1 = c1 * inv; k2 = c2 * inv;
+            var e = frame.Eye - t;
+            eyeLocal = new Vector3(Vector3.Dot(e, k0), Vector3.Dot(e, k1), Vector3.Dot(e, k2));
+        }
+        else { k0 = r0; k1 = r1; k2 = r2; eyeLocal = Vector3.Zero; }
         // A mirrored part turns its corners clockwise: swap two of them to keep its outside out.
-        bool mirrored = Vector3.Dot(Vector3.Cross(r0, r1), r2) < 0;
+        bool mirrored = det < 0;
 
         var albedo = new Vector3(color.R, color.G, color.B);
         float alpha = color.A;
@@ -472,10 +493,30 @@ sealed class ShapeEmitter
         var verts = Vertices; var idx = Indices;
         var remap = _remap; var remapStamp = _remapStamp;
         int vc = VertexCount, ic = IndexCount;
+        float sliver = _lod.SliverBelowPixels;
+        bool slivers = cull && perUnit > 0 && distance > 1e-4f && sliver > 0;
+        float overDistance = slivers ? 1f / distance : 0;
+        var px = extent * perUnit;
         for (int f = 0; f < mesh.Planes.Length; f++)
         {
             var p = mesh.Planes[f];
-            if (cull && p.X * eyeLocal.X + p.Y * eyeLocal.Y + p.Z * eyeLocal.Z <= p.W) continue;
+            float above = p.X * eyeLocal.X + p.Y * eyeLocal.Y + p.Z * eyeLocal.Z - p.W;
+            if (cull && above <= 0) continue;
+            if (slivers)
+            {
+                int axis = mesh.FacetAxis[f];
+                float width = float.MaxValue;
+                if (axis == 3) width = px.Y;     // a tube's side: as tall as the tube
+                else if (axis >= 0)
+                {
+                    // The facet's tilt: the eye's height over its plane (local units times the axis's length) over
+                    // the eye's distance; its narrow side on screen shrinks by that much.
+                    float along = axis == 0 ? extent.X : axis == 1 ? extent.Y : extent.Z;
+                    float narrow = axis == 0 ? MathF.Min(px.Y, px.Z) : axis == 1 ? MathF.Min(px.X, px.Z) : MathF.Min(px.X, px.Y);
+                    width = narrow * MathF.Min(1f, above * along * overDistance);
+                }
+                if (width < sliver) continue;
+            }
             int end = mesh.FacetFirst[f] + mesh.FacetCount[f];
             bool flat = mesh.FacetFlat[f];
             uint flatColor = flat ? Shade(p.X * k0 + p.Y * k1 + p.Z * k2, albedo, alpha, light, towards) : 0;
