@@ -1,0 +1,168 @@
+using CrystalSquad.Platform;
+using Raylib_cs;
+
+namespace CrystalSquad.Desktop.Drawing;
+
+/// <summary>
+/// One texture for everything the UI draws: the font's glyphs, its outlined glyphs (grown copies, made on first use),
+/// a white block for flat colours, and pictures of rounded rectangles and ellipses at the sizes on screen (drawn once,
+/// anti-aliased, then reused by every bar and badge of that size). Sharing one texture lets the whole canvas go to GL
+/// as one draw, and a shape costs two triangles however round it is.
+/// </summary>
+sealed unsafe class UiAtlas : IDisposable
+{
+    public const int Size = 2048;
+    /// <summary>Larger shapes are drawn as polygons: they are few, and would crowd the atlas.</summary>
+    public const int MaxMaskSide = 256;
+    public const int MaxOutlineTexels = 4;
+
+    readonly Texture2D _texture;
+    readonly byte[] _fontAlpha;
+    readonly int _fontW, _fontH, _perRow;
+    readonly bool[] _setTried = new bool[MaxOutlineTexels + 1];
+    readonly bool[] _setReady = new bool[MaxOutlineTexels + 1];
+    readonly ShelfPacker _masks;
+    readonly Dictionary<MaskKey, (int X, int Y)> _cells = new();
+    Color[] _upload = new Color[64 * 64];
+    byte[] _alpha = new byte[64 * 64];
+    bool _disposed;
+
+    public readonly GlyphTable Glyphs;
+    public uint TextureId => _texture.Id;
+    /// <summary>Atlas coordinates of a texel inside the white block.</summary>
+    public readonly float WhiteU, WhiteV;
+    /// <summary>Called before the shape pictures are dropped to make room, so quads already queued can be drawn first.</summary>
+    public Action? BeforeEvict;
+    /// <summary>How many times the shape pictures were dropped for room (a screen of ever new sizes).</summary>
+    public int Evictions { get; private set; }
+    public int Masks => _cells.Count;
+
+    UiAtlas(Texture2D texture, byte[] fontAlpha, int fontW, int fontH, GlyphTable glyphs)
+    {
+        _texture = texture; _fontAlpha = fontAlpha; _fontW = fontW; _fontH = fontH; Glyphs = glyphs;
+        _perRow = Math.Max(1, Size / (fontW + 2));
+        int rows = (MaxOutlineTexels + 1 + _perRow - 1) / _perRow;
+        int maskTop = Math.Min(Size - 8, rows * (fontH + 2));
+        // A 4 x 4 white block under the glyphs; its middle samples pure white whatever the filtering.
+        Fill(0, maskTop, 4, 4, 255);
+        WhiteU = 2f / Size; WhiteV = (maskTop + 2f) / Size;
+        _masks = new ShelfPacker(0, maskTop + 5, Size, Size - maskTop - 5);
+    }
+
+    /// <summary>The atlas for the painter's font; null (logged) when the font's picture cannot be read or is too large.</summary>
+    public static UiAtlas? Create(Font font)
+    {
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0) { Log.Error("UI atlas: the font has no glyphs"); return null; }
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        int w = image.Width, h = image.Height;
+        if (w <= 0 || h <= 0 || w + 2 > Size || h + 2 > Size / 2)
+        {
+            Raylib.UnloadImage(image);
+            Log.Error($"UI atlas: the font's picture ({w}x{h}) does not fit");
+            return null;
+        }
+        var alpha = new byte[w * h];
+        var colors = Raylib.LoadImageColors(image);
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = colors[i].A;
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+        // raylib keeps a white block for its shapes in the picture's bottom-right corner: no glyph, so no outline.
+        var outlineSource = (byte[])alpha.Clone();
+        for (int y = Math.Max(0, h - 3); y < h; y++)
+            for (int x = Math.Max(0, w - 3); x < w; x++) outlineSource[y * w + x] = 0;
+
+        var glyphs = new GlyphTable.Glyph[font.GlyphCount];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new GlyphTable.Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+        }
+        var blank = Raylib.GenImageColor(Size, Size, new Color(255, 255, 255, 0));
+        var texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        if (!Raylib.IsTextureValid(texture)) { Log.Error("UI atlas: the texture could not be made"); return null; }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var atlas = new UiAtlas(texture, outlineSource, w, h, new GlyphTable(font.BaseSize, font.GlyphPadding, glyphs));
+        atlas.Upload(0, 0, w, h, alpha, w);
+        atlas._setTried[0] = atlas._setReady[0] = true;
+        return atlas;
+    }
+
+    /// <summary>
+    /// Where the glyphs grown by <paramref name="outlineTexels"/> texels sit (0: the plain glyphs); false when that
+    /// copy cannot be had (wider than the glyphs' padding, or beyond the largest kept).
+    /// </summary>
+    public bool GlyphSet(int outlineTexels, out float x, out float y)
+    {
+        x = y = 0;
+        if (outlineTexels < 0 || outlineTexels > MaxOutlineTexels) return false;
+        // Grown glyphs must stay inside their padding, or they would take in pieces of their neighbours.
+        if (outlineTexels > 0 && outlineTexels > Glyphs.Padding) return false;
+        x = outlineTexels % _perRow * (_fontW + 2);
+        y = outlineTexels / _perRow * (_fontH + 2);
+        if (_setTried[outlineTexels]) return _setReady[outlineTexels];
+        _setTried[outlineTexels] = true;
+        var grown = TextPainter.Dilate(_fontAlpha, _fontW, _fontH, outlineTexels);
+        Upload((int)x, (int)y, _fontW, _fontH, grown, _fontW);
+        _setReady[outlineTexels] = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The atlas rectangle (in atlas coordinates, 0 to 1) of <paramref name="key"/>'s picture, drawn on first use;
+    /// false when it is too large or there is no room even after dropping the others.
+    /// </summary>
+    public bool Mask(in MaskKey key, out float u0, out float v0, out float u1, out float v1)
+    {
+        u0 = v0 = u1 = v1 = 0;
+        int cw = key.CellWidth, ch = key.CellHeight;
+        if (cw > MaxMaskSide || ch > MaxMaskSide || cw <= 0 || ch <= 0) return false;
+        if (!_cells.TryGetValue(key, out var at))
+        {
+            if (!_masks.TryPack(cw, ch, out at.X, out at.Y))
+            {
+                BeforeEvict?.Invoke();
+                _masks.Clear();
+                _cells.Clear();
+                Evictions++;
+                if (!_masks.TryPack(cw, ch, out at.X, out at.Y)) return false;
+            }
+            // The free pixel right of and below the picture goes up with it, blank, so nothing older shows there.
+            int w = cw + 1, h = ch + 1;
+            if (_alpha.Length < w * h) _alpha = new byte[Math.Max(w * h, _alpha.Length * 2)];
+            var a = _alpha.AsSpan(0, w * h);
+            a.Clear();
+            UiMasks.Render(key, a, w);
+            Upload(at.X, at.Y, w, h, _alpha, w);
+            _cells[key] = at;
+        }
+        const float inv = 1f / Size;
+        u0 = at.X * inv; v0 = at.Y * inv; u1 = (at.X + cw) * inv; v1 = (at.Y + ch) * inv;
+        return true;
+    }
+
+    void Fill(int x, int y, int w, int h, byte alpha)
+    {
+        if (_alpha.Length < w * h) _alpha = new byte[w * h];
+        _alpha.AsSpan(0, w * h).Fill(alpha);
+        Upload(x, y, w, h, _alpha, w);
+    }
+
+    /// <summary>White texels of the given coverage into the texture, row by row.</summary>
+    void Upload(int x, int y, int w, int h, byte[] alpha, int stride)
+    {
+        if (_upload.Length < w * h) _upload = new Color[Math.Max(w * h, _upload.Length * 2)];
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+                _upload[j * w + i] = new Color((byte)255, (byte)255, (byte)255, alpha[j * stride + i]);
+        fixed (Color* p = _upload) Raylib.UpdateTextureRec(_texture, new Rectangle(x, y, w, h), p);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.UnloadTexture(_texture);
+    }
+}
