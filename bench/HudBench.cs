@@ -103,8 +103,8 @@ public class HudBench
             _next = (_next + 37) % _units.Count;
         }
         _world.Step(1f / 60f);
-        // The host lays the canvas out again after the frame, to draw it.
-        _world.Ui.Layout();
+        // The host lays the canvas out after the frame, to draw it.
+        _world.Ui.LayoutForDrawing();
     }
 }
 

@@ -51,7 +51,7 @@ sealed class UiPainter : IDisposable
     public void Draw(World world)
     {
         _content = world.Content;
-        world.Ui.Layout();
+        world.Ui.LayoutForDrawing();
         var items = world.Ui.DrawList;
         _screen = world.ScreenSize;
         _batch?.BeginFrame();

@@ -39,6 +39,9 @@ public sealed class UiSystem
     readonly UiRect?[] _pressed = new UiRect?[2];
     UiRect? _hovered;
     int _layoutFrame;
+    bool _reusable;
+    long _reusableFrame;
+    Vector2 _reusableScreen;
 
     internal UiSystem(World world) { _world = world; }
 
@@ -52,6 +55,7 @@ public sealed class UiSystem
     /// <summary>Lays out every active canvas for the current screen size.</summary>
     public void Layout()
     {
+        _reusable = false;
         _layoutFrame++;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].IsActive) _sorted.Add(_canvases[i]);
@@ -72,10 +76,45 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Lays out for drawing, after a frame has run. Nothing changes between this and the next frame's pointer pass,
+    /// so that pass routes the pointer through this layout (what the player sees) instead of laying out again;
+    /// unless the screen changes size first.
+    /// </summary>
+    public void LayoutForDrawing()
+    {
+        Layout();
+        _reusable = true;
+        _reusableFrame = _world.Time.FrameCount;
+        _reusableScreen = _world.ScreenSize;
+    }
+
+    /// <summary>Layout passes run (a test's and the benchmarks' measure of the work done).</summary>
+    public int LayoutPasses => _layoutFrame;
+
     void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable, float textScale)
     {
         if (!o.ActiveInHierarchy) return;
-        var rect = o.Get<UiRect>();
+        // PERF: one pass over the object's components finds all the UI ones (exact type tests, the classes are
+        // sealed) and whether any catches the pointer; hundreds of bars make thousands of these objects a frame.
+        UiRect? rect = null; UiImage? img = null; UiText? txt = null; CanvasGroup? group = null; UiOutline? outline = null;
+        bool handler = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            switch (c)
+            {
+                case UiRect r: if (rect == null && !r.IsDestroyed) rect = r; break;
+                case UiImage m: if (img == null && !m.IsDestroyed) img = m; break;
+                case UiText t: if (txt == null && !t.IsDestroyed) txt = t; break;
+                case CanvasGroup g: if (group == null && !g.IsDestroyed) group = g; break;
+                case UiOutline l: if (outline == null && !l.IsDestroyed) outline = l; break;
+                default:
+                    if (!handler && c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerExitHandler) handler = true;
+                    break;
+            }
+        }
         var here = parent;
         if (rect != null && rect.Enabled)
         {
@@ -85,13 +124,11 @@ public sealed class UiSystem
         }
         // Scaling an element (a pop) grows the text inside it too.
         textScale *= o.LocalScale.X;
-        var group = o.Get<CanvasGroup>();
         if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; }
-        if (rect != null && interactable && CatchesPointer(rect)) _hitOrder.Add(rect);
+        if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
         float s = canvas.Scale;
         var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
-        var outline = o.Get<UiOutline>();
-        var img = o.Get<UiImage>();
+        bool outlined = outline != null && outline.Enabled;
         if (img != null && img.Enabled && alpha * img.Color.A > 0.001f)
         {
             _draw.Add(new UiDrawItem
@@ -99,32 +136,22 @@ public sealed class UiSystem
                 Kind = UiDrawKind.Image, Screen = screen, Color = img.Color.WithAlpha(img.Color.A * alpha),
                 Fill = MathUtil.Clamp01(img.FillAmount), FillMethod = img.Fill, Sprite = img.Sprite, Texture = img.Texture,
                 Round = img.Round, CornerPx = img.Corner * s,
-                OutlineColor = outline != null && outline.Enabled ? outline.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
-                OutlinePx = outline != null && outline.Enabled ? outline.Width * s : 0,
+                OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
+                OutlinePx = outlined ? outline!.Width * s : 0,
             });
         }
-        var txt = o.Get<UiText>();
         if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f)
         {
             _draw.Add(new UiDrawItem
             {
                 Kind = UiDrawKind.Text, Screen = screen, Color = txt.Color.WithAlpha(txt.Color.A * alpha),
                 Text = txt.Text, FontPx = txt.FontSize * s * textScale, Align = txt.Align, Bold = txt.Bold,
-                OutlineColor = outline != null && outline.Enabled ? outline.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
-                OutlinePx = outline != null && outline.Enabled ? MathF.Max(1, outline.Width * s) : 0,
+                OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
+                OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0,
             });
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) LayoutTree(canvas, children[i], here, alpha, interactable, textScale);
-    }
-
-    bool CatchesPointer(UiRect r)
-    {
-        if (r.CatchesPointer) return true;
-        var comps = r.Object.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i].Enabled && comps[i] is IPointerDownHandler or IPointerUpHandler or IPointerExitHandler) return true;
-        return false;
     }
 
     /// <summary>The topmost catching rectangle under a screen pixel.</summary>
@@ -147,7 +174,9 @@ public sealed class UiSystem
     /// <summary>Routes this frame's pointer changes; runs before the frame hooks.</summary>
     internal void ProcessPointer()
     {
-        Layout();
+        // PERF: the host's drawing laid everything out after the last frame and nothing has run since.
+        if (!_reusable || _reusableFrame != _world.Time.FrameCount || _reusableScreen != _world.ScreenSize) Layout();
+        _reusable = false;
         var input = _world.Input;
         var p = input.Pointer;
         var hit = HitTest(p);

@@ -1,0 +1,125 @@
+using System.Numerics;
+using CrystalSquad.Platform;
+using Xunit;
+
+namespace CrystalSquad.Tests.Platform;
+
+public class UiSystemTests
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>A canvas over the whole 540 x 960 screen (scale 0.5) with a 200 x 100 button in the middle.</summary>
+    static (World World, UiButton Button, SceneObject Canvas) Fixture()
+    {
+        var w = TestWorlds.Empty();
+        var canvas = w.CreateObject("Canvas");
+        canvas.Add<Canvas>();
+        canvas.Add<UiRect>().Stretch();
+        var b = w.CreateObject("Button", canvas);
+        var r = b.Add<UiRect>();
+        r.Size = new Vector2(200, 100);
+        var button = b.Add<UiButton>();
+        w.Step(Dt);
+        return (w, button, canvas);
+    }
+
+    static void Press(World w, Vector2 at)
+    {
+        w.Input.MovePointer(at);
+        w.Input.SetButton(0, true);
+        w.Step(Dt);
+        w.Input.SetButton(0, false);
+        w.Step(Dt);
+    }
+
+    [Fact]
+    public void After_the_host_lays_out_for_drawing_the_pointer_uses_that_layout_without_another_pass()
+    {
+        var (w, button, _) = Fixture();
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        w.Input.MovePointer(new Vector2(270, 480));
+        w.Input.SetButton(0, true);
+        w.Ui.LayoutForDrawing();
+        int passes = w.Ui.LayoutPasses;
+        w.Step(Dt);
+        Assert.Equal(passes, w.Ui.LayoutPasses);
+        Assert.True(button.IsPressed);
+        w.Input.SetButton(0, false);
+        w.Ui.LayoutForDrawing();
+        w.Step(Dt);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Without_a_drawing_layout_since_the_last_frame_the_pointer_pass_lays_out()
+    {
+        var (w, _, _) = Fixture();
+        int passes = w.Ui.LayoutPasses;
+        w.Step(Dt);                                  // headless: no one drew
+        Assert.Equal(passes + 1, w.Ui.LayoutPasses);
+        w.Ui.LayoutForDrawing();
+        w.Step(Dt);                                  // reused
+        w.Step(Dt);                                  // the frame between ran hooks: laid out again
+        Assert.Equal(passes + 3, w.Ui.LayoutPasses);
+    }
+
+    [Fact]
+    public void A_plain_layout_or_a_new_screen_size_is_not_taken_for_the_drawn_one()
+    {
+        var (w, button, canvas) = Fixture();
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        // A caller lays out, then moves the button: the pointer pass must see where it is now.
+        w.Ui.Layout();
+        button.Object.Get<UiRect>()!.Offset = new Vector2(400, 0);
+        Press(w, new Vector2(270 + 200, 480));
+        Assert.Equal(1, clicks);
+        // The screen grows after the drawing: the button sits elsewhere on it.
+        w.Ui.LayoutForDrawing();
+        w.ScreenSize = new Vector2(1080, 1920);
+        Press(w, new Vector2(540 + 400, 960));
+        Assert.Equal(2, clicks);
+        Assert.Equal(1f, canvas.Get<Canvas>()!.Scale);
+    }
+
+    [Fact]
+    public void The_draw_list_keeps_tree_order_and_leaves_out_what_cannot_be_seen()
+    {
+        var (w, _, canvas) = Fixture();
+        var back = w.CreateObject("Back", canvas);
+        back.Add<UiRect>().Stretch();
+        back.Add<UiImage>().Color = new ColorF(0, 0, 0, 0.5f);
+        var label = w.CreateObject("Label", back);
+        label.Add<UiRect>().Stretch();
+        label.Add<UiText>().Text = "hi";
+        var hidden = w.CreateObject("Hidden", canvas);
+        hidden.Add<UiRect>();
+        hidden.Add<CanvasGroup>().Alpha = 0;
+        hidden.Add<UiImage>();
+        var clear = w.CreateObject("Clear", canvas);
+        clear.Add<UiRect>();
+        clear.Add<UiImage>().Color = ColorF.Clear;
+        w.Ui.Layout();
+        var items = w.Ui.DrawList;
+        Assert.Equal(2, items.Count);
+        Assert.Equal(UiDrawKind.Image, items[0].Kind);
+        Assert.Equal(0.5f, items[0].Color.A);
+        Assert.Equal(new RectF(0, 0, 540, 960), items[0].Screen);
+        Assert.Equal("hi", items[1].Text);
+        Assert.Equal(24f, items[1].FontPx);          // 48 canvas units at half scale
+    }
+
+    [Fact]
+    public void A_switched_off_handler_does_not_catch_the_pointer()
+    {
+        var (w, button, _) = Fixture();
+        Assert.NotNull(w.Ui.HitTest(new Vector2(270, 480)));
+        button.Enabled = false;
+        w.Ui.Layout();
+        Assert.Null(w.Ui.HitTest(new Vector2(270, 480)));
+        button.Object.Get<UiRect>()!.CatchesPointer = true;
+        w.Ui.Layout();
+        Assert.NotNull(w.Ui.HitTest(new Vector2(270, 480)));
+    }
+}
