@@ -17,6 +17,21 @@ public sealed class BattleUi : Component
     public int Pooled => _pool?.PoolSize ?? 0;
 
     public const int PoolSize = 10;
+    ViewCamera? _fallbackCamera;
+    long _cameraLookupFrame = -1;
+
+    /// <summary>The battle's camera; without a HUD master, looked for at most once a frame.</summary>
+    ViewCamera? FindCamera()
+    {
+        var c = _ui?.Master?.Camera?.Camera;
+        if (c != null) return c;
+        if (_cameraLookupFrame != World.Time.FrameCount)
+        {
+            _cameraLookupFrame = World.Time.FrameCount;
+            _fallbackCamera = World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera;
+        }
+        return _fallbackCamera;
+    }
 
     protected override void OnCreate()
     {
@@ -72,7 +87,7 @@ public sealed class BattleUi : Component
             Made++;
         }
         t.Clear();
-        t.Attach(obj, _ui?.Canvas, _ui);
+        t.Attach(obj, _ui?.Canvas, _ui, FindCamera());
         t.IsOutline = outline;
         var label = t.Text;
         if (label == null) return t;
@@ -122,14 +137,34 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     BsUi? _ui;
     public bool IsOutline;
     Vector3 _worldPos;
+    UiRect? _rect, _rootRect;
+    ViewCamera? _camera;
+    ScreenProjector? _projector, _ownProjector;
+    int _placedVersion = -1;
+    float _placedScale;
 
     public UiText? Text => IsOutline ? _titleOutline : _titleNoOutline;
     public SceneObject Root => _root ?? Object;
 
-    public void Attach(SceneObject trans, Canvas? canvas, BsUi? ui)
+    protected override void OnCreate() => FindParts();
+
+    void FindParts()
     {
-        _trans = trans; _canvas = canvas; _ui = ui;
+        _rect ??= Object.Get<UiRect>();
+        _rootRect ??= Root.Get<UiRect>();
+    }
+
+    public void Attach(SceneObject trans, Canvas? canvas, BsUi? ui) =>
+        Attach(trans, canvas, ui, ui?.Master?.Camera?.Camera ?? World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera);
+
+    internal void Attach(SceneObject trans, Canvas? canvas, BsUi? ui, ViewCamera? camera)
+    {
+        FindParts();
+        _trans = trans; _canvas = canvas ?? Object.GetInParents<Canvas>(); _ui = ui; _camera = camera;
+        _projector = ui?.Projector ?? (_ownProjector ??= new ScreenProjector());
         _worldPos = trans.Position + new Vector3(0, 1.2f, 0);
+        if (_rect != null) _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
+        _placedVersion = -1;
         Place();
     }
 
@@ -137,12 +172,12 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     {
         if (_titleNoOutline != null) _titleNoOutline.Text = "";
         if (_titleOutline != null) _titleOutline.Text = "";
-        _trans = null; _canvas = null;
+        _trans = null; _canvas = null; _camera = null;
+        FindParts();
         Object.LocalScale = Vector3.One;
         Root.LocalScale = Vector3.One;
         Root.LocalRotation = Quaternion.Identity;
-        var r = Root.Get<UiRect>();
-        if (r != null) r.Offset = Vector2.Zero;
+        if (_rootRect != null) _rootRect.Offset = Vector2.Zero;
     }
 
     public void Play(BattleUi owner, Vector2 scaledDirection)
@@ -166,7 +201,7 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     void Animate()
     {
         var label = Text;
-        var rect = Root.Get<UiRect>();
+        var rect = _rootRect;
         if (label == null || rect == null) return;
         float t = _age;
         float len, up = 0, scale, alpha;
@@ -181,15 +216,15 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
         label.Color = label.Color.WithAlpha(alpha);
     }
 
+    // PERF: the point it shows is fixed in the world: it is projected again only when the view changes.
     void Place()
     {
-        var rect = Object.Get<UiRect>();
-        var canvas = _canvas ?? Object.GetInParents<Canvas>();
-        var cam = _ui?.Master?.Camera?.Camera ?? World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera;
-        if (rect == null || canvas == null || cam == null) return;
-        var s = cam.WorldToScreen(_worldPos, World.ScreenSize);
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Offset = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+        var canvas = _canvas;
+        if (_rect == null || canvas == null || _projector == null || !_projector.Refresh(_camera, World.ScreenSize)) return;
+        if (_projector.Version == _placedVersion && canvas.Scale == _placedScale) return;
+        _placedVersion = _projector.Version; _placedScale = canvas.Scale;
+        var s = _projector.Project(_worldPos);
+        _rect.Offset = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
     }
 }
 
