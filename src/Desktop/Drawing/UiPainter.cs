@@ -52,13 +52,13 @@ sealed class UiPainter : IDisposable
     {
         _content = world.Content;
         world.Ui.LayoutForDrawing();
-        var items = world.Ui.DrawList;
+        var items = world.Ui.DrawItems;
         _screen = world.ScreenSize;
         _batch?.BeginFrame();
         _quads.Clear();
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
-            var it = items[i];
+            ref readonly var it = ref items[i];
             // PERF: a crowd's bars and badges hang over units off screen too; they cost GL work for nothing.
             if (!OnScreen(it, _screen)) continue;
             if (it.Kind == UiDrawKind.Image) DrawImage(it);

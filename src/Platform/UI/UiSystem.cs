@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace CrystalSquad.Platform;
 
@@ -46,6 +47,8 @@ public sealed class UiSystem
     internal UiSystem(World world) { _world = world; }
 
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
+    /// <summary>The draw list without copying its items (valid until the next layout).</summary>
+    public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(_draw);
     /// <summary>The rectangle that has the pointer press, if any.</summary>
     public UiRect? Pressed => _pressed[0];
 
@@ -99,10 +102,8 @@ public sealed class UiSystem
         // sealed) and whether any catches the pointer; hundreds of bars make thousands of these objects a frame.
         UiRect? rect = null; UiImage? img = null; UiText? txt = null; CanvasGroup? group = null; UiOutline? outline = null;
         bool handler = false;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        foreach (var c in CollectionsMarshal.AsSpan(o._components))
         {
-            var c = comps[i];
             switch (c)
             {
                 case UiRect r: if (rect == null && !r.IsDestroyed) rect = r; break;
@@ -126,32 +127,39 @@ public sealed class UiSystem
         textScale *= o.LocalScale.X;
         if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; }
         if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
-        float s = canvas.Scale;
-        var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
-        bool outlined = outline != null && outline.Enabled;
-        if (img != null && img.Enabled && alpha * img.Color.A > 0.001f)
+        bool drawImage = img != null && img.Enabled && alpha * img.Color.A > 0.001f;
+        bool drawText = txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f;
+        if (drawImage || drawText)
         {
-            _draw.Add(new UiDrawItem
+            float s = canvas.Scale;
+            var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
+            bool outlined = outline != null && outline.Enabled;
+            if (drawImage)
             {
-                Kind = UiDrawKind.Image, Screen = screen, Color = img.Color.WithAlpha(img.Color.A * alpha),
-                Fill = MathUtil.Clamp01(img.FillAmount), FillMethod = img.Fill, Sprite = img.Sprite, Texture = img.Texture,
-                Round = img.Round, CornerPx = img.Corner * s,
-                OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
-                OutlinePx = outlined ? outline!.Width * s : 0,
-            });
-        }
-        if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f)
-        {
-            _draw.Add(new UiDrawItem
+                ref var d = ref Next();
+                d.Kind = UiDrawKind.Image; d.Screen = screen; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
+                d.Fill = MathUtil.Clamp01(img.FillAmount); d.FillMethod = img.Fill; d.Sprite = img.Sprite; d.Texture = img.Texture;
+                d.Round = img.Round; d.CornerPx = img.Corner * s;
+                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear;
+                d.OutlinePx = outlined ? outline!.Width * s : 0;
+            }
+            if (drawText)
             {
-                Kind = UiDrawKind.Text, Screen = screen, Color = txt.Color.WithAlpha(txt.Color.A * alpha),
-                Text = txt.Text, FontPx = txt.FontSize * s * textScale, Align = txt.Align, Bold = txt.Bold,
-                OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
-                OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0,
-            });
+                ref var d = ref Next();
+                d.Kind = UiDrawKind.Text; d.Screen = screen; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
+                d.Text = txt.Text; d.FontPx = txt.FontSize * s * textScale; d.Align = txt.Align; d.Bold = txt.Bold;
+                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear;
+                d.OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0;
+            }
         }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) LayoutTree(canvas, children[i], here, alpha, interactable, textScale);
+        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale);
+    }
+
+    /// <summary>A cleared item at the end of the draw list, to be filled in place.</summary>
+    ref UiDrawItem Next()
+    {
+        _draw.Add(default);
+        return ref CollectionsMarshal.AsSpan(_draw)[^1];
     }
 
     /// <summary>The topmost catching rectangle under a screen pixel.</summary>
