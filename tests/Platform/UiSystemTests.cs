@@ -122,4 +122,26 @@ public class UiSystemTests
         w.Ui.Layout();
         Assert.NotNull(w.Ui.HitTest(new Vector2(270, 480)));
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.5f, 1f, 0.5f)]       // a fading number takes its outline with it
+    [InlineData(0.5f, 0.5f, 0.25f)]    // inside a half-faded group too
+    [InlineData(0f, 1f, 0f)]
+    public void An_outline_fades_with_the_text_it_rings(float textAlpha, float groupAlpha, float outlineAlpha)
+    {
+        var (w, _, canvas) = Fixture();
+        var o = w.CreateObject("Number", canvas);
+        o.Add<UiRect>();
+        o.Add<CanvasGroup>().Alpha = groupAlpha;
+        var t = o.Add<UiText>();
+        t.Text = "12";
+        t.Color = ColorF.White.WithAlpha(textAlpha);
+        o.Add<UiOutline>().Color = new ColorF(0.25f, 0.05f, 0.05f);
+        w.Ui.Layout();
+        var items = w.Ui.DrawList.Where(i => i.Text == "12").ToList();
+        if (outlineAlpha == 0) { Assert.Empty(items); return; }
+        Assert.Equal(outlineAlpha, items.Single().OutlineColor.A, 4);
+        Assert.Equal(textAlpha * groupAlpha, items.Single().Color.A, 4);
+    }
 }

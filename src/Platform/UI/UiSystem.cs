@@ -140,7 +140,8 @@ public sealed class UiSystem
                 d.Kind = UiDrawKind.Image; d.Screen = screen; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
                 d.Fill = MathUtil.Clamp01(img.FillAmount); d.FillMethod = img.Fill; d.Sprite = img.Sprite; d.Texture = img.Texture;
                 d.Round = img.Round; d.CornerPx = img.Corner * s;
-                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear;
+                // The outline fades with what it rings: a fading number or panel leaves no ring behind.
+                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * img.Color.A) : ColorF.Clear;
                 d.OutlinePx = outlined ? outline!.Width * s : 0;
             }
             if (drawText)
@@ -148,7 +149,7 @@ public sealed class UiSystem
                 ref var d = ref Next();
                 d.Kind = UiDrawKind.Text; d.Screen = screen; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
                 d.Text = txt.Text; d.FontPx = txt.FontSize * s * textScale; d.Align = txt.Align; d.Bold = txt.Bold;
-                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear;
+                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * txt.Color.A) : ColorF.Clear;
                 d.OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0;
             }
         }
