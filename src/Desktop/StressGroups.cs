@@ -275,6 +275,7 @@ sealed class StressTexts : Component, IFrameHook
     Rng _rng = new(23);
     float _due, _refresh;
     bool _warned;
+    BattleSceneLevelMaster? _master;
 
     public static StressTexts? Spawn(World world, int count)
     {
@@ -288,7 +289,8 @@ sealed class StressTexts : Component, IFrameHook
     // PERF: every frame: a timer, and a reused hit per number.
     public void OnFrame()
     {
-        var master = World.FindFirst<BattleSceneLevelMaster>();
+        if (!_master.Exists()) _master = World.FindFirst<BattleSceneLevelMaster>();
+        var master = _master;
         if (master == null || !master.IsInitialize) return;
         _refresh -= World.Time.DeltaTime;
         if (_refresh <= 0 || _targets.Count == 0) Collect(master);

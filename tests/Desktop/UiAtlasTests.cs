@@ -185,3 +185,92 @@ public class GlyphTableTests
         Assert.Equal(6f + 4f, q.Vertices[2].X - q.Vertices[0].X);
     }
 }
+
+public class TextRunTests
+{
+    // One glyph 'a': a solid 4 x 4 block at (10, 10) of a 32 x 32 set, base size 8, padding 3, advancing 5.
+    static GlyphTable Font() => new(8, 3, new GlyphTable.Glyph[] { new('a', 0, 0, 5, 10, 10, 4, 4) });
+
+    static byte[] Solid()
+    {
+        var a = new byte[32 * 32];
+        for (int y = 10; y < 14; y++) for (int x = 10; x < 14; x++) a[y * 32 + x] = 255;
+        return a;
+    }
+
+    static (byte[] Rgba, int L, int T, int W, int H) Render(string text, params UiTextRuns.Layer[] layers)
+    {
+        var plain = Solid();
+        var grown = TextPainter.Dilate(plain, 32, 32, 1);
+        float[] acc = new float[16];
+        byte[] rgba = new byte[16];
+        Assert.True(UiTextRuns.Render(Font(), k => k == 0 ? plain : k == 1 ? grown : null, 32, 32, text, 8, 0, layers,
+            new UiQuads(), new List<int>(), ref acc, ref rgba, 256, out int l, out int t, out int w, out int h));
+        return (rgba, l, t, w, h);
+    }
+
+    static (byte R, byte G, byte B, byte A) Px((byte[] Rgba, int L, int T, int W, int H) p, int x, int y)
+    {
+        int i = ((y - p.T) * p.W + (x - p.L)) * 4;
+        return (p.Rgba[i], p.Rgba[i + 1], p.Rgba[i + 2], p.Rgba[i + 3]);
+    }
+
+    [Fact]
+    public void A_glyph_at_its_base_size_comes_out_texel_for_texel()
+    {
+        var p = Render("a", new UiTextRuns.Layer(0, Vector2.Zero, new Vector4(1, 1, 1, 1), 1));
+        Assert.Equal((-1, -1, 6, 6), (p.L, p.T, p.W, p.H));      // the glyph and one texel of padding round it
+        Assert.Equal((255, 255, 255, 255), Px(p, 0, 0));
+        Assert.Equal((255, 255, 255, 255), Px(p, 3, 3));
+        Assert.Equal(0, Px(p, -1, 2).A);
+        Assert.Equal(0, Px(p, 4, 2).A);
+    }
+
+    [Fact]
+    public void Layers_blend_in_order_outline_under_fill()
+    {
+        var red = new Vector4(1, 0, 0, 1);
+        var p = Render("a", new UiTextRuns.Layer(1, Vector2.Zero, red, 2), new UiTextRuns.Layer(0, Vector2.Zero, new Vector4(1, 1, 1, 1), 1));
+        Assert.Equal((255, 255, 255, 255), Px(p, 1, 1));         // the fill covers the outline
+        Assert.Equal((255, 0, 0, 255), Px(p, -1, 1));            // one texel out: the outline alone
+        Assert.Equal(0, Px(p, -2, 1).A);                         // two out: nothing
+    }
+
+    [Fact]
+    public void A_half_clear_layer_shows_half_the_colour_and_texts_run_on()
+    {
+        var p = Render("aa", new UiTextRuns.Layer(0, Vector2.Zero, new Vector4(0, 0, 1, 0.5f), 1));
+        Assert.Equal((0, 0, 255, 128), Px(p, 1, 1));
+        Assert.Equal((0, 0, 255, 128), Px(p, 6, 1));             // the second glyph, 5 on
+        Assert.Equal(0, Px(p, 4, 1).A);                          // the gap between them
+    }
+}
+
+public class SteadyKeysTests
+{
+    [Fact]
+    public void A_key_asked_for_in_two_frames_running_or_twice_in_one_gets_a_turn()
+    {
+        var k = new SteadyKeys<int>(10);
+        Assert.False(k.TakeTurn(1));
+        k.BeginFrame();
+        Assert.True(k.TakeTurn(1));
+        Assert.False(k.TakeTurn(2));
+        Assert.True(k.TakeTurn(2));                              // twice in one frame
+        k.BeginFrame();
+        k.BeginFrame();
+        Assert.False(k.TakeTurn(1));                             // a frame without it: it starts over
+    }
+
+    [Fact]
+    public void Turns_are_few_a_frame_and_the_rest_wait()
+    {
+        var k = new SteadyKeys<int>(2);
+        for (int i = 0; i < 5; i++) k.TakeTurn(i);
+        k.BeginFrame();
+        int given = Enumerable.Range(0, 5).Count(i => k.TakeTurn(i));
+        Assert.Equal(2, given);
+        k.BeginFrame();
+        Assert.True(k.TakeTurn(4));                              // still asked for: its turn comes
+    }
+}

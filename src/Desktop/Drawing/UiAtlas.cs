@@ -1,3 +1,4 @@
+using System.Numerics;
 using CrystalSquad.Platform;
 using Raylib_cs;
 
@@ -11,7 +12,7 @@ namespace CrystalSquad.Desktop.Drawing;
 /// </summary>
 sealed unsafe class UiAtlas : IDisposable
 {
-    public const int Size = 2048;
+    public const int Width = 2048, Height = 3072;
     /// <summary>Larger shapes are drawn as polygons: they are few, and would crowd the atlas.</summary>
     public const int MaxMaskSide = 256;
     public const int MaxOutlineTexels = 4;
@@ -23,6 +24,16 @@ sealed unsafe class UiAtlas : IDisposable
     readonly bool[] _setReady = new bool[MaxOutlineTexels + 1];
     readonly ShelfPacker _masks;
     readonly Dictionary<MaskKey, (int X, int Y)> _cells = new();
+    readonly Dictionary<RunKey, (int X, int Y, int W, int H, int Left, int Top)> _runs = new();
+    readonly SteadyKeys<RunKey> _steady = new(MaxRunRendersPerFrame);
+    /// <summary>New text pictures drawn a frame at most; the others wait a frame, drawn glyph by glyph meanwhile.</summary>
+    public const int MaxRunRendersPerFrame = 12;
+    readonly byte[]?[] _setAlpha = new byte[]?[MaxOutlineTexels + 1];
+    readonly Func<int, byte[]?> _setAlphaOf;
+    readonly UiQuads _runQuads = new();
+    readonly List<int> _runLayers = new();
+    float[] _runAccum = new float[64 * 64 * 4];
+    byte[] _runRgba = new byte[64 * 64 * 4];
     Color[] _upload = new Color[64 * 64];
     byte[] _alpha = new byte[64 * 64];
     bool _disposed;
@@ -36,17 +47,20 @@ sealed unsafe class UiAtlas : IDisposable
     /// <summary>How many times the shape pictures were dropped for room (a screen of ever new sizes).</summary>
     public int Evictions { get; private set; }
     public int Masks => _cells.Count;
+    public int Runs => _runs.Count;
 
     UiAtlas(Texture2D texture, byte[] fontAlpha, int fontW, int fontH, GlyphTable glyphs)
     {
         _texture = texture; _fontAlpha = fontAlpha; _fontW = fontW; _fontH = fontH; Glyphs = glyphs;
-        _perRow = Math.Max(1, Size / (fontW + 2));
+        _perRow = Math.Max(1, Width / (fontW + 2));
         int rows = (MaxOutlineTexels + 1 + _perRow - 1) / _perRow;
-        int maskTop = Math.Min(Size - 8, rows * (fontH + 2));
+        int maskTop = Math.Min(Height - 8, rows * (fontH + 2));
         // A 4 x 4 white block under the glyphs; its middle samples pure white whatever the filtering.
         Fill(0, maskTop, 4, 4, 255);
-        WhiteU = 2f / Size; WhiteV = (maskTop + 2f) / Size;
-        _masks = new ShelfPacker(0, maskTop + 5, Size, Size - maskTop - 5);
+        WhiteU = 2f / Width; WhiteV = (maskTop + 2f) / Height;
+        _masks = new ShelfPacker(0, maskTop + 5, Width, Height - maskTop - 5);
+        _setAlpha[0] = fontAlpha;
+        _setAlphaOf = k => (uint)k < (uint)_setAlpha.Length ? _setAlpha[k] : null;
     }
 
     /// <summary>The atlas for the painter's font; null (logged) when the font's picture cannot be read or is too large.</summary>
@@ -55,7 +69,7 @@ sealed unsafe class UiAtlas : IDisposable
         if (font.GlyphCount <= 0 || font.Texture.Id == 0) { Log.Error("UI atlas: the font has no glyphs"); return null; }
         var image = Raylib.LoadImageFromTexture(font.Texture);
         int w = image.Width, h = image.Height;
-        if (w <= 0 || h <= 0 || w + 2 > Size || h + 2 > Size / 2)
+        if (w <= 0 || h <= 0 || w + 2 > Width || h + 2 > Height / 3)
         {
             Raylib.UnloadImage(image);
             Log.Error($"UI atlas: the font's picture ({w}x{h}) does not fit");
@@ -78,7 +92,7 @@ sealed unsafe class UiAtlas : IDisposable
             var r = font.Recs[i];
             glyphs[i] = new GlyphTable.Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
         }
-        var blank = Raylib.GenImageColor(Size, Size, new Color(255, 255, 255, 0));
+        var blank = Raylib.GenImageColor(Width, Height, new Color(255, 255, 255, 0));
         var texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         if (!Raylib.IsTextureValid(texture)) { Log.Error("UI atlas: the texture could not be made"); return null; }
@@ -86,6 +100,7 @@ sealed unsafe class UiAtlas : IDisposable
         var atlas = new UiAtlas(texture, outlineSource, w, h, new GlyphTable(font.BaseSize, font.GlyphPadding, glyphs));
         atlas.Upload(0, 0, w, h, alpha, w);
         atlas._setTried[0] = atlas._setReady[0] = true;
+        Log.Info($"UI atlas {Width}x{Height}: glyphs {w}x{h} ({font.GlyphCount}, padding {font.GlyphPadding}), shapes below row {atlas._masks.Top}");
         return atlas;
     }
 
@@ -105,6 +120,7 @@ sealed unsafe class UiAtlas : IDisposable
         _setTried[outlineTexels] = true;
         var grown = TextPainter.Dilate(_fontAlpha, _fontW, _fontH, outlineTexels);
         Upload((int)x, (int)y, _fontW, _fontH, grown, _fontW);
+        _setAlpha[outlineTexels] = grown;
         _setReady[outlineTexels] = true;
         return true;
     }
@@ -120,14 +136,7 @@ sealed unsafe class UiAtlas : IDisposable
         if (cw > MaxMaskSide || ch > MaxMaskSide || cw <= 0 || ch <= 0) return false;
         if (!_cells.TryGetValue(key, out var at))
         {
-            if (!_masks.TryPack(cw, ch, out at.X, out at.Y))
-            {
-                BeforeEvict?.Invoke();
-                _masks.Clear();
-                _cells.Clear();
-                Evictions++;
-                if (!_masks.TryPack(cw, ch, out at.X, out at.Y)) return false;
-            }
+            if (!Pack(cw, ch, out at.X, out at.Y)) return false;
             // The free pixel right of and below the picture goes up with it, blank, so nothing older shows there.
             int w = cw + 1, h = ch + 1;
             if (_alpha.Length < w * h) _alpha = new byte[Math.Max(w * h, _alpha.Length * 2)];
@@ -137,9 +146,102 @@ sealed unsafe class UiAtlas : IDisposable
             Upload(at.X, at.Y, w, h, _alpha, w);
             _cells[key] = at;
         }
-        const float inv = 1f / Size;
-        u0 = at.X * inv; v0 = at.Y * inv; u1 = (at.X + cw) * inv; v1 = (at.Y + ch) * inv;
+        u0 = at.X / (float)Width; v0 = at.Y / (float)Height; u1 = (at.X + cw) / (float)Width; v1 = (at.Y + ch) / (float)Height;
         return true;
+    }
+
+    /// <summary>Room for a picture; when there is none, every shape and text picture is dropped (drawn again as needed).</summary>
+    bool Pack(int w, int h, out int x, out int y)
+    {
+        if (_masks.TryPack(w, h, out x, out y)) return true;
+        BeforeEvict?.Invoke();
+        _masks.Clear();
+        _cells.Clear();
+        _runs.Clear();
+        Evictions++;
+        return _masks.TryPack(w, h, out x, out y);
+    }
+
+    /// <summary>Starts a frame: texts asked for in the last one may now get their pictures.</summary>
+    public void BeginFrame() => _steady.BeginFrame();
+
+    /// <summary>
+    /// The picture of a text, for a quad at its origin plus (<paramref name="left"/>, <paramref name="top"/>),
+    /// <paramref name="w"/> by <paramref name="h"/> pixels. A text gets one once it is asked for in two frames in a row
+    /// (a number still growing changes size every frame: it is drawn glyph by glyph meanwhile), a few new ones a frame.
+    /// </summary>
+    public bool Run(in RunKey key, float spacingPerSize, out int left, out int top, out int w, out int h,
+                    out float u0, out float v0, out float u1, out float v1)
+    {
+        left = top = w = h = 0; u0 = v0 = u1 = v1 = 0;
+        if (!_runs.TryGetValue(key, out var cell))
+        {
+            if (!_steady.TakeTurn(key)) return false;
+            if (!RenderRun(key, spacingPerSize, out cell))
+            {
+                // Not to be had (too large, nothing visible): remembered, so it is not tried every frame.
+                _runs[key] = default;
+                return false;
+            }
+            _runs[key] = cell;
+        }
+        if (cell.W == 0) return false;
+        left = cell.Left; top = cell.Top; w = cell.W; h = cell.H;
+        u0 = cell.X / (float)Width; v0 = cell.Y / (float)Height; u1 = (cell.X + cell.W) / (float)Width; v1 = (cell.Y + cell.H) / (float)Height;
+        return true;
+    }
+
+    bool RenderRun(in RunKey key, float spacingPerSize, out (int X, int Y, int W, int H, int Left, int Top) cell)
+    {
+        cell = default;
+        float size = key.Size4 / 4f, spacing = size * spacingPerSize;
+        Span<UiTextRuns.Layer> layers = stackalloc UiTextRuns.Layer[11];
+        int n = 0;
+        var fill = Unpack(key.Fill, 1f);
+        if (key.Outline != 0 || key.OutlineTexels != 0)
+        {
+            var oc = Unpack(key.Outline, (key.Outline >> 24) / 255f);
+            if (key.OutlineTexels == RunKey.Copies)
+            {
+                float o = key.Outline4 / 4f;
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) layers[n++] = new UiTextRuns.Layer(0, new Vector2(dx * o, dy * o), oc, 1);
+            }
+            else if (key.OutlineTexels > 0)
+            {
+                if (!GlyphSet(key.OutlineTexels, out _, out _)) return false;
+                layers[n++] = new UiTextRuns.Layer(key.OutlineTexels, Vector2.Zero, oc, key.OutlineTexels + 1);
+            }
+        }
+        layers[n++] = new UiTextRuns.Layer(0, Vector2.Zero, fill, 1);
+        if (key.Bold) layers[n++] = new UiTextRuns.Layer(0, new Vector2(MathF.Max(1, size / 40), 0), fill, 1);
+        if (!UiTextRuns.Render(Glyphs, _setAlphaOf, _fontW, _fontH, key.Text, size, spacing, layers[..n], _runQuads, _runLayers,
+                               ref _runAccum, ref _runRgba, MaxMaskSide, out int left, out int top, out int w, out int h))
+            return false;
+        if (!Pack(w, h, out int x, out int y)) return false;
+        UploadRgba(x, y, w, h, _runRgba);
+        cell = (x, y, w, h, left, top);
+        return true;
+    }
+
+    static Vector4 Unpack(uint rgb, float alpha) =>
+        new((rgb & 0xFF) / 255f, (rgb >> 8 & 0xFF) / 255f, (rgb >> 16 & 0xFF) / 255f, alpha);
+
+    /// <summary>A coloured picture (R, G, B, A bytes, row by row) into the texture, with a blank pixel right of and below it.</summary>
+    void UploadRgba(int x, int y, int w, int h, byte[] rgba)
+    {
+        int W = w + 1, H = h + 1;
+        if (_upload.Length < W * H) _upload = new Color[Math.Max(W * H, _upload.Length * 2)];
+        var up = _upload.AsSpan(0, W * H);
+        up.Clear();
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                int k = (j * w + i) * 4;
+                up[j * W + i] = new Color(rgba[k], rgba[k + 1], rgba[k + 2], rgba[k + 3]);
+            }
+        fixed (Color* p = _upload) Raylib.UpdateTextureRec(_texture, new Rectangle(x, y, W, H), p);
     }
 
     void Fill(int x, int y, int w, int h, byte alpha)

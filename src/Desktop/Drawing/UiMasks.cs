@@ -94,6 +94,8 @@ public sealed class ShelfPacker
     public ShelfPacker(int x, int y, int width, int height) { _x = x; _y = y; _w = width; _h = height; _top = 0; }
 
     public int Count { get; private set; }
+    /// <summary>The area's first row.</summary>
+    public int Top => _y;
 
     public void Clear() { _shelves.Clear(); _top = 0; Count = 0; }
 

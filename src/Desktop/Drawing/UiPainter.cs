@@ -55,6 +55,7 @@ sealed class UiPainter : IDisposable
         var items = world.Ui.DrawItems;
         _screen = world.ScreenSize;
         _batch?.BeginFrame();
+        _atlas?.BeginFrame();
         _quads.Clear();
         for (int i = 0; i < items.Length; i++)
         {
@@ -178,12 +179,27 @@ sealed class UiPainter : IDisposable
         float size = it.FontPx, spacing = size * _text.Spacing;
         var extent = glyphs.Measure(text, size, spacing);
         var at = TextOrigin(it, extent);
+        int texels = it.OutlinePx > 0 ? Math.Clamp((int)MathF.Round(it.OutlinePx * glyphs.BaseSize / size), 1, UiAtlas.MaxOutlineTexels) : 0;
+        bool grown = texels > 0 && _atlas.GlyphSet(texels, out _, out _);
+        // PERF: a text seen before at this size is one quad of its picture, whatever its glyphs and layers.
+        if (it.Color.A >= 0.01f && text.Length <= 32 && size < 1000)
+        {
+            uint outline = 0;
+            if (it.OutlinePx > 0) outline = UiQuads.Pack(it.OutlineColor.WithAlpha(MathUtil.Clamp01(it.OutlineColor.A / it.Color.A)));
+            var key = new RunKey(it.Text!, (short)MathF.Round(size * 4), it.OutlinePx > 0 ? (grown ? (byte)texels : RunKey.Copies) : (byte)0,
+                                 (short)MathF.Round(MathF.Min(it.OutlinePx, 1000) * 4), it.Bold, UiQuads.Pack(it.Color.WithAlpha(1)) & 0xFFFFFF, outline);
+            if (_atlas.Run(key, _text.Spacing, out int left, out int top, out int w, out int h, out float u0, out float v0, out float u1, out float v1))
+            {
+                float x = at.X + left, y = at.Y + top;
+                _quads.Add(x, y, x + w, y + h, u0, v0, u1, v1, UiQuads.Pack(new ColorF(1, 1, 1, it.Color.A)));
+                return;
+            }
+        }
         if (it.OutlinePx > 0)
         {
             uint oc = UiQuads.Pack(it.OutlineColor);
-            int texels = Math.Clamp((int)MathF.Round(it.OutlinePx * glyphs.BaseSize / size), 1, UiAtlas.MaxOutlineTexels);
-            if (_atlas.GlyphSet(texels, out float gx, out float gy))
-                glyphs.Emit(_quads, text, at, size, spacing, oc, gx, gy, UiAtlas.Size, UiAtlas.Size, texels + 1);
+            if (grown && _atlas.GlyphSet(texels, out float gx, out float gy))
+                glyphs.Emit(_quads, text, at, size, spacing, oc, gx, gy, UiAtlas.Width, UiAtlas.Height, texels + 1);
             else
             {
                 float o = it.OutlinePx;
@@ -198,7 +214,7 @@ sealed class UiPainter : IDisposable
     }
 
     void Glyphs(ReadOnlySpan<char> text, Vector2 at, float size, float spacing, uint color) =>
-        _atlas!.Glyphs.Emit(_quads, text, at, size, spacing, color, 0, 0, UiAtlas.Size, UiAtlas.Size, 1);
+        _atlas!.Glyphs.Emit(_quads, text, at, size, spacing, color, 0, 0, UiAtlas.Width, UiAtlas.Height, 1);
 
     /// <summary>Top left of a text of this extent, aligned in its box and set on whole pixels.</summary>
     static Vector2 TextOrigin(in UiDrawItem it, Vector2 size)
