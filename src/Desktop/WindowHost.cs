@@ -97,6 +97,7 @@ static class WindowHost
                  $"UI {stats.Ms(stats.UiTicks):0.00} ms of the draw calls, {ui.Quads} quads in {ui.Draws} draws in the last frame");
         // After the frame statistics, whose allocation count this line's text would otherwise join.
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
+        Log.Info(ui.Describe());
         world.Quit();
         renderer.Dispose();
         ui.Dispose();

@@ -48,6 +48,8 @@ sealed unsafe class UiAtlas : IDisposable
     public int Evictions { get; private set; }
     public int Masks => _cells.Count;
     public int Runs => _runs.Count;
+    /// <summary>Text pictures drawn since the start (the same text again after a drop counts again).</summary>
+    public int RunsDrawn { get; private set; }
 
     UiAtlas(Texture2D texture, byte[] fontAlpha, int fontW, int fontH, GlyphTable glyphs)
     {
@@ -177,6 +179,7 @@ sealed unsafe class UiAtlas : IDisposable
         if (!_runs.TryGetValue(key, out var cell))
         {
             if (!_steady.TakeTurn(key)) return false;
+            RunsDrawn++;
             if (!RenderRun(key, spacingPerSize, out cell))
             {
                 // Not to be had (too large, nothing visible): remembered, so it is not tried every frame.

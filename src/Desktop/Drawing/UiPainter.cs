@@ -26,6 +26,10 @@ sealed class UiPainter : IDisposable
     public int Draws => _batch?.Draws ?? 0;
     public bool UsesAtlas => _atlas != null && _batch != null;
 
+    /// <summary>What the atlas holds, for the end-of-run log.</summary>
+    public string Describe() => _atlas == null ? "UI through raylib's shapes (no atlas)"
+        : $"UI atlas: {_atlas.Masks} shape and {_atlas.Runs} text pictures, {_atlas.RunsDrawn} text pictures drawn, {_atlas.Evictions} times emptied for room";
+
     public UiPainter(TextPainter text)
     {
         _text = text;
