@@ -263,9 +263,10 @@ sealed class StressUnitDriver : Component, IFrameHook
 }
 
 /// <summary>
-/// Keeps about <see cref="Count"/> damage numbers in flight, to measure drawing them: hits that do no harm land on
-/// the units the numbers show for (those not on the player's team), as many a second as numbers live. Each unit's hit
-/// is made once and reused, so the stream allocates nothing.
+/// Keeps about <see cref="Count"/> damage numbers in flight, to measure drawing them: hits land on the units the
+/// numbers show for (those not on the player's team), as many a second as numbers live, and take a little of their
+/// health, which comes back whole before it runs out, so bars change but nobody falls. Each unit's hit is made once
+/// and reused, so the stream allocates nothing.
 /// </summary>
 sealed class StressTexts : Component, IFrameHook
 {
@@ -311,6 +312,14 @@ sealed class StressTexts : Component, IFrameHook
             var from = _targets[_rng.Range(0, _targets.Count)];
             hit.From = from == u ? null : from.Object;
             hit.Damage = _rng.Range(1, 400);
+            // The hit shows on the unit's bar too; a unit brought to nothing is whole again, so none falls.
+            var stats = u.GetModule<ModuleStatsController>(false)?.StatController;
+            if (stats != null)
+            {
+                float max = stats.GetStat(StatType.HealthMax);
+                float h = stats.GetStat(StatType.HealthCurrent) - max * 0.07f;
+                stats.SetStat(StatType.HealthCurrent, h <= 0 ? max : h);
+            }
             u.PublishEvent(hit);
         }
         if (_due > 1) _due = 1;

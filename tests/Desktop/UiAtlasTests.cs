@@ -274,3 +274,61 @@ public class SteadyKeysTests
         Assert.True(k.TakeTurn(4));                              // still asked for: its turn comes
     }
 }
+
+public class GroupCanvasTests
+{
+    static (byte R, byte G, byte B, byte A) Px(byte[] rgba, int w, int x, int y)
+    {
+        int i = (y * w + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    [Fact]
+    public void A_fill_over_its_back_comes_out_as_one_picture_cropped_to_what_was_drawn()
+    {
+        var c = new GroupCanvas();
+        c.Begin();
+        int x = GroupCanvas.OriginX, y = GroupCanvas.OriginY;
+        c.Rect(x, y, 20, 4, UiQuads.Pack(new CrystalSquad.Platform.ColorF(0, 0, 0, 0.5f)));   // back
+        c.Rect(x, y, 10, 4, UiQuads.Pack(new CrystalSquad.Platform.ColorF(1, 0, 0, 1)));      // half a fill
+        Assert.True(c.Finish(out var rgba, out int left, out int top, out int w, out int h));
+        Assert.Equal((x, y, 20, 4), (left, top, w, h));
+        Assert.Equal((255, 0, 0, 255), Px(rgba, w, 2, 1));
+        Assert.Equal((0, 0, 0, 128), Px(rgba, w, 15, 1));
+    }
+
+    [Fact]
+    public void Shapes_blend_by_their_coverage_and_the_canvas_is_clear_for_the_next_group()
+    {
+        var c = new GroupCanvas();
+        c.Begin();
+        Assert.True(MaskKey.For(MaskShape.Ellipse, 0, 0, 16, 16, 0, out var key, out _, out _));
+        Assert.True(c.Mask(key, GroupCanvas.OriginX, GroupCanvas.OriginY, UiQuads.Pack(CrystalSquad.Platform.ColorF.White)));
+        Assert.True(c.Finish(out var rgba, out _, out _, out int w, out int h));
+        Assert.Equal((16, 16), (w, h));
+        Assert.Equal(255, Px(rgba, w, 8, 8).A);
+        Assert.Equal(0, Px(rgba, w, 0, 0).A);
+        Assert.InRange(Px(rgba, w, 2, 2).A, 1, 254);
+        Assert.Equal((255, 255, 255), (Px(rgba, w, 2, 2).R, Px(rgba, w, 2, 2).G, Px(rgba, w, 2, 2).B));   // straight alpha
+        c.Begin();
+        c.Rect(GroupCanvas.OriginX, GroupCanvas.OriginY, 2, 2, UiQuads.Pack(new CrystalSquad.Platform.ColorF(0, 0, 1, 1)));
+        Assert.True(c.Finish(out rgba, out _, out _, out w, out h));
+        Assert.Equal((2, 2), (w, h));
+        Assert.Equal((0, 0, 255, 255), Px(rgba, w, 1, 1));   // nothing of the disc left under it
+    }
+
+    [Fact]
+    public void What_hangs_off_the_canvas_or_nothing_at_all_gives_no_picture()
+    {
+        var c = new GroupCanvas();
+        c.Begin();
+        Assert.False(c.Finish(out _, out _, out _, out _, out _));
+        c.Begin();
+        c.Rect(-5, 10, 20, 4, 0xFFFFFFFF);
+        Assert.False(c.Finish(out _, out _, out _, out _, out _));
+        c.Begin();
+        c.Rect(10.4f, 10, 3f, 1, 0xFFFFFFFF);          // pixels whose centres it covers: 10, 11, 12
+        Assert.True(c.Finish(out _, out int left, out _, out int w, out _));
+        Assert.Equal((10, 3), (left, w));
+    }
+}

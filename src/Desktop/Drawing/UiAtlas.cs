@@ -4,6 +4,15 @@ using Raylib_cs;
 
 namespace CrystalSquad.Desktop.Drawing;
 
+/// <summary>A picture's place in the atlas (texels) and where its top left lies from the point it is drawn at (pixels).</summary>
+readonly record struct AtlasCell(int X, int Y, int W, int H, int Left, int Top)
+{
+    public float U0 => X / (float)UiAtlas.Width;
+    public float V0 => Y / (float)UiAtlas.Height;
+    public float U1 => (X + W) / (float)UiAtlas.Width;
+    public float V1 => (Y + H) / (float)UiAtlas.Height;
+}
+
 /// <summary>
 /// One texture for everything the UI draws: the font's glyphs, its outlined glyphs (grown copies, made on first use),
 /// a white block for flat colours, and pictures of rounded rectangles and ellipses at the sizes on screen (drawn once,
@@ -24,7 +33,11 @@ sealed unsafe class UiAtlas : IDisposable
     readonly bool[] _setReady = new bool[MaxOutlineTexels + 1];
     readonly ShelfPacker _masks;
     readonly Dictionary<MaskKey, (int X, int Y)> _cells = new();
-    readonly Dictionary<RunKey, (int X, int Y, int W, int H, int Left, int Top)> _runs = new();
+    readonly Dictionary<RunKey, AtlasCell> _runs = new();
+    readonly Dictionary<ulong, (int[] Desc, AtlasCell Cell)> _pictures = new();
+    readonly SteadyKeys<ulong> _steadyPictures = new(MaxPictureRendersPerFrame);
+    /// <summary>New pictures of whole groups (a bar) made a frame at most.</summary>
+    public const int MaxPictureRendersPerFrame = 16;
     readonly SteadyKeys<RunKey> _steady = new(MaxRunRendersPerFrame);
     /// <summary>New text pictures drawn a frame at most; the others wait a frame, drawn glyph by glyph meanwhile.</summary>
     public const int MaxRunRendersPerFrame = 12;
@@ -160,43 +173,47 @@ sealed unsafe class UiAtlas : IDisposable
         _masks.Clear();
         _cells.Clear();
         _runs.Clear();
+        _pictures.Clear();
         Evictions++;
         return _masks.TryPack(w, h, out x, out y);
     }
 
     /// <summary>Starts a frame: texts asked for in the last one may now get their pictures.</summary>
-    public void BeginFrame() => _steady.BeginFrame();
+    public void BeginFrame() { _steady.BeginFrame(); _steadyPictures.BeginFrame(); }
 
     /// <summary>
     /// The picture of a text, for a quad at its origin plus (<paramref name="left"/>, <paramref name="top"/>),
     /// <paramref name="w"/> by <paramref name="h"/> pixels. A text gets one once it is asked for in two frames in a row
     /// (a number still growing changes size every frame: it is drawn glyph by glyph meanwhile), a few new ones a frame.
     /// </summary>
-    public bool Run(in RunKey key, float spacingPerSize, out int left, out int top, out int w, out int h,
-                    out float u0, out float v0, out float u1, out float v1)
+    public bool Run(in RunKey key, float spacingPerSize, out AtlasCell cell)
     {
-        left = top = w = h = 0; u0 = v0 = u1 = v1 = 0;
-        if (!_runs.TryGetValue(key, out var cell))
+        if (!_runs.TryGetValue(key, out cell))
         {
             if (!_steady.TakeTurn(key)) return false;
             RunsDrawn++;
-            if (!RenderRun(key, spacingPerSize, out cell))
+            if (!RenderText(key, spacingPerSize, out int left, out int top, out int w, out int h) || !Pack(w, h, out int x, out int y))
             {
                 // Not to be had (too large, nothing visible): remembered, so it is not tried every frame.
                 _runs[key] = default;
                 return false;
             }
-            _runs[key] = cell;
+            UploadRgba(x, y, w, h, _runRgba);
+            _runs[key] = cell = new AtlasCell(x, y, w, h, left, top);
         }
-        if (cell.W == 0) return false;
-        left = cell.Left; top = cell.Top; w = cell.W; h = cell.H;
-        u0 = cell.X / (float)Width; v0 = cell.Y / (float)Height; u1 = (cell.X + cell.W) / (float)Width; v1 = (cell.Y + cell.H) / (float)Height;
-        return true;
+        return cell.W > 0;
     }
 
-    bool RenderRun(in RunKey key, float spacingPerSize, out (int X, int Y, int W, int H, int Left, int Top) cell)
+    /// <summary>The last text drawn by <see cref="RenderText"/>: straight-alpha R, G, B, A bytes, row by row.</summary>
+    public byte[] TextPixels => _runRgba;
+
+    /// <summary>
+    /// Draws <paramref name="key"/>'s text with its origin at (0, 0) into <see cref="TextPixels"/>; the picture's top
+    /// left is (<paramref name="left"/>, <paramref name="top"/>) from the origin.
+    /// </summary>
+    public bool RenderText(in RunKey key, float spacingPerSize, out int left, out int top, out int w, out int h)
     {
-        cell = default;
+        left = top = w = h = 0;
         float size = key.Size4 / 4f, spacing = size * spacingPerSize;
         Span<UiTextRuns.Layer> layers = stackalloc UiTextRuns.Layer[11];
         int n = 0;
@@ -219,14 +236,48 @@ sealed unsafe class UiAtlas : IDisposable
         }
         layers[n++] = new UiTextRuns.Layer(0, Vector2.Zero, fill, 1);
         if (key.Bold) layers[n++] = new UiTextRuns.Layer(0, new Vector2(MathF.Max(1, size / 40), 0), fill, 1);
-        if (!UiTextRuns.Render(Glyphs, _setAlphaOf, _fontW, _fontH, key.Text, size, spacing, layers[..n], _runQuads, _runLayers,
-                               ref _runAccum, ref _runRgba, MaxMaskSide, out int left, out int top, out int w, out int h))
+        return UiTextRuns.Render(Glyphs, _setAlphaOf, _fontW, _fontH, key.Text, size, spacing, layers[..n], _runQuads, _runLayers,
+                                 ref _runAccum, ref _runRgba, MaxMaskSide, out left, out top, out w, out h);
+    }
+
+    /// <summary>
+    /// A picture of a group of items described by <paramref name="desc"/> (hashed to <paramref name="hash"/>):
+    /// 1 when there is one, 0 when there is none yet, -1 when there cannot be (refused before, or another group has
+    /// the hash).
+    /// </summary>
+    public int FindPicture(ulong hash, ReadOnlySpan<int> desc, out AtlasCell cell)
+    {
+        cell = default;
+        if (!_pictures.TryGetValue(hash, out var p)) return 0;
+        if (!desc.SequenceEqual(p.Desc)) return -1;
+        cell = p.Cell;
+        return cell.W > 0 ? 1 : -1;
+    }
+
+    /// <summary>Whether a missing picture may be made now: asked for in two frames running, and turns left.</summary>
+    public bool TakePictureTurn(ulong hash) => _steadyPictures.TakeTurn(hash);
+
+    /// <summary>Keeps the picture (straight-alpha R, G, B, A bytes); false, and remembered as refused, when there is no room.</summary>
+    public bool AddPicture(ulong hash, ReadOnlySpan<int> desc, byte[] rgba, int w, int h, int left, int top, out AtlasCell cell)
+    {
+        cell = default;
+        if (w <= 0 || h <= 0 || w > MaxMaskSide || h > MaxMaskSide || !Pack(w, h, out int x, out int y))
+        {
+            RefusePicture(hash, desc);
             return false;
-        if (!Pack(w, h, out int x, out int y)) return false;
-        UploadRgba(x, y, w, h, _runRgba);
-        cell = (x, y, w, h, left, top);
+        }
+        UploadRgba(x, y, w, h, rgba);
+        cell = new AtlasCell(x, y, w, h, left, top);
+        _pictures[hash] = (desc.ToArray(), cell);
+        PicturesDrawn++;
         return true;
     }
+
+    /// <summary>Remembers that this group is drawn item by item.</summary>
+    public void RefusePicture(ulong hash, ReadOnlySpan<int> desc) => _pictures[hash] = (desc.ToArray(), default);
+
+    public int Pictures => _pictures.Count;
+    public int PicturesDrawn { get; private set; }
 
     static Vector4 Unpack(uint rgb, float alpha) =>
         new((rgb & 0xFF) / 255f, (rgb >> 8 & 0xFF) / 255f, (rgb >> 16 & 0xFF) / 255f, alpha);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CrystalSquad.Platform;
 using Raylib_cs;
 
@@ -17,6 +18,10 @@ sealed class UiPainter : IDisposable
     readonly UiBatch? _batch;
     readonly UiQuads _quads = new();
     readonly Vector2[] _outline = new Vector2[FlatShapes.MaxPoints];
+    readonly List<int> _desc = new();
+    readonly GroupCanvas _group = new();
+    /// <summary>Groups of more items are drawn item by item.</summary>
+    public const int MaxGroupItems = 8;
     ContentStore? _content;
     Vector2 _screen;
     bool _sharedTexture;
@@ -28,7 +33,7 @@ sealed class UiPainter : IDisposable
 
     /// <summary>What the atlas holds, for the end-of-run log.</summary>
     public string Describe() => _atlas == null ? "UI through raylib's shapes (no atlas)"
-        : $"UI atlas: {_atlas.Masks} shape and {_atlas.Runs} text pictures, {_atlas.RunsDrawn} text pictures drawn, {_atlas.Evictions} times emptied for room";
+        : $"UI atlas: {_atlas.Masks} shape, {_atlas.Runs} text and {_atlas.Pictures} group pictures; {_atlas.RunsDrawn} text and {_atlas.PicturesDrawn} group pictures drawn; {_atlas.Evictions} times emptied for room";
 
     public UiPainter(TextPainter text)
     {
@@ -64,6 +69,13 @@ sealed class UiPainter : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
+            if (it.Group != 0 && _atlas != null)
+            {
+                int end = i + 1;
+                while (end < items.Length && items[end].Group == it.Group) end++;
+                // PERF: a bar (back, fill, badge, level) seen before is one quad of its picture.
+                if (end - i >= 2 && DrawGroup(items[i..end])) { i = end - 1; continue; }
+            }
             // PERF: a crowd's bars and badges hang over units off screen too; they cost GL work for nothing.
             if (!OnScreen(it, _screen)) continue;
             if (it.Kind == UiDrawKind.Image) DrawImage(it);
@@ -110,20 +122,30 @@ sealed class UiPainter : IDisposable
             return;
         }
         if (_atlas == null) { DrawImageShapes(it); return; }
+        ImageShapes(it, 0, 0, false);
+    }
+
+    /// <summary>
+    /// The shapes of an image item moved by (<paramref name="dx"/>, <paramref name="dy"/>): queued as quads, or blended
+    /// into the group canvas when <paramref name="canvas"/> is set; false when the canvas cannot take one.
+    /// </summary>
+    bool ImageShapes(in UiDrawItem it, float dx, float dy, bool canvas)
+    {
+        var r = it.Screen;
+        if (r.W <= 0 || r.H <= 0) return true;
         uint color = UiQuads.Pack(it.Color);
         if (it.Round)
         {
             // PERF: whole pixels, so the disc's picture lands texel for texel and is shared by every badge.
-            float x = MathF.Round(r.X), y = MathF.Round(r.Y);
+            float x = MathF.Round(r.X + dx), y = MathF.Round(r.Y + dy);
             if (it.OutlinePx > 0)
             {
                 float o = it.OutlinePx;
-                Shape(MaskShape.Ellipse, x - o, y - o, r.W + 2 * o, r.H + 2 * o, 0, UiQuads.Pack(it.OutlineColor));
+                if (!Shape(canvas, MaskShape.Ellipse, x - o, y - o, r.W + 2 * o, r.H + 2 * o, 0, UiQuads.Pack(it.OutlineColor))) return false;
             }
-            Shape(MaskShape.Ellipse, x, y, r.W, r.H, 0, color);
-            return;
+            return Shape(canvas, MaskShape.Ellipse, x, y, r.W, r.H, 0, color);
         }
-        float left = MathF.Round(r.X), top = MathF.Round(r.Y);
+        float left = MathF.Round(r.X + dx), top = MathF.Round(r.Y + dy);
         float shownW = r.W, shownH = r.H, shownY = top;
         if (it.Fill < 1f)
         {
@@ -134,12 +156,15 @@ sealed class UiPainter : IDisposable
         if (it.OutlinePx > 0)
         {
             float o = it.OutlinePx;
-            Shape(MaskShape.RoundedRect, left - o, top - o, r.W + 2 * o, r.H + 2 * o, corner > 0 ? corner + o : 0, UiQuads.Pack(it.OutlineColor));
+            if (!Shape(canvas, MaskShape.RoundedRect, left - o, top - o, r.W + 2 * o, r.H + 2 * o, corner > 0 ? corner + o : 0, UiQuads.Pack(it.OutlineColor)))
+                return false;
         }
-        if (shownW <= 0 || shownH <= 0) return;
+        if (shownW <= 0 || shownH <= 0) return true;
         // A fill narrower than its corners shows square, as it always has.
-        if (corner > 0 && shownW > corner) Shape(MaskShape.RoundedRect, left, shownY, shownW, shownH, corner, color);
+        if (corner > 0 && shownW > corner) return Shape(canvas, MaskShape.RoundedRect, left, shownY, shownW, shownH, corner, color);
+        if (canvas) _group.Rect(left, shownY, shownW, shownH, color);
         else Flat(left, shownY, shownW, shownH, color);
+        return true;
     }
 
     void Flat(float x, float y, float w, float h, uint color)
@@ -148,17 +173,26 @@ sealed class UiPainter : IDisposable
         _quads.Add(x, y, x + w, y + h, a.WhiteU, a.WhiteV, a.WhiteU, a.WhiteV, color);
     }
 
-    /// <summary>A rounded rectangle or an ellipse: one quad of its picture, or a polygon when it is too large for one.</summary>
-    void Shape(MaskShape shape, float x, float y, float w, float h, float radius, uint color)
+    /// <summary>
+    /// A rounded rectangle or an ellipse: one quad of its picture, or a polygon when it is too large for one; into the
+    /// group canvas instead when <paramref name="canvas"/> is set (false when it is too large for that).
+    /// </summary>
+    bool Shape(bool canvas, MaskShape shape, float x, float y, float w, float h, float radius, uint color)
     {
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0) return true;
+        if (shape == MaskShape.RoundedRect && radius < 0.5f)
+        {
+            if (canvas) _group.Rect(x, y, w, h, color);
+            else Flat(x, y, w, h, color);
+            return true;
+        }
+        bool keyed = MaskKey.For(shape, x, y, w, h, radius, out var key, out int cx, out int cy);
+        if (canvas) return keyed && _group.Mask(key, cx, cy, color);
         var a = _atlas!;
-        if (shape == MaskShape.RoundedRect && radius < 0.5f) { Flat(x, y, w, h, color); return; }
-        if (MaskKey.For(shape, x, y, w, h, radius, out var key, out int cx, out int cy) &&
-            a.Mask(key, out float u0, out float v0, out float u1, out float v1))
+        if (keyed && a.Mask(key, out float u0, out float v0, out float u1, out float v1))
         {
             _quads.Add(cx, cy, cx + key.CellWidth, cy + key.CellHeight, u0, v0, u1, v1, color);
-            return;
+            return true;
         }
         // Too large for a picture: a ladder of flat quads along its outline.
         Span<Vector2> pts = _outline;
@@ -172,6 +206,7 @@ sealed class UiPainter : IDisposable
             _quads.Add(pts[hi], b, pts[lo + 1], pts[lo], a.WhiteU, a.WhiteV, color);
             lo++; hi--;
         }
+        return true;
     }
 
     void DrawText(in UiDrawItem it)
@@ -181,23 +216,13 @@ sealed class UiPainter : IDisposable
         if (text.IsEmpty || it.FontPx < 1) return;
         var glyphs = _atlas.Glyphs;
         float size = it.FontPx, spacing = size * _text.Spacing;
-        var extent = glyphs.Measure(text, size, spacing);
-        var at = TextOrigin(it, extent);
-        int texels = it.OutlinePx > 0 ? Math.Clamp((int)MathF.Round(it.OutlinePx * glyphs.BaseSize / size), 1, UiAtlas.MaxOutlineTexels) : 0;
-        bool grown = texels > 0 && _atlas.GlyphSet(texels, out _, out _);
+        var at = TextOrigin(it, glyphs.Measure(text, size, spacing), 0, 0);
         // PERF: a text seen before at this size is one quad of its picture, whatever its glyphs and layers.
-        if (it.Color.A >= 0.01f && text.Length <= 32 && size < 1000)
+        if (RunKeyOf(it, out var key, out int texels, out bool grown) && _atlas.Run(key, _text.Spacing, out var cell))
         {
-            uint outline = 0;
-            if (it.OutlinePx > 0) outline = UiQuads.Pack(it.OutlineColor.WithAlpha(MathUtil.Clamp01(it.OutlineColor.A / it.Color.A)));
-            var key = new RunKey(it.Text!, (short)MathF.Round(size * 4), it.OutlinePx > 0 ? (grown ? (byte)texels : RunKey.Copies) : (byte)0,
-                                 (short)MathF.Round(MathF.Min(it.OutlinePx, 1000) * 4), it.Bold, UiQuads.Pack(it.Color.WithAlpha(1)) & 0xFFFFFF, outline);
-            if (_atlas.Run(key, _text.Spacing, out int left, out int top, out int w, out int h, out float u0, out float v0, out float u1, out float v1))
-            {
-                float x = at.X + left, y = at.Y + top;
-                _quads.Add(x, y, x + w, y + h, u0, v0, u1, v1, UiQuads.Pack(new ColorF(1, 1, 1, it.Color.A)));
-                return;
-            }
+            float x = at.X + cell.Left, y = at.Y + cell.Top;
+            _quads.Add(x, y, x + cell.W, y + cell.H, cell.U0, cell.V0, cell.U1, cell.V1, UiQuads.Pack(new ColorF(1, 1, 1, it.Color.A)));
+            return;
         }
         if (it.OutlinePx > 0)
         {
@@ -217,13 +242,120 @@ sealed class UiPainter : IDisposable
         if (it.Bold) Glyphs(text, at + new Vector2(MathF.Max(1, size / 40), 0), size, spacing, color);
     }
 
+    /// <summary>
+    /// The picture key of a text item: its characters, size, layers and colours (the outline's alpha kept relative to
+    /// the text's, so one picture serves every stage of a fade). False for texts not worth a picture.
+    /// </summary>
+    bool RunKeyOf(in UiDrawItem it, out RunKey key, out int texels, out bool grown)
+    {
+        key = default;
+        var glyphs = _atlas!.Glyphs;
+        float size = it.FontPx;
+        texels = it.OutlinePx > 0 ? Math.Clamp((int)MathF.Round(it.OutlinePx * glyphs.BaseSize / size), 1, UiAtlas.MaxOutlineTexels) : 0;
+        grown = texels > 0 && _atlas.GlyphSet(texels, out _, out _);
+        if (it.Text == null || it.Color.A < 0.01f || it.Text.Length > 32 || size >= 1000) return false;
+        uint outline = 0;
+        if (it.OutlinePx > 0) outline = UiQuads.Pack(it.OutlineColor.WithAlpha(MathUtil.Clamp01(it.OutlineColor.A / it.Color.A)));
+        key = new RunKey(it.Text, (short)MathF.Round(size * 4), it.OutlinePx > 0 ? (grown ? (byte)texels : RunKey.Copies) : (byte)0,
+                         (short)MathF.Round(MathF.Min(it.OutlinePx, 1000) * 4), it.Bold, UiQuads.Pack(it.Color.WithAlpha(1)) & 0xFFFFFF, outline);
+        return true;
+    }
+
+    // ---- groups drawn as one picture ----
+
+    /// <summary>
+    /// The items of one canvas group (a unit's bar) as a single quad of a picture of them all, made once they have
+    /// looked the same (relative to the group's first item) for two frames; false to draw them one by one.
+    /// </summary>
+    bool DrawGroup(ReadOnlySpan<UiDrawItem> items)
+    {
+        if (items.Length > MaxGroupItems) return false;
+        ref readonly var first = ref items[0];
+        float bx = first.Screen.X, by = first.Screen.Y;
+        if (!float.IsFinite(bx) || !float.IsFinite(by)) return false;
+        _desc.Clear();
+        for (int i = 0; i < items.Length; i++) if (!Describe(items[i], bx, by)) return false;
+        var desc = CollectionsMarshal.AsSpan(_desc);
+        ulong hash = Hash(desc);
+        var atlas = _atlas!;
+        int found = atlas.FindPicture(hash, desc, out var cell);
+        if (found < 0) return false;
+        if (found == 0)
+        {
+            if (!atlas.TakePictureTurn(hash)) return false;
+            // Composed with the group's first item at a whole pixel of the canvas, as it is then drawn.
+            _group.Begin();
+            float dx = GroupCanvas.OriginX - bx, dy = GroupCanvas.OriginY - by;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                bool ok = it.Kind == UiDrawKind.Image ? ImageShapes(it, dx, dy, true) : GroupText(it, dx, dy);
+                if (!ok) { atlas.RefusePicture(hash, desc); return false; }
+            }
+            if (!_group.Finish(out var rgba, out int left, out int top, out int w, out int h) ||
+                !atlas.AddPicture(hash, desc, rgba, w, h, left - GroupCanvas.OriginX, top - GroupCanvas.OriginY, out cell))
+            {
+                atlas.RefusePicture(hash, desc);
+                return false;
+            }
+        }
+        float x = MathF.Round(bx) + cell.Left, y = MathF.Round(by) + cell.Top;
+        if (x + cell.W < 0 || y + cell.H < 0 || x > _screen.X || y > _screen.Y) return true;
+        _quads.Add(x, y, x + cell.W, y + cell.H, cell.U0, cell.V0, cell.U1, cell.V1, 0xFFFFFFFF);
+        return true;
+    }
+
+    bool GroupText(in UiDrawItem it, float dx, float dy)
+    {
+        var text = it.Text.AsSpan();
+        if (text.IsEmpty || it.FontPx < 1) return true;
+        var atlas = _atlas!;
+        if (!RunKeyOf(it, out var key, out _, out _)) return false;
+        var at = TextOrigin(it, atlas.Glyphs.Measure(text, it.FontPx, it.FontPx * _text.Spacing), dx, dy);
+        if (!atlas.RenderText(key, _text.Spacing, out int left, out int top, out int w, out int h)) return true;
+        return _group.Picture(atlas.TextPixels, w, h, (int)at.X + left, (int)at.Y + top, it.Color.A);
+    }
+
+    /// <summary>Everything that decides how an item looks, relative to the group's first item, as numbers.</summary>
+    bool Describe(in UiDrawItem it, float bx, float by)
+    {
+        if (it.Sprite != null || it.Texture != null || it.Screen.W > UiAtlas.MaxMaskSide || it.Screen.H > UiAtlas.MaxMaskSide) return false;
+        if (it.Kind == UiDrawKind.Text && (it.Text == null || it.Text.Length > 32)) return false;
+        _desc.Add((int)it.Kind | (it.Round ? 16 : 0) | (it.Bold ? 32 : 0) | (int)it.Align << 8 | (int)it.FillMethod << 12);
+        _desc.Add(Q(it.Screen.X - bx)); _desc.Add(Q(it.Screen.Y - by)); _desc.Add(Q(it.Screen.W)); _desc.Add(Q(it.Screen.H));
+        _desc.Add((int)UiQuads.Pack(it.Color)); _desc.Add((int)UiQuads.Pack(it.OutlineColor)); _desc.Add(Q(it.OutlinePx));
+        if (it.Kind == UiDrawKind.Image)
+        {
+            _desc.Add(Q(it.CornerPx));
+            // The fill as drawn: to a quarter pixel of the shown part.
+            _desc.Add(it.Fill >= 1 ? -1 : Q(it.Fill * (it.FillMethod == FillMethod.Vertical ? it.Screen.H : it.Screen.W)));
+        }
+        else
+        {
+            _desc.Add(Q(it.FontPx));
+            _desc.Add(it.Text!.Length);
+            foreach (char c in it.Text) _desc.Add(c);
+        }
+        return true;
+    }
+
+    static int Q(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -1e6f, 1e6f) * 4) : int.MinValue;
+
+    static ulong Hash(ReadOnlySpan<int> desc)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (int v in desc) { h ^= (uint)v; h *= 1099511628211UL; }
+        return h;
+    }
+
     void Glyphs(ReadOnlySpan<char> text, Vector2 at, float size, float spacing, uint color) =>
         _atlas!.Glyphs.Emit(_quads, text, at, size, spacing, color, 0, 0, UiAtlas.Width, UiAtlas.Height, 1);
 
-    /// <summary>Top left of a text of this extent, aligned in its box and set on whole pixels.</summary>
-    static Vector2 TextOrigin(in UiDrawItem it, Vector2 size)
+    /// <summary>Top left of a text of this extent, aligned in its box moved by (dx, dy), and set on whole pixels.</summary>
+    static Vector2 TextOrigin(in UiDrawItem it, Vector2 size, float dx, float dy)
     {
         var r = it.Screen;
+        r = r with { X = r.X + dx, Y = r.Y + dy };
         float x = it.Align switch
         {
             TextAlign.Left => r.X,
@@ -271,7 +403,7 @@ sealed class UiPainter : IDisposable
     {
         var text = it.Text.AsSpan();
         if (text.IsEmpty || it.FontPx < 1) return;
-        var at = TextOrigin(it, _text.Measure(text, it.FontPx));
+        var at = TextOrigin(it, _text.Measure(text, it.FontPx), 0, 0);
         if (it.OutlinePx > 0 && !_text.DrawOutline(text, at, it.FontPx, it.OutlinePx, it.OutlineColor))
         {
             float o = it.OutlinePx;

@@ -150,3 +150,125 @@ public sealed class SteadyKeys<T> where T : IEquatable<T>
         return true;
     }
 }
+
+/// <summary>
+/// A canvas on the CPU where the items of a group (a bar: back, fill, badge, level) are blended into one picture,
+/// premultiplied, in drawing order, with the same shapes and glyph pictures the GL path draws.
+/// </summary>
+public sealed class GroupCanvas
+{
+    public const int Width = 512, Height = 256;
+    /// <summary>Where the group's first item is put: room left and above for what hangs out of it.</summary>
+    public const int OriginX = 128, OriginY = 64;
+
+    float[]? _acc;
+    byte[] _alpha = new byte[64 * 64];
+    byte[] _rgba = new byte[64 * 64 * 4];
+    int _minX, _minY, _maxX, _maxY;
+    bool _overflow;
+
+    public void Begin()
+    {
+        _acc ??= new float[Width * Height * 4];
+        _minX = _minY = int.MaxValue; _maxX = _maxY = int.MinValue;
+        _overflow = false;
+    }
+
+    static Vector4 Color(uint c) => new((c & 0xFF) / 255f, (c >> 8 & 0xFF) / 255f, (c >> 16 & 0xFF) / 255f, (c >> 24) / 255f);
+
+    bool Touch(int x0, int y0, int x1, int y1)
+    {
+        if (x0 < 0 || y0 < 0 || x1 > Width || y1 > Height) { _overflow = true; return false; }
+        if (x1 <= x0 || y1 <= y0) return false;
+        _minX = Math.Min(_minX, x0); _minY = Math.Min(_minY, y0); _maxX = Math.Max(_maxX, x1); _maxY = Math.Max(_maxY, y1);
+        return true;
+    }
+
+    void Over(int x, int y, Vector4 c, float coverage)
+    {
+        float sa = c.W * coverage;
+        if (sa <= 0) return;
+        int i = (y * Width + x) * 4;
+        var acc = _acc!;
+        float keep = 1 - sa;
+        acc[i] = c.X * sa + acc[i] * keep;
+        acc[i + 1] = c.Y * sa + acc[i + 1] * keep;
+        acc[i + 2] = c.Z * sa + acc[i + 2] * keep;
+        acc[i + 3] = sa + acc[i + 3] * keep;
+    }
+
+    /// <summary>A flat rectangle: the pixels whose centres it covers, as GL fills it.</summary>
+    public void Rect(float x, float y, float w, float h, uint color)
+    {
+        int x0 = (int)MathF.Ceiling(x - 0.5f), x1 = (int)MathF.Ceiling(x + w - 0.5f);
+        int y0 = (int)MathF.Ceiling(y - 0.5f), y1 = (int)MathF.Ceiling(y + h - 0.5f);
+        if (!Touch(x0, y0, x1, y1)) return;
+        var c = Color(color);
+        for (int py = y0; py < y1; py++)
+            for (int px = x0; px < x1; px++) Over(px, py, c, 1);
+    }
+
+    /// <summary>A shape's coverage picture with its cell's top left at (cx, cy).</summary>
+    public bool Mask(in MaskKey key, int cx, int cy, uint color)
+    {
+        int w = key.CellWidth, h = key.CellHeight;
+        if (!Touch(cx, cy, cx + w, cy + h)) return !_overflow;
+        if (_alpha.Length < w * h) _alpha = new byte[Math.Max(w * h, _alpha.Length * 2)];
+        var a = _alpha.AsSpan(0, w * h);
+        a.Clear();
+        UiMasks.Render(key, a, w);
+        var c = Color(color);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte v = a[y * w + x];
+                if (v != 0) Over(cx + x, cy + y, c, v / 255f);
+            }
+        return true;
+    }
+
+    /// <summary>A straight-alpha picture (a text's) with its top left at (x, y), its alpha times <paramref name="alpha"/>.</summary>
+    public bool Picture(byte[] rgba, int w, int h, int x, int y, float alpha)
+    {
+        if (!Touch(x, y, x + w, y + h)) return !_overflow;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                int k = (j * w + i) * 4;
+                byte a = rgba[k + 3];
+                if (a != 0) Over(x + i, y + j, new Vector4(rgba[k] / 255f, rgba[k + 1] / 255f, rgba[k + 2] / 255f, alpha), a / 255f);
+            }
+        return true;
+    }
+
+    /// <summary>
+    /// The picture of what was blended (straight alpha, the smallest box round it) and where its top left lies on
+    /// the canvas; the canvas is left clear for the next group. False when nothing was drawn or something did not fit.
+    /// </summary>
+    public bool Finish(out byte[] rgba, out int left, out int top, out int w, out int h)
+    {
+        rgba = _rgba; left = top = w = h = 0;
+        var acc = _acc!;
+        if (_maxX <= _minX || _maxY <= _minY) return false;
+        left = _minX; top = _minY; w = _maxX - _minX; h = _maxY - _minY;
+        bool ok = !_overflow;
+        if (ok && _rgba.Length < w * h * 4) rgba = _rgba = new byte[Math.Max(w * h * 4, _rgba.Length * 2)];
+        for (int y = Math.Max(0, _minY); y < Math.Min(Height, _maxY); y++)
+            for (int x = Math.Max(0, _minX); x < Math.Min(Width, _maxX); x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (ok)
+                {
+                    float a = acc[i + 3];
+                    float inv = a > 1e-6f ? 1f / a : 0;
+                    int k = ((y - _minY) * w + (x - _minX)) * 4;
+                    rgba[k] = ToByte(acc[i] * inv); rgba[k + 1] = ToByte(acc[i + 1] * inv);
+                    rgba[k + 2] = ToByte(acc[i + 2] * inv); rgba[k + 3] = ToByte(a);
+                }
+                acc[i] = acc[i + 1] = acc[i + 2] = acc[i + 3] = 0;
+            }
+        return ok;
+    }
+
+    static byte ToByte(float f) => (byte)(Math.Clamp(f, 0, 1) * 255 + 0.5f);
+}

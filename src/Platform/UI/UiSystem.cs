@@ -23,6 +23,11 @@ public struct UiDrawItem
     public bool Bold;
     public ColorF OutlineColor;
     public float OutlinePx;
+    /// <summary>
+    /// The switched-on <see cref="CanvasGroup"/> this item is drawn under, numbered afresh each layout (0: none).
+    /// Items of one group follow each other in the list, those of groups inside it apart.
+    /// </summary>
+    public int Group;
 }
 
 /// <summary>
@@ -39,7 +44,7 @@ public sealed class UiSystem
     readonly List<Component> _scratch = new();
     readonly UiRect?[] _pressed = new UiRect?[2];
     UiRect? _hovered;
-    int _layoutFrame;
+    int _layoutFrame, _groups;
     bool _reusable;
     long _reusableFrame;
     Vector2 _reusableScreen;
@@ -60,6 +65,7 @@ public sealed class UiSystem
     {
         _reusable = false;
         _layoutFrame++;
+        _groups = 0;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].IsActive) _sorted.Add(_canvases[i]);
         // PERF: insertion sort keeps creation order among equal sorting orders and allocates nothing.
@@ -75,7 +81,7 @@ public sealed class UiSystem
         {
             var c = _sorted[i];
             c.Fit(_world.ScreenSize);
-            LayoutTree(c, c.Object, c.Area, 1f, true, 1f);
+            LayoutTree(c, c.Object, c.Area, 1f, true, 1f, 0);
         }
     }
 
@@ -95,7 +101,7 @@ public sealed class UiSystem
     /// <summary>Layout passes run (a test's and the benchmarks' measure of the work done).</summary>
     public int LayoutPasses => _layoutFrame;
 
-    void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable, float textScale)
+    void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable, float textScale, int groupId)
     {
         if (!o.ActiveInHierarchy) return;
         // PERF: one pass over the object's components finds all the UI ones (exact type tests, the classes are
@@ -125,7 +131,7 @@ public sealed class UiSystem
         }
         // Scaling an element (a pop) grows the text inside it too.
         textScale *= o.LocalScale.X;
-        if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; }
+        if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; groupId = ++_groups; }
         if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
         bool drawImage = img != null && img.Enabled && alpha * img.Color.A > 0.001f;
         bool drawText = txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f;
@@ -137,7 +143,7 @@ public sealed class UiSystem
             if (drawImage)
             {
                 ref var d = ref Next();
-                d.Kind = UiDrawKind.Image; d.Screen = screen; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
+                d.Kind = UiDrawKind.Image; d.Screen = screen; d.Group = groupId; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
                 d.Fill = MathUtil.Clamp01(img.FillAmount); d.FillMethod = img.Fill; d.Sprite = img.Sprite; d.Texture = img.Texture;
                 d.Round = img.Round; d.CornerPx = img.Corner * s;
                 // The outline fades with what it rings: a fading number or panel leaves no ring behind.
@@ -147,13 +153,13 @@ public sealed class UiSystem
             if (drawText)
             {
                 ref var d = ref Next();
-                d.Kind = UiDrawKind.Text; d.Screen = screen; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
+                d.Kind = UiDrawKind.Text; d.Screen = screen; d.Group = groupId; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
                 d.Text = txt.Text; d.FontPx = txt.FontSize * s * textScale; d.Align = txt.Align; d.Bold = txt.Bold;
                 d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * txt.Color.A) : ColorF.Clear;
                 d.OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0;
             }
         }
-        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale);
+        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
     }
 
     /// <summary>A cleared item at the end of the draw list, to be filled in place.</summary>
