@@ -8,8 +8,8 @@ namespace CrystalSquad.Bench;
 /// <summary>
 /// The battle HUD alone, headless: 400 units with bars walking small circles in front of the battle camera, hits
 /// that keep 200 damage numbers in flight and lower the health of the units hit. The units keep only what the HUD
-/// reads (unit, stats), so a frame is the HUD's own work: bars placed and filled, numbers flown, the canvas laid out
-/// for the pointer and once more for drawing, as the window does.
+/// reads (unit, stats), so a frame is the HUD's own work: bars placed and filled, numbers flown, and the canvas laid
+/// out for drawing as the window does (the next frame's pointer pass reuses that layout).
 /// </summary>
 [MemoryDiagnoser]
 public class HudBench

@@ -169,13 +169,26 @@ sealed unsafe class UiAtlas : IDisposable
     bool Pack(int w, int h, out int x, out int y)
     {
         if (_masks.TryPack(w, h, out x, out y)) return true;
+        Evict();
+        return _masks.TryPack(w, h, out x, out y);
+    }
+
+    void Evict()
+    {
         BeforeEvict?.Invoke();
         _masks.Clear();
         _cells.Clear();
         _runs.Clear();
         _pictures.Clear();
         Evictions++;
-        return _masks.TryPack(w, h, out x, out y);
+    }
+
+    /// <summary>Entries that hold no picture (refused ones) take no room; past this many, everything starts over.</summary>
+    const int MaxEntries = 16384;
+
+    void Remember()
+    {
+        if (_runs.Count + _pictures.Count >= MaxEntries) Evict();
     }
 
     /// <summary>Starts a frame: texts asked for in the last one may now get their pictures.</summary>
@@ -192,6 +205,8 @@ sealed unsafe class UiAtlas : IDisposable
         {
             if (!_steady.TakeTurn(key)) return false;
             RunsDrawn++;
+            // Before anything is placed: starting over afterwards would free what was just placed.
+            Remember();
             if (!RenderText(key, spacingPerSize, out int left, out int top, out int w, out int h) || !Pack(w, h, out int x, out int y))
             {
                 // Not to be had (too large, nothing visible): remembered, so it is not tried every frame.
@@ -261,6 +276,7 @@ sealed unsafe class UiAtlas : IDisposable
     public bool AddPicture(ulong hash, ReadOnlySpan<int> desc, byte[] rgba, int w, int h, int left, int top, out AtlasCell cell)
     {
         cell = default;
+        Remember();
         if (w <= 0 || h <= 0 || w > MaxMaskSide || h > MaxMaskSide || !Pack(w, h, out int x, out int y))
         {
             RefusePicture(hash, desc);
@@ -274,7 +290,11 @@ sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Remembers that this group is drawn item by item.</summary>
-    public void RefusePicture(ulong hash, ReadOnlySpan<int> desc) => _pictures[hash] = (desc.ToArray(), default);
+    public void RefusePicture(ulong hash, ReadOnlySpan<int> desc)
+    {
+        Remember();
+        _pictures[hash] = (desc.ToArray(), default);
+    }
 
     public int Pictures => _pictures.Count;
     public int PicturesDrawn { get; private set; }

@@ -88,7 +88,7 @@ public sealed class BattleUi : Component
         }
         t.Clear();
         t.Attach(obj, _ui?.Canvas, _ui, FindCamera());
-        t.IsOutline = outline;
+        t.UseTitle(outline);
         var label = t.Text;
         if (label == null) return t;
         label.Color = col.WithAlpha(0);
@@ -144,6 +144,17 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     float _placedScale;
 
     public UiText? Text => IsOutline ? _titleOutline : _titleNoOutline;
+
+    /// <summary>Shows the outlined or the plain title; the other is switched off, so the layout passes it by.</summary>
+    internal void UseTitle(bool outline)
+    {
+        IsOutline = outline;
+        var on = outline ? _titleOutline : _titleNoOutline;
+        var off = outline ? _titleNoOutline : _titleOutline;
+        if (on != null) on.Object.Active = true;
+        // PERF: only when the other has an object of its own below the root: a shared one stays on.
+        if (off != null && off.Object != on?.Object && off.Object != Object && off.Object != Root) off.Object.Active = false;
+    }
     public SceneObject Root => _root ?? Object;
 
     protected override void OnCreate() => FindParts();
@@ -212,8 +223,10 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
         if (t > 0.5f) up = 75 * MathUtil.Clamp01((t - 0.5f) / 1.3f);
         if (t > 0.8f) alpha = 1 - MathUtil.Clamp01((t - 0.8f) / 1f);
         rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up));
-        Root.LocalScale = new Vector3(scale);
-        label.Color = label.Color.WithAlpha(alpha);
+        // PERF: most of a flight holds its size and alpha: unchanged, they are not written (a scale marks transforms).
+        var grown = new Vector3(scale);
+        if (Root.LocalScale != grown) Root.LocalScale = grown;
+        if (label.Color.A != alpha) label.Color = label.Color.WithAlpha(alpha);
     }
 
     // PERF: the point it shows is fixed in the world: it is projected again only when the view changes.
