@@ -144,4 +144,79 @@ public class UiSystemTests
         Assert.Equal(outlineAlpha, items.Single().OutlineColor.A, 4);
         Assert.Equal(textAlpha * groupAlpha, items.Single().Color.A, 4);
     }
+
+    /// <summary>A retained 100 x 20 group (a bar) with a back and a half fill under the canvas of the fixture.</summary>
+    static (CanvasGroup Group, UiRect Root, UiImage Fill) Bar(World w, SceneObject canvas)
+    {
+        var bar = w.CreateObject("Bar", canvas);
+        var root = bar.Add<UiRect>();
+        root.Size = new Vector2(100, 20);
+        var group = bar.Add<CanvasGroup>();
+        group.Retained = true;
+        var back = w.CreateObject("Back", bar);
+        back.Add<UiRect>().Stretch();
+        back.Add<UiImage>().Color = ColorF.Black;
+        var fillObject = w.CreateObject("Fill", back);
+        fillObject.Add<UiRect>().Stretch();
+        var fill = fillObject.Add<UiImage>();
+        fill.FillAmount = 0.5f;
+        return (group, root, fill);
+    }
+
+    static List<UiDrawItem> Items(World w, int group) => w.Ui.DrawList.Where(i => i.Group == group).ToList();
+
+    [Fact]
+    public void A_retained_group_that_moves_brings_its_items_along()
+    {
+        var (w, _, canvas) = Fixture();
+        var (group, root, _) = Bar(w, canvas);
+        w.Ui.Layout();
+        var first = w.Ui.DrawList.Where(i => i.Group != 0).ToList();
+        Assert.Equal(2, first.Count);
+        root.Offset = new Vector2(30, -10);      // 15 and -5 pixels at half scale
+        w.Ui.Layout();
+        var moved = w.Ui.DrawList.Where(i => i.Group != 0).ToList();
+        Assert.Equal(2, moved.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(first[i].Screen with { X = first[i].Screen.X + 15, Y = first[i].Screen.Y - 5 }, moved[i].Screen);
+            Assert.Equal(first[i].Fill, moved[i].Fill);
+        }
+        Assert.Equal(moved[0].Group, moved[1].Group);
+    }
+
+    [Fact]
+    public void A_retained_group_shows_a_change_once_told_and_a_new_alpha_at_once()
+    {
+        var (w, _, canvas) = Fixture();
+        var (group, _, fill) = Bar(w, canvas);
+        w.Ui.Layout();
+        fill.FillAmount = 0.25f;
+        w.Ui.Layout();
+        Assert.Equal(0.5f, w.Ui.DrawList.Last().Fill);      // not told: last time's
+        group.MarkChanged();
+        w.Ui.Layout();
+        Assert.Equal(0.25f, w.Ui.DrawList.Last().Fill);
+        group.Alpha = 0;
+        w.Ui.Layout();
+        Assert.DoesNotContain(w.Ui.DrawList, i => i.Group != 0);
+        group.Alpha = 1;
+        w.Ui.Layout();
+        Assert.Equal(2, w.Ui.DrawList.Count(i => i.Group != 0));
+    }
+
+    [Fact]
+    public void A_retained_group_that_catches_the_pointer_is_laid_out_every_time()
+    {
+        var (w, _, canvas) = Fixture();
+        var (group, root, _) = Bar(w, canvas);
+        root.Object.Add<UiButton>();
+        int clicks = 0;
+        root.Object.Get<UiButton>()!.Clicked += () => clicks++;
+        w.Ui.Layout();
+        root.Offset = new Vector2(0, 600);       // 300 px lower: over nothing else
+        Press(w, new Vector2(270, 480 + 300));
+        Assert.Equal(1, clicks);
+        Assert.Equal(480 + 300, root.Rect.Center.Y * 0.5f, 1);
+    }
 }

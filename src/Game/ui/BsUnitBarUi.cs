@@ -41,10 +41,13 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
         _projector = Object.GetInParents<BsUi>()?.Projector ?? new ScreenProjector();
         _unitVersion = _viewVersion = -1;
         if (_rect != null) _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
+        // PERF: the bar alone changes what is inside it, and says so: the layout just moves it with its unit.
+        if (_group != null) { _group.Retained = true; _group.MarkChanged(); }
         if (_level != null) _level.Text = "";
         if (_stats != null)
         {
             if (_level != null) _level.Text = LevelTexts.Of((int)_stats.GetStat(StatType.LevelNumeric) + 1);
+            _group?.MarkChanged();
             _stats.Subscribe(StatType.HealthCurrent, OnHealth);
             u.Subscribe<GameSceneUnitDeadEvent>(OnDead);
             OnHealth(_stats.GetStat(StatType.HealthCurrent));
@@ -64,7 +67,10 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
     {
         if (_fill == null || _stats == null) return;
         float max = _stats.GetStat(StatType.HealthMax);
-        _fill.FillAmount = MathUtil.Clamp01(current / (max == 0 ? 1 : max));
+        float fill = MathUtil.Clamp01(current / (max == 0 ? 1 : max));
+        if (fill == _fill.FillAmount) return;
+        _fill.FillAmount = fill;
+        _group?.MarkChanged();
     }
 
     // PERF: every bar, every frame: the view's matrices are shared, and a bar whose unit and view stood still

@@ -131,35 +131,87 @@ public sealed class UiSystem
         }
         // Scaling an element (a pop) grows the text inside it too.
         textScale *= o.LocalScale.X;
-        if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; groupId = ++_groups; }
-        if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
-        bool drawImage = img != null && img.Enabled && alpha * img.Color.A > 0.001f;
-        bool drawText = txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f;
-        if (drawImage || drawText)
+        if (group != null && group.Enabled)
         {
-            float s = canvas.Scale;
-            var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
-            bool outlined = outline != null && outline.Enabled;
-            if (drawImage)
+            alpha *= group.Alpha; interactable &= group.Interactable; groupId = ++_groups;
+            if (group.Retained && rect != null && rect.Enabled)
             {
-                ref var d = ref Next();
-                d.Kind = UiDrawKind.Image; d.Screen = screen; d.Group = groupId; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
-                d.Fill = MathUtil.Clamp01(img.FillAmount); d.FillMethod = img.Fill; d.Sprite = img.Sprite; d.Texture = img.Texture;
-                d.Round = img.Round; d.CornerPx = img.Corner * s;
-                // The outline fades with what it rings: a fading number or panel leaves no ring behind.
-                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * img.Color.A) : ColorF.Clear;
-                d.OutlinePx = outlined ? outline!.Width * s : 0;
-            }
-            if (drawText)
-            {
-                ref var d = ref Next();
-                d.Kind = UiDrawKind.Text; d.Screen = screen; d.Group = groupId; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
-                d.Text = txt.Text; d.FontPx = txt.FontSize * s * textScale; d.Align = txt.Align; d.Bold = txt.Bold;
-                d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * txt.Color.A) : ColorF.Clear;
-                d.OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0;
+                LayoutRetained(canvas, o, group, rect, here, alpha, interactable, textScale, groupId, img, txt, outline, handler);
+                return;
             }
         }
+        if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
+        Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
         foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+    }
+
+    void Items(Canvas canvas, RectF here, float alpha, float textScale, int groupId, UiImage? img, UiText? txt, UiOutline? outline)
+    {
+        bool drawImage = img != null && img.Enabled && alpha * img.Color.A > 0.001f;
+        bool drawText = txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f;
+        if (!drawImage && !drawText) return;
+        float s = canvas.Scale;
+        var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
+        bool outlined = outline != null && outline.Enabled;
+        if (drawImage)
+        {
+            ref var d = ref Next();
+            d.Kind = UiDrawKind.Image; d.Screen = screen; d.Group = groupId; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
+            d.Fill = MathUtil.Clamp01(img.FillAmount); d.FillMethod = img.Fill; d.Sprite = img.Sprite; d.Texture = img.Texture;
+            d.Round = img.Round; d.CornerPx = img.Corner * s;
+            // The outline fades with what it rings: a fading number or panel leaves no ring behind.
+            d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * img.Color.A) : ColorF.Clear;
+            d.OutlinePx = outlined ? outline!.Width * s : 0;
+        }
+        if (drawText)
+        {
+            ref var d = ref Next();
+            d.Kind = UiDrawKind.Text; d.Screen = screen; d.Group = groupId; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
+            d.Text = txt.Text; d.FontPx = txt.FontSize * s * textScale; d.Align = txt.Align; d.Bold = txt.Bold;
+            d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * txt.Color.A) : ColorF.Clear;
+            d.OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0;
+        }
+    }
+
+    /// <summary>
+    /// A retained group (see <see cref="CanvasGroup.Retained"/>): when nothing it depends on changed but where it is,
+    /// last time's items moved by as much as its rectangle did; otherwise laid out and kept. Its own rectangle is
+    /// laid out in both cases.
+    /// </summary>
+    void LayoutRetained(Canvas canvas, SceneObject o, CanvasGroup group, UiRect rect, RectF here, float alpha, bool interactable,
+                        float textScale, int groupId, UiImage? img, UiText? txt, UiOutline? outline, bool handler)
+    {
+        var kept = group.Layout ??= new RetainedLayout();
+        float s = canvas.Scale;
+        // PERF: a bar that only moved costs a copy of its few items, not a walk over its objects and components.
+        if (kept.Valid && kept.Version == group.Version && kept.Scale == s && kept.Alpha == alpha && kept.TextScale == textScale &&
+            kept.Interactable == interactable && kept.Rect.W == here.W && kept.Rect.H == here.H)
+        {
+            float dx = (here.X - kept.Rect.X) * s, dy = (here.Y - kept.Rect.Y) * s;
+            for (int i = 0; i < kept.Count; i++)
+            {
+                ref var d = ref Next();
+                d = kept.Items[i];
+                d.Screen = new RectF(d.Screen.X + dx, d.Screen.Y + dy, d.Screen.W, d.Screen.H);
+                // Groups inside keep their places among the numbers.
+                d.Group += groupId;
+            }
+            _groups += kept.Groups;
+            return;
+        }
+        int firstItem = _draw.Count, firstHit = _hitOrder.Count, firstGroup = _groups;
+        if (interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
+        Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
+        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+        // What catches the pointer must have its rectangles laid out every time: such a group is not kept.
+        kept.Valid = _hitOrder.Count == firstHit;
+        kept.Version = group.Version; kept.Rect = here; kept.Scale = s; kept.Alpha = alpha; kept.TextScale = textScale;
+        kept.Interactable = interactable;
+        kept.Count = _draw.Count - firstItem;
+        kept.Groups = _groups - firstGroup;
+        if (kept.Items.Length < kept.Count) kept.Items = new UiDrawItem[Math.Max(kept.Count, kept.Items.Length * 2)];
+        CollectionsMarshal.AsSpan(_draw).Slice(firstItem, kept.Count).CopyTo(kept.Items);
+        for (int i = 0; i < kept.Count; i++) kept.Items[i].Group -= groupId;
     }
 
     /// <summary>A cleared item at the end of the draw list, to be filled in place.</summary>
