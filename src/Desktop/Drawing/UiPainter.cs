@@ -73,7 +73,9 @@ sealed class UiPainter : IDisposable
             {
                 int end = i + 1;
                 while (end < items.Length && items[end].Group == it.Group) end++;
-                // PERF: a bar (back, fill, badge, level) seen before is one quad of its picture.
+                // PERF: a group wholly off screen costs nothing more; a bar (back, fill, badge, level) seen before is one
+                // quad of its picture.
+                if (!AnyOnScreen(items[i..end])) { i = end - 1; continue; }
                 if (end - i >= 2 && DrawGroup(items[i..end])) { i = end - 1; continue; }
             }
             // PERF: a crowd's bars and badges hang over units off screen too; they cost GL work for nothing.
@@ -90,6 +92,12 @@ sealed class UiPainter : IDisposable
         if (_batch == null || _atlas == null || _quads.Count == 0) return;
         _batch.Draw(_quads, _atlas.TextureId, _screen);
         _quads.Clear();
+    }
+
+    bool AnyOnScreen(ReadOnlySpan<UiDrawItem> items)
+    {
+        foreach (ref readonly var it in items) if (OnScreen(it, _screen)) return true;
+        return false;
     }
 
     /// <summary>Whether anything of the item can land on a screen of this size (text may spill past its box).</summary>
