@@ -55,9 +55,9 @@ sealed unsafe class UiAtlas : IDisposable
     public uint TextureId => _texture.Id;
     /// <summary>Atlas coordinates of a texel inside the white block.</summary>
     public readonly float WhiteU, WhiteV;
-    /// <summary>Called before the shape pictures are dropped to make room, so quads already queued can be drawn first.</summary>
+    /// <summary>Called before the pictures (shapes, texts, groups) are dropped to make room, so quads already queued can be drawn first.</summary>
     public Action? BeforeEvict;
-    /// <summary>How many times the shape pictures were dropped for room (a screen of ever new sizes).</summary>
+    /// <summary>How many times the pictures were dropped for room (a screen of ever new sizes and texts).</summary>
     public int Evictions { get; private set; }
     public int Masks => _cells.Count;
     public int Runs => _runs.Count;
