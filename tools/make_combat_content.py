@@ -166,7 +166,7 @@ objects = [
     {"name": "Controllers", "components": [
         {"type": "BsControllerPlayers"},
         {"type": "ControllerGrid", "Grid": "@Grid"},
-        {"type": "ArenaBattle", "_showUnitBars": False, "_showDamageNumbers": False},
+        {"type": "ArenaBattle"},
     ]},
     {"name": "Map", "layer": 8, "components": [
         {"type": "BsMap", "_sizeX": ARENA_W, "_sizeY": ARENA_L},

@@ -20,6 +20,8 @@ public sealed class RunOptions
     public int Stress;
     /// <summary>Real units from the unit templates added to a battle scene to measure drawing.</summary>
     public int StressUnits;
+    /// <summary>Damage numbers kept in flight over a battle's enemies to measure drawing them.</summary>
+    public int StressTexts;
     /// <summary>Threads that build the scene's triangles each frame (1: the frame's own thread only).</summary>
     public int DrawThreads = 1;
     /// <summary>Frame-rate cap of the window; 0 runs uncapped.</summary>
@@ -57,6 +59,7 @@ Usage: CrystalSquad [options]
   --max-fps N          frame-rate cap of the window, 0 for none (default: 60)
   --stress N           add N unit-like shape groups to the scene (drawing measurements)
   --stress-units N     add N real, animated units to a battle scene (drawing measurements)
+  --stress-texts N     keep about N damage numbers in flight over a battle's enemies (drawing measurements)
   --draw-threads N     threads that build the scene's triangles, 1 to 16 (default: 1)
   --settings FILE      stored settings file (default: ~/.config/crystal-squad/settings.json)
   --debug              debug keys on (P gives experience)
@@ -164,6 +167,12 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                     if (!TakeValue(out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > 20000)
                     { error = $"--stress-units: '{s}' is not a number of units from 0 to 20000"; return null; }
                     o.StressUnits = n; break;
+                }
+                case "--stress-texts":
+                {
+                    if (!TakeValue(out var s) || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > 5000)
+                    { error = $"--stress-texts: '{s}' is not a number of damage numbers from 0 to 5000"; return null; }
+                    o.StressTexts = n; break;
                 }
                 case "--draw-threads":
                 {

@@ -81,6 +81,7 @@ public static class Program
         if (options.Stress > 0) StressGroups.Spawn(session.World, options.Stress);
         if (options.Autoplay) session.EnableAutoplay();
         if (options.StressUnits > 0) StressUnits.Spawn(session.World, options.StressUnits);
+        if (options.StressTexts > 0) StressTexts.Spawn(session.World, options.StressTexts);
 
         int code;
         if (options.Headless)

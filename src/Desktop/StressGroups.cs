@@ -261,3 +261,76 @@ sealed class StressUnitDriver : Component, IFrameHook
         }
     }
 }
+
+/// <summary>
+/// Keeps about <see cref="Count"/> damage numbers in flight, to measure drawing them: hits land on the units the
+/// numbers show for (those not on the player's team), as many a second as numbers live, and take a little of their
+/// health, which comes back whole before it runs out, so bars change but nobody falls. Each unit's hit is made once
+/// and reused, so the stream allocates nothing.
+/// </summary>
+sealed class StressTexts : Component, IFrameHook
+{
+    public int Count;
+    readonly List<Entity> _targets = new();
+    readonly Dictionary<Entity, TakeDamageEvent> _hits = new();
+    Rng _rng = new(23);
+    float _due, _refresh;
+    bool _warned;
+    BattleSceneLevelMaster? _master;
+
+    public static StressTexts? Spawn(World world, int count)
+    {
+        if (count <= 0) return null;
+        var s = world.CreateObject("StressTexts").Add<StressTexts>();
+        s.Count = count;
+        Log.Info($"Stress: {count} damage numbers kept in flight");
+        return s;
+    }
+
+    // PERF: every frame: a timer, and a reused hit per number.
+    public void OnFrame()
+    {
+        if (!_master.Exists()) _master = World.FindFirst<BattleSceneLevelMaster>();
+        var master = _master;
+        if (master == null || !master.IsInitialize) return;
+        _refresh -= World.Time.DeltaTime;
+        if (_refresh <= 0 || _targets.Count == 0) Collect(master);
+        if (_targets.Count == 0)
+        {
+            if (!_warned) Log.Error("Stress numbers: no unit outside the player's team to show them over");
+            _warned = true;
+            return;
+        }
+        _due += Count * World.Time.DeltaTime / BattleUiDamageText.Lifetime;
+        for (int guard = 0; _due >= 1 && guard < 4 * Count; guard++)
+        {
+            _due -= 1;
+            var u = _targets[_rng.Range(0, _targets.Count)];
+            if (!u.IsAlive) continue;
+            if (!_hits.TryGetValue(u, out var hit)) _hits[u] = hit = new TakeDamageEvent(u, 1, null);
+            // From another unit, so numbers fly off every way; a spread of widths, as real hits give.
+            var from = _targets[_rng.Range(0, _targets.Count)];
+            hit.From = from == u ? null : from.Object;
+            hit.Damage = _rng.Range(1, 400);
+            // The hit shows on the unit's bar too; a unit brought to nothing is whole again, so none falls.
+            var stats = u.GetModule<ModuleStatsController>(false)?.StatController;
+            if (stats != null)
+            {
+                float max = stats.GetStat(StatType.HealthMax);
+                float h = stats.GetStat(StatType.HealthCurrent) - max * 0.07f;
+                stats.SetStat(StatType.HealthCurrent, h <= 0 ? max : h);
+            }
+            u.PublishEvent(hit);
+        }
+        if (_due > 1) _due = 1;
+    }
+
+    void Collect(BattleSceneLevelMaster master)
+    {
+        _refresh = 1f;
+        var mine = master.GetController<BsControllerPlayers>()?.Player?.Team;
+        _targets.Clear();
+        foreach (var u in master.Units)
+            if (u.IsAlive && (mine == null || u.Team != mine)) _targets.Add(u);
+    }
+}

@@ -71,7 +71,9 @@ static class WindowHost
             Raylib.BeginDrawing();
             renderer.Draw(world, screen);
             Rlgl.DrawRenderBatchActive();
+            long tu = Stopwatch.GetTimestamp();
             ui.Draw(world);
+            stats.UiTicks += Stopwatch.GetTimestamp() - tu;
             overlay.Draw(world, screen, Raylib.GetFPS());
             long t2 = Stopwatch.GetTimestamp();
             stats.DrawTicks += t2 - t1;
@@ -91,9 +93,11 @@ static class WindowHost
             if (last) break;
         }
 
-        Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame");
+        Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame; " +
+                 $"UI {stats.Ms(stats.UiTicks):0.00} ms of the draw calls, {ui.Quads} quads in {ui.Draws} draws in the last frame");
         // After the frame statistics, whose allocation count this line's text would otherwise join.
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
+        Log.Info(ui.Describe());
         world.Quit();
         renderer.Dispose();
         ui.Dispose();
@@ -131,7 +135,8 @@ static class WindowHost
         const int WarmUp = 30;
         int _frames, _measured;
         public int Frames => _frames;
-        public long StepTicks, DrawTicks, PresentTicks;
+        public long StepTicks, DrawTicks, PresentTicks, UiTicks;
+        public double Ms(long ticks) => _frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / _frames;
         long _allocatedAtWarmUp;
         double _seconds, _slowest;
         readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -149,7 +154,6 @@ static class WindowHost
         public string Describe()
         {
             var avg = _measured > 0 && _seconds > 0 ? _measured / _seconds : 0;
-            double Ms(long ticks) => _frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / _frames;
             return $"{_frames} frames in {_wall.Elapsed.TotalSeconds:0.0} s, {avg:0.0} FPS average after warm-up, slowest frame {_slowest * 1000:0.0} ms; " +
                    $"per frame: step {Ms(StepTicks):0.00} ms, draw calls {Ms(DrawTicks):0.00} ms, end of frame (swap, frame cap) {Ms(PresentTicks):0.00} ms, " +
                    $"{(_measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _measured : 0)} bytes allocated per frame";

@@ -31,9 +31,9 @@ public class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         var spaced = Parse("--scene", "Arena", "--headless", "--seconds", "2.5", "--seed", "-7", "--report", "-",
-            "--content", "c", "--log", "l.log", "--stress", "400", "--stress-units", "250", "--draw-threads", "4", "--size", "720x1280", "--max-fps", "0");
+            "--content", "c", "--log", "l.log", "--stress", "400", "--stress-units", "250", "--stress-texts", "200", "--draw-threads", "4", "--size", "720x1280", "--max-fps", "0");
         var joined = Parse("--scene=Arena", "--headless", "--seconds=2.5", "--seed=-7", "--report=-",
-            "--content=c", "--log=l.log", "--stress=400", "--stress-units=250", "--draw-threads=4", "--size=720x1280", "--max-fps=0");
+            "--content=c", "--log=l.log", "--stress=400", "--stress-units=250", "--stress-texts=200", "--draw-threads=4", "--size=720x1280", "--max-fps=0");
         foreach (var o in new[] { spaced, joined })
         {
             Assert.Equal("Arena", o.Scene);
@@ -45,6 +45,7 @@ public class CommandLineTests
             Assert.Equal("l.log", o.LogPath);
             Assert.Equal(400, o.Stress);
             Assert.Equal(250, o.StressUnits);
+            Assert.Equal(200, o.StressTexts);
             Assert.Equal(4, o.DrawThreads);
             Assert.Equal((720, 1280), (o.Width, o.Height));
             Assert.Equal(0, o.MaxFps);
@@ -83,6 +84,8 @@ public class CommandLineTests
     [InlineData("--stress: 'many'", "--stress", "many")]
     [InlineData("--stress-units: '-4'", "--stress-units", "-4")]
     [InlineData("--stress-units: '20001'", "--stress-units", "20001")]
+    [InlineData("--stress-texts: '-1'", "--stress-texts", "-1")]
+    [InlineData("--stress-texts: 'many'", "--stress-texts", "many")]
     [InlineData("--draw-threads: '0'", "--draw-threads", "0")]
     [InlineData("--draw-threads: 'all'", "--draw-threads", "all")]
     [InlineData("--report needs", "--report")]

@@ -51,4 +51,22 @@ public class CombatArenaTests
         }
         Assert.NotNull(s.World.FindFirst<ArenaBattle>());
     }
+
+    [Fact]
+    public void The_fight_shows_a_bar_over_every_unit_and_numbers_over_the_hit()
+    {
+        var s = Arena(3);
+        s.RunHeadless(4f);
+        var ui = s.World.FindFirst<BsUi>()!;
+        Assert.True(ui.UnitBarContainer!.ActiveInHierarchy);
+        var bars = new List<BsUnitBarUi>();
+        ui.UnitBarContainer.GetAllInChildren(bars);
+        int alive = s.Master!.Units.Count(u => u.IsAlive);
+        Assert.Equal(alive, bars.Count(b => b.Unit!.IsAlive));
+        var numbers = s.World.FindFirst<BattleUi>();
+        Assert.NotNull(numbers);
+        var texts = new List<BattleUiDamageText>();
+        numbers!.Object.GetAllInChildren(texts);
+        Assert.Contains(texts, t => t.IsFlying);
+    }
 }

@@ -45,4 +45,102 @@ public class HudTests
         s.World.RunSeconds(2.5f);
         Assert.Equal(14, battleUi.Pooled);
     }
+
+    static System.Numerics.Vector2 Expected(GameSession s, BsUnitBarUi b)
+    {
+        var cam = s.Master!.Camera!.Camera!;
+        var p = cam.WorldToScreen(b.Unit!.Position + new System.Numerics.Vector3(0, 2.1f, 0), s.World.ScreenSize);
+        var canvas = b.Object.GetInParents<Canvas>()!;
+        return new System.Numerics.Vector2(p.X, p.Y) / canvas.Scale;
+    }
+
+    static void AssertAt(System.Numerics.Vector2 want, BsUnitBarUi b)
+    {
+        var got = b.Object.Get<UiRect>()!.Offset;
+        Assert.True(System.Numerics.Vector2.Distance(want, got) < 0.01f, $"bar at {got}, unit at {want}");
+    }
+
+    [Fact]
+    public void A_bar_follows_its_unit_and_the_view_and_shows_in_the_right_place_after_hiding()
+    {
+        var s = TestWorlds.Battle(frames: 10);
+        // The camera's opening move (a second's tween) is over: the view stands still unless the test moves it.
+        s.World.RunSeconds(1.2f);
+        var bars = new List<BsUnitBarUi>();
+        s.World.FindFirst<BsUi>()!.UnitBarContainer!.GetAllInChildren(bars);
+        var b = bars.First(x => x.Shown);
+        var unit = b.Unit!;
+        // It and the view stand still unless the test moves them.
+        var follow = s.World.FindFirst<BsControllerCamera>();
+        if (follow != null) follow.Enabled = false;
+        foreach (var c in new List<Component>(unit.Object.Components))
+            if (c is ModuleStateMachine or ModuleMovement or ModuleAnimator) c.Enabled = false;
+        unit.Object.Position += new System.Numerics.Vector3(1.5f, 0, 0.5f);
+        s.World.Step(TestWorlds.Dt);
+        AssertAt(Expected(s, b), b);
+
+        var cam = s.Master!.Camera!.Camera!;
+        cam.FieldOfView += 5;
+        s.World.Step(TestWorlds.Dt);
+        AssertAt(Expected(s, b), b);
+
+        // Hidden from sight, it moves; seen again where it stands now, without moving further.
+        var vision = unit.GetModule<ModuleVision>(false)!;
+        vision.Enabled = false;
+        vision.IsVisible = false;
+        unit.Object.Position += new System.Numerics.Vector3(-2f, 0, 0);
+        s.World.Step(TestWorlds.Dt);
+        Assert.False(b.Shown);
+        int version = unit.Object.TransformVersion, view = cam.Object.TransformVersion;
+        vision.IsVisible = true;
+        s.World.Step(TestWorlds.Dt);
+        Assert.True(b.Shown);
+        Assert.Equal((version, view), (unit.Object.TransformVersion, cam.Object.TransformVersion));
+        AssertAt(Expected(s, b), b);
+
+        // Behind the camera it hides whatever its vision says.
+        unit.Object.Position = cam.Object.Position - cam.Object.Forward * 5;
+        s.World.Step(TestWorlds.Dt);
+        Assert.False(b.Shown);
+    }
+
+    [Fact]
+    public void A_bar_with_no_maximum_health_shows_its_health_against_one_and_goes_with_its_unit()
+    {
+        var s = TestWorlds.Battle(frames: 10);
+        var bars = new List<BsUnitBarUi>();
+        s.World.FindFirst<BsUi>()!.UnitBarContainer!.GetAllInChildren(bars);
+        var b = bars[0];
+        var stats = b.Unit!.GetModule<ModuleStatsController>(false)!.StatController;
+        stats.SetStat(StatType.HealthMax, 0);
+        stats.SetStat(StatType.HealthCurrent, 0.25f);
+        Assert.Equal(0.25f, b.Fill);
+        b.Unit.DestroyEntity();
+        s.World.Run(2, TestWorlds.Dt);
+        Assert.False(b.Exists());
+    }
+
+    [Fact]
+    public void Damage_numbers_stay_over_the_hit_while_the_view_moves()
+    {
+        var s = TestWorlds.Battle(frames: 10);
+        var battleUi = s.World.FindFirst<BattleUi>()!;
+        var enemy = s.Master!.Units.First(u => u.Team == s.Master.Teams[1]);
+        var at = enemy.Position + new System.Numerics.Vector3(0, 1.2f, 0);
+        battleUi.TakeDamage(enemy, null, 12);
+        var texts = new List<BattleUiDamageText>();
+        battleUi.Object.GetAllInChildren(texts);
+        var t = texts.Single(x => x.IsFlying);
+        var cam = s.Master.Camera!.Camera!;
+        var canvas = t.Object.GetInParents<Canvas>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            cam.FieldOfView += 3;
+            s.World.Step(TestWorlds.Dt);
+            var p = cam.WorldToScreen(at, s.World.ScreenSize);
+            var want = new System.Numerics.Vector2(p.X, p.Y) / canvas.Scale;
+            Assert.True(System.Numerics.Vector2.Distance(want, t.Object.Get<UiRect>()!.Offset) < 0.01f);
+        }
+        Assert.Equal("12", t.Text!.Text);
+    }
 }

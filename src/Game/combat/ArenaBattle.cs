@@ -15,7 +15,7 @@ public sealed class ArenaBattle : BsController, IFrameHook
     [Authored] float _retargetInterval = 1f;
     /// <summary>Whether the level ends when one side is gone.</summary>
     [Authored] bool _completeLevel = true;
-    /// <summary>Hundreds of bars and damage numbers over a mass battle hide the battle: the arena can do without them.</summary>
+    /// <summary>Whether the HUD's unit bars and damage numbers show over the fight (they do unless a scene turns them off).</summary>
     [Authored] bool _showUnitBars = true;
     [Authored] bool _showDamageNumbers = true;
 

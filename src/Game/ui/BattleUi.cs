@@ -17,6 +17,21 @@ public sealed class BattleUi : Component
     public int Pooled => _pool?.PoolSize ?? 0;
 
     public const int PoolSize = 10;
+    ViewCamera? _fallbackCamera;
+    long _cameraLookupFrame = -1;
+
+    /// <summary>The battle's camera; without a HUD master, looked for at most once a frame.</summary>
+    ViewCamera? FindCamera()
+    {
+        var c = _ui?.Master?.Camera?.Camera;
+        if (c != null) return c;
+        if (_cameraLookupFrame != World.Time.FrameCount)
+        {
+            _cameraLookupFrame = World.Time.FrameCount;
+            _fallbackCamera = World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera;
+        }
+        return _fallbackCamera;
+    }
 
     protected override void OnCreate()
     {
@@ -72,8 +87,8 @@ public sealed class BattleUi : Component
             Made++;
         }
         t.Clear();
-        t.Attach(obj, _ui?.Canvas, _ui);
-        t.IsOutline = outline;
+        t.Attach(obj, _ui?.Canvas, _ui, FindCamera());
+        t.UseTitle(outline);
         var label = t.Text;
         if (label == null) return t;
         label.Color = col.WithAlpha(0);
@@ -122,14 +137,45 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     BsUi? _ui;
     public bool IsOutline;
     Vector3 _worldPos;
+    UiRect? _rect, _rootRect;
+    ViewCamera? _camera;
+    ScreenProjector? _projector, _ownProjector;
+    int _placedVersion = -1;
+    float _placedScale;
 
     public UiText? Text => IsOutline ? _titleOutline : _titleNoOutline;
+
+    /// <summary>Shows the outlined or the plain title; the other is switched off, so the layout passes it by.</summary>
+    internal void UseTitle(bool outline)
+    {
+        IsOutline = outline;
+        var on = outline ? _titleOutline : _titleNoOutline;
+        var off = outline ? _titleNoOutline : _titleOutline;
+        if (on != null) on.Object.Active = true;
+        // PERF: only when the other has an object of its own below the root: a shared one stays on.
+        if (off != null && off.Object != on?.Object && off.Object != Object && off.Object != Root) off.Object.Active = false;
+    }
     public SceneObject Root => _root ?? Object;
 
-    public void Attach(SceneObject trans, Canvas? canvas, BsUi? ui)
+    protected override void OnCreate() => FindParts();
+
+    void FindParts()
     {
-        _trans = trans; _canvas = canvas; _ui = ui;
+        _rect ??= Object.Get<UiRect>();
+        _rootRect ??= Root.Get<UiRect>();
+    }
+
+    public void Attach(SceneObject trans, Canvas? canvas, BsUi? ui) =>
+        Attach(trans, canvas, ui, ui?.Master?.Camera?.Camera ?? World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera);
+
+    internal void Attach(SceneObject trans, Canvas? canvas, BsUi? ui, ViewCamera? camera)
+    {
+        FindParts();
+        _trans = trans; _canvas = canvas ?? Object.GetInParents<Canvas>(); _ui = ui; _camera = camera;
+        _projector = ui?.Projector ?? (_ownProjector ??= new ScreenProjector());
         _worldPos = trans.Position + new Vector3(0, 1.2f, 0);
+        if (_rect != null) _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
+        _placedVersion = -1;
         Place();
     }
 
@@ -137,12 +183,12 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     {
         if (_titleNoOutline != null) _titleNoOutline.Text = "";
         if (_titleOutline != null) _titleOutline.Text = "";
-        _trans = null; _canvas = null;
+        _trans = null; _canvas = null; _camera = null;
+        FindParts();
         Object.LocalScale = Vector3.One;
         Root.LocalScale = Vector3.One;
         Root.LocalRotation = Quaternion.Identity;
-        var r = Root.Get<UiRect>();
-        if (r != null) r.Offset = Vector2.Zero;
+        if (_rootRect != null) _rootRect.Offset = Vector2.Zero;
     }
 
     public void Play(BattleUi owner, Vector2 scaledDirection)
@@ -166,7 +212,7 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     void Animate()
     {
         var label = Text;
-        var rect = Root.Get<UiRect>();
+        var rect = _rootRect;
         if (label == null || rect == null) return;
         float t = _age;
         float len, up = 0, scale, alpha;
@@ -177,19 +223,21 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
         if (t > 0.5f) up = 75 * MathUtil.Clamp01((t - 0.5f) / 1.3f);
         if (t > 0.8f) alpha = 1 - MathUtil.Clamp01((t - 0.8f) / 1f);
         rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up));
-        Root.LocalScale = new Vector3(scale);
-        label.Color = label.Color.WithAlpha(alpha);
+        // PERF: most of a flight holds its size and alpha: unchanged, they are not written (a scale marks transforms).
+        var grown = new Vector3(scale);
+        if (Root.LocalScale != grown) Root.LocalScale = grown;
+        if (label.Color.A != alpha) label.Color = label.Color.WithAlpha(alpha);
     }
 
+    // PERF: the point it shows is fixed in the world: it is projected again only when the view changes.
     void Place()
     {
-        var rect = Object.Get<UiRect>();
-        var canvas = _canvas ?? Object.GetInParents<Canvas>();
-        var cam = _ui?.Master?.Camera?.Camera ?? World.FindFirst<BattleSceneLevelMaster>()?.Camera?.Camera;
-        if (rect == null || canvas == null || cam == null) return;
-        var s = cam.WorldToScreen(_worldPos, World.ScreenSize);
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Offset = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+        var canvas = _canvas;
+        if (_rect == null || canvas == null || _projector == null || !_projector.Refresh(_camera, World.ScreenSize)) return;
+        if (_projector.Version == _placedVersion && canvas.Scale == _placedScale) return;
+        _placedVersion = _projector.Version; _placedScale = canvas.Scale;
+        var s = _projector.Project(_worldPos);
+        _rect.Offset = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
     }
 }
 

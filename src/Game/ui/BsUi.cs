@@ -49,6 +49,8 @@ public sealed class BsUi : Component, IFrameHook
 
     public Canvas? Canvas => _canvas;
     public BattleSceneLevelMaster? Master => _master;
+    /// <summary>Shared by the bars and numbers that follow units: the camera's matrices made once a frame at most.</summary>
+    public ScreenProjector Projector { get; } = new();
     public float ExpFill => _expBar?.FillAmount ?? 0;
     public string LevelText => _expTitle?.Text ?? "";
     public bool BossBarShown => _bossBarTrans?.Active ?? false;

@@ -14,6 +14,15 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
     ViewCamera? _camera;
     StatController? _stats;
     ModuleVision? _vision;
+    UiRect? _rect;
+    Canvas? _canvas;
+    CanvasGroup? _group;
+    ScreenProjector? _projector;
+    // What the bar was last placed from: it moves only when one of these changes.
+    int _unitVersion = -1, _viewVersion = -1;
+    float _canvasScale;
+    Vector3 _screen;
+    bool _placed;
 
     public Entity? Unit => _unit;
     public float Fill => _fill?.FillAmount ?? 0;
@@ -26,10 +35,19 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
         _camera = camera;
         _stats = u.GetModule<ModuleStatsController>(false)?.StatController;
         _vision = u.GetModule<ModuleVision>(false);
+        _rect = Object.Get<UiRect>();
+        _group = Object.Get<CanvasGroup>();
+        _canvas = Object.GetInParents<Canvas>();
+        _projector = Object.GetInParents<BsUi>()?.Projector ?? new ScreenProjector();
+        _unitVersion = _viewVersion = -1;
+        if (_rect != null) _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
+        // PERF: the bar alone changes what is inside it, and says so: the layout just moves it with its unit.
+        if (_group != null) { _group.Retained = true; _group.MarkChanged(); }
         if (_level != null) _level.Text = "";
         if (_stats != null)
         {
             if (_level != null) _level.Text = LevelTexts.Of((int)_stats.GetStat(StatType.LevelNumeric) + 1);
+            _group?.MarkChanged();
             _stats.Subscribe(StatType.HealthCurrent, OnHealth);
             u.Subscribe<GameSceneUnitDeadEvent>(OnDead);
             OnHealth(_stats.GetStat(StatType.HealthCurrent));
@@ -49,22 +67,33 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
     {
         if (_fill == null || _stats == null) return;
         float max = _stats.GetStat(StatType.HealthMax);
-        _fill.FillAmount = MathUtil.Clamp01(current / (max == 0 ? 1 : max));
+        float fill = MathUtil.Clamp01(current / (max == 0 ? 1 : max));
+        if (fill == _fill.FillAmount) return;
+        _fill.FillAmount = fill;
+        _group?.MarkChanged();
     }
 
+    // PERF: every bar, every frame: the view's matrices are shared, and a bar whose unit and view stood still
+    // keeps its place without projecting again.
     public void OnAfterFrame()
     {
         if (!_unit.Exists() || !_unit!.IsAlive) { World.Destroy(Object); return; }
-        var rect = Object.Get<UiRect>();
-        var canvas = Object.GetInParents<Canvas>();
-        var group = Object.Get<CanvasGroup>();
-        if (rect == null || canvas == null || _camera == null) return;
-        var screen = _camera.WorldToScreen(_unit.Position + _offset, World.ScreenSize);
-        bool visible = (_vision == null || _vision.IsVisible) && screen.Z > 0;
-        if (group != null) group.Alpha = visible ? 1 : 0;
-        if (!visible) return;
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Offset = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        if (_rect == null || _camera == null || _projector == null) return;
+        if (!_canvas.Exists()) { _canvas = Object.GetInParents<Canvas>(); if (_canvas == null) return; }
+        if (!_projector.Refresh(_camera, World.ScreenSize)) return;
+        int unitVersion = _unit.Object.TransformVersion;
+        bool moved = unitVersion != _unitVersion || _projector.Version != _viewVersion || _canvas!.Scale != _canvasScale;
+        if (moved)
+        {
+            _unitVersion = unitVersion; _viewVersion = _projector.Version; _canvasScale = _canvas!.Scale;
+            _screen = _projector.Project(_unit.Position + _offset);
+            _placed = false;
+        }
+        bool visible = (_vision == null || _vision.IsVisible) && _screen.Z > 0;
+        if (_group != null) _group.Alpha = visible ? 1 : 0;
+        if (!visible || _placed) return;
+        _rect.Offset = _canvas!.ScreenToCanvas(new Vector2(_screen.X, _screen.Y));
+        _placed = true;
     }
 }
 

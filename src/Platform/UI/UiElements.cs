@@ -31,8 +31,35 @@ public sealed class CanvasGroup : Component, IFadeable
 {
     [Authored] public float Alpha = 1f;
     [Authored] public bool Interactable = true;
+    /// <summary>
+    /// The group's insides change only when <see cref="MarkChanged"/> says so: while they have not, the layout moves
+    /// last time's result with the group's own rectangle instead of walking its objects again (a unit's bar follows
+    /// its unit every frame but changes seldom). Their rectangles' <see cref="UiRect.Rect"/> are then left as they
+    /// were laid out. Groups that catch the pointer are always laid out.
+    /// </summary>
+    [Authored] public bool Retained;
     float IFadeable.Alpha { get => Alpha; set => Alpha = value; }
     bool IFadeable.IsAlive => this.Exists();
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>.</summary>
+    public int Version { get; private set; }
+    /// <summary>Tells a retained group's layout that something inside it changed (a fill, a text, a colour, an object).</summary>
+    public void MarkChanged() => Version++;
+
+    internal RetainedLayout? Layout;
+}
+
+/// <summary>What a retained group's subtree gave last time it was laid out, and from what.</summary>
+internal sealed class RetainedLayout
+{
+    public int Version = -1;
+    public RectF Rect;
+    public float Scale, Alpha, TextScale;
+    public bool Interactable, Valid;
+    public UiDrawItem[] Items = new UiDrawItem[8];
+    public int Count;
+    /// <summary>Groups inside it, numbered after its own.</summary>
+    public int Groups;
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace CrystalSquad.Platform;
 
@@ -22,6 +23,11 @@ public struct UiDrawItem
     public bool Bold;
     public ColorF OutlineColor;
     public float OutlinePx;
+    /// <summary>
+    /// The switched-on <see cref="CanvasGroup"/> this item is drawn under, numbered afresh each layout (0: none).
+    /// Items of one group follow each other in the list, those of groups inside it apart.
+    /// </summary>
+    public int Group;
 }
 
 /// <summary>
@@ -38,11 +44,16 @@ public sealed class UiSystem
     readonly List<Component> _scratch = new();
     readonly UiRect?[] _pressed = new UiRect?[2];
     UiRect? _hovered;
-    int _layoutFrame;
+    int _layoutFrame, _groups;
+    bool _reusable;
+    long _reusableFrame;
+    Vector2 _reusableScreen;
 
     internal UiSystem(World world) { _world = world; }
 
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
+    /// <summary>The draw list without copying its items (valid until the next layout).</summary>
+    public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(_draw);
     /// <summary>The rectangle that has the pointer press, if any.</summary>
     public UiRect? Pressed => _pressed[0];
 
@@ -52,7 +63,9 @@ public sealed class UiSystem
     /// <summary>Lays out every active canvas for the current screen size.</summary>
     public void Layout()
     {
+        _reusable = false;
         _layoutFrame++;
+        _groups = 0;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].IsActive) _sorted.Add(_canvases[i]);
         // PERF: insertion sort keeps creation order among equal sorting orders and allocates nothing.
@@ -68,14 +81,47 @@ public sealed class UiSystem
         {
             var c = _sorted[i];
             c.Fit(_world.ScreenSize);
-            LayoutTree(c, c.Object, c.Area, 1f, true, 1f);
+            LayoutTree(c, c.Object, c.Area, 1f, true, 1f, 0);
         }
     }
 
-    void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable, float textScale)
+    /// <summary>
+    /// Lays out for drawing, after a frame has run. Nothing changes between this and the next frame's pointer pass,
+    /// so that pass routes the pointer through this layout (what the player sees) instead of laying out again;
+    /// unless the screen changes size first.
+    /// </summary>
+    public void LayoutForDrawing()
+    {
+        Layout();
+        _reusable = true;
+        _reusableFrame = _world.Time.FrameCount;
+        _reusableScreen = _world.ScreenSize;
+    }
+
+    /// <summary>Layout passes run (a test's and the benchmarks' measure of the work done).</summary>
+    public int LayoutPasses => _layoutFrame;
+
+    void LayoutTree(Canvas canvas, SceneObject o, RectF parent, float alpha, bool interactable, float textScale, int groupId)
     {
         if (!o.ActiveInHierarchy) return;
-        var rect = o.Get<UiRect>();
+        // PERF: one pass over the object's components finds all the UI ones (exact type tests, the classes are
+        // sealed) and whether any catches the pointer; hundreds of bars make thousands of these objects a frame.
+        UiRect? rect = null; UiImage? img = null; UiText? txt = null; CanvasGroup? group = null; UiOutline? outline = null;
+        bool handler = false;
+        foreach (var c in CollectionsMarshal.AsSpan(o._components))
+        {
+            switch (c)
+            {
+                case UiRect r: if (rect == null && !r.IsDestroyed) rect = r; break;
+                case UiImage m: if (img == null && !m.IsDestroyed) img = m; break;
+                case UiText t: if (txt == null && !t.IsDestroyed) txt = t; break;
+                case CanvasGroup g: if (group == null && !g.IsDestroyed) group = g; break;
+                case UiOutline l: if (outline == null && !l.IsDestroyed) outline = l; break;
+                default:
+                    if (!handler && c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerExitHandler) handler = true;
+                    break;
+            }
+        }
         var here = parent;
         if (rect != null && rect.Enabled)
         {
@@ -85,46 +131,94 @@ public sealed class UiSystem
         }
         // Scaling an element (a pop) grows the text inside it too.
         textScale *= o.LocalScale.X;
-        var group = o.Get<CanvasGroup>();
-        if (group != null && group.Enabled) { alpha *= group.Alpha; interactable &= group.Interactable; }
-        if (rect != null && interactable && CatchesPointer(rect)) _hitOrder.Add(rect);
-        float s = canvas.Scale;
-        var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
-        var outline = o.Get<UiOutline>();
-        var img = o.Get<UiImage>();
-        if (img != null && img.Enabled && alpha * img.Color.A > 0.001f)
+        if (group != null && group.Enabled)
         {
-            _draw.Add(new UiDrawItem
+            alpha *= group.Alpha; interactable &= group.Interactable; groupId = ++_groups;
+            if (group.Retained && rect != null && rect.Enabled)
             {
-                Kind = UiDrawKind.Image, Screen = screen, Color = img.Color.WithAlpha(img.Color.A * alpha),
-                Fill = MathUtil.Clamp01(img.FillAmount), FillMethod = img.Fill, Sprite = img.Sprite, Texture = img.Texture,
-                Round = img.Round, CornerPx = img.Corner * s,
-                OutlineColor = outline != null && outline.Enabled ? outline.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
-                OutlinePx = outline != null && outline.Enabled ? outline.Width * s : 0,
-            });
+                LayoutRetained(canvas, o, group, rect, here, alpha, interactable, textScale, groupId, img, txt, outline, handler);
+                return;
+            }
         }
-        var txt = o.Get<UiText>();
-        if (txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f)
-        {
-            _draw.Add(new UiDrawItem
-            {
-                Kind = UiDrawKind.Text, Screen = screen, Color = txt.Color.WithAlpha(txt.Color.A * alpha),
-                Text = txt.Text, FontPx = txt.FontSize * s * textScale, Align = txt.Align, Bold = txt.Bold,
-                OutlineColor = outline != null && outline.Enabled ? outline.Color.WithAlpha(outline.Color.A * alpha) : ColorF.Clear,
-                OutlinePx = outline != null && outline.Enabled ? MathF.Max(1, outline.Width * s) : 0,
-            });
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) LayoutTree(canvas, children[i], here, alpha, interactable, textScale);
+        if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
+        Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
+        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
     }
 
-    bool CatchesPointer(UiRect r)
+    void Items(Canvas canvas, RectF here, float alpha, float textScale, int groupId, UiImage? img, UiText? txt, UiOutline? outline)
     {
-        if (r.CatchesPointer) return true;
-        var comps = r.Object.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i].Enabled && comps[i] is IPointerDownHandler or IPointerUpHandler or IPointerExitHandler) return true;
-        return false;
+        bool drawImage = img != null && img.Enabled && alpha * img.Color.A > 0.001f;
+        bool drawText = txt != null && txt.Enabled && !string.IsNullOrEmpty(txt.Text) && alpha * txt.Color.A > 0.001f;
+        if (!drawImage && !drawText) return;
+        float s = canvas.Scale;
+        var screen = new RectF(here.X * s, here.Y * s, here.W * s, here.H * s);
+        bool outlined = outline != null && outline.Enabled;
+        if (drawImage)
+        {
+            ref var d = ref Next();
+            d.Kind = UiDrawKind.Image; d.Screen = screen; d.Group = groupId; d.Color = img!.Color.WithAlpha(img.Color.A * alpha);
+            d.Fill = MathUtil.Clamp01(img.FillAmount); d.FillMethod = img.Fill; d.Sprite = img.Sprite; d.Texture = img.Texture;
+            d.Round = img.Round; d.CornerPx = img.Corner * s;
+            // The outline fades with what it rings: a fading number or panel leaves no ring behind.
+            d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * img.Color.A) : ColorF.Clear;
+            d.OutlinePx = outlined ? outline!.Width * s : 0;
+        }
+        if (drawText)
+        {
+            ref var d = ref Next();
+            d.Kind = UiDrawKind.Text; d.Screen = screen; d.Group = groupId; d.Color = txt!.Color.WithAlpha(txt.Color.A * alpha);
+            d.Text = txt.Text; d.FontPx = txt.FontSize * s * textScale; d.Align = txt.Align; d.Bold = txt.Bold;
+            d.OutlineColor = outlined ? outline!.Color.WithAlpha(outline.Color.A * alpha * txt.Color.A) : ColorF.Clear;
+            d.OutlinePx = outlined ? MathF.Max(1, outline!.Width * s) : 0;
+        }
+    }
+
+    /// <summary>
+    /// A retained group (see <see cref="CanvasGroup.Retained"/>): when nothing it depends on changed but where it is,
+    /// last time's items moved by as much as its rectangle did; otherwise laid out and kept. Its own rectangle is
+    /// laid out in both cases.
+    /// </summary>
+    void LayoutRetained(Canvas canvas, SceneObject o, CanvasGroup group, UiRect rect, RectF here, float alpha, bool interactable,
+                        float textScale, int groupId, UiImage? img, UiText? txt, UiOutline? outline, bool handler)
+    {
+        var kept = group.Layout ??= new RetainedLayout();
+        float s = canvas.Scale;
+        // PERF: a bar that only moved costs a copy of its few items, not a walk over its objects and components.
+        if (kept.Valid && kept.Version == group.Version && kept.Scale == s && kept.Alpha == alpha && kept.TextScale == textScale &&
+            kept.Interactable == interactable && kept.Rect.W == here.W && kept.Rect.H == here.H)
+        {
+            float dx = (here.X - kept.Rect.X) * s, dy = (here.Y - kept.Rect.Y) * s;
+            for (int i = 0; i < kept.Count; i++)
+            {
+                ref var d = ref Next();
+                d = kept.Items[i];
+                d.Screen = new RectF(d.Screen.X + dx, d.Screen.Y + dy, d.Screen.W, d.Screen.H);
+                // Groups inside keep their places among the numbers.
+                d.Group += groupId;
+            }
+            _groups += kept.Groups;
+            return;
+        }
+        int firstItem = _draw.Count, firstHit = _hitOrder.Count, firstGroup = _groups;
+        if (interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
+        Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
+        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+        // What catches the pointer must have its rectangles laid out every time: such a group is not kept.
+        kept.Valid = _hitOrder.Count == firstHit;
+        kept.Version = group.Version; kept.Rect = here; kept.Scale = s; kept.Alpha = alpha; kept.TextScale = textScale;
+        kept.Interactable = interactable;
+        kept.Count = _draw.Count - firstItem;
+        kept.Groups = _groups - firstGroup;
+        if (kept.Items.Length < kept.Count) kept.Items = new UiDrawItem[Math.Max(kept.Count, kept.Items.Length * 2)];
+        CollectionsMarshal.AsSpan(_draw).Slice(firstItem, kept.Count).CopyTo(kept.Items);
+        for (int i = 0; i < kept.Count; i++) kept.Items[i].Group -= groupId;
+    }
+
+    /// <summary>A cleared item at the end of the draw list, to be filled in place.</summary>
+    ref UiDrawItem Next()
+    {
+        _draw.Add(default);
+        return ref CollectionsMarshal.AsSpan(_draw)[^1];
     }
 
     /// <summary>The topmost catching rectangle under a screen pixel.</summary>
@@ -147,7 +241,9 @@ public sealed class UiSystem
     /// <summary>Routes this frame's pointer changes; runs before the frame hooks.</summary>
     internal void ProcessPointer()
     {
-        Layout();
+        // PERF: the host's drawing laid everything out after the last frame and nothing has run since.
+        if (!_reusable || _reusableFrame != _world.Time.FrameCount || _reusableScreen != _world.ScreenSize) Layout();
+        _reusable = false;
         var input = _world.Input;
         var p = input.Pointer;
         var hit = HitTest(p);
