@@ -84,7 +84,7 @@ public sealed class PhysicsWorld
         c._id = ++_nextId;
         c._stamp = 0;
         _all.Add(c);
-        o._colliderCount++;
+        o.CountCollider(1);
         c.ComputeShape(o.LocalToWorld);
         c._seenVersion = o.TransformVersion;
         File(c);
@@ -97,7 +97,7 @@ public sealed class PhysicsWorld
         int i = IndexById(_all, c._id);
         if (i >= 0) _all.RemoveAt(i);
         Unfile(c);
-        if (c._object != null) c._object._colliderCount--;
+        c._object?.CountCollider(-1);
         // Its contacts end at the next fixed step, so handlers are never called from inside a disable or destroy.
         if (c._contacts != null && c._contacts.Count > 0)
         {
