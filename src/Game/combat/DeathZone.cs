@@ -56,13 +56,13 @@ public sealed class DeathZone : Component, ITriggerHook, IFrameHook
 
     public void OnTriggerLeave(Collider other)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null) _targets.Add(t);
     }
 
     public void OnTriggerEnter(Collider other)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null) _targets.Remove(t);
     }
 

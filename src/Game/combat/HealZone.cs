@@ -52,13 +52,13 @@ public sealed class HealZone : Component, ITriggerHook
 
     public void OnTriggerEnter(Collider other)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null) _targets.Add(t);
     }
 
     public void OnTriggerLeave(Collider other)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null) _targets.Remove(t);
     }
 

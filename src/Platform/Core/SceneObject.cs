@@ -10,7 +10,18 @@ public sealed class SceneObject
 {
     public string Name;
     public string Tag = "";
-    public int Layer;
+    /// <summary>Physics layer: which layer masks contain this object's colliders.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (_colliderCount > 0) _world?.Physics.NoteLayer(this);
+        }
+    }
+    int _layer;
     /// <summary>Survives scene loads (services, kept roots).</summary>
     public bool KeepAcrossScenes;
 
