@@ -39,6 +39,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> _unbinned = new();   // terrain and oversized shapes, by id
     readonly List<SceneObject> _moved = new();
     readonly List<Collider> _scratch = new();
+    readonly List<Collider> _stepTriggers = new();
     readonly List<Contact> _found = new();
     readonly List<TriggerEvent> _events = new();
     readonly List<(Collider Trigger, List<Contact> Contacts)> _retired = new();
@@ -544,9 +545,18 @@ public sealed class PhysicsWorld
     internal void FixedStep()
     {
         Sync();
+        // PERF: one pass over the colliders: shape edits, the grid's bounds (made again from scratch) and the
+        // colliders that take part in contacts this step (by id, as they come).
+        _haveContent = false;
+        _stepTriggers.Clear();
         for (int i = 0; i < _all.Count; i++)
-            if (_all[i].ShapeFieldsChanged()) UpdateCollider(_all[i]);
-        RecomputeGridBounds();
+        {
+            var c = _all[i];
+            if (c.ShapeFieldsChanged()) UpdateCollider(c);
+            else if (!c._unbinned) Grow(c);
+            if ((c.IsTrigger && c.TriggerLayers != 0 && c._kind != ShapeKind.Terrain) || (c._contacts != null && c._contacts.Count > 0))
+                _stepTriggers.Add(c);
+        }
 
         _events.Clear();
         for (int i = 0; i < _retired.Count; i++)
@@ -558,23 +568,16 @@ public sealed class PhysicsWorld
         }
         _retired.Clear();
 
-        for (int i = 0; i < _all.Count; i++)
+        for (int i = 0; i < _stepTriggers.Count; i++)
         {
-            var t = _all[i];
+            var t = _stepTriggers[i];
             bool reports = t.IsTrigger && t.TriggerLayers != 0 && t._kind != ShapeKind.Terrain;
-            if (!reports && (t._contacts == null || t._contacts.Count == 0)) continue;
             _found.Clear();
             if (reports) FindContacts(t);
             Diff(t);
         }
+        _stepTriggers.Clear();
         Dispatch();
-    }
-
-    void RecomputeGridBounds()
-    {
-        _haveContent = false;
-        for (int i = 0; i < _all.Count; i++)
-            if (!_all[i]._unbinned) Grow(_all[i]);
     }
 
     void FindContacts(Collider t)
@@ -591,7 +594,9 @@ public sealed class PhysicsWorld
                     for (int e = _grid.Head(x, z); e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
-                        if (en.Cx == x && en.Cz == z && x == Math.Max(en.Cx0, x0) && z == Math.Max(en.Cz0, z0))
+                        // PERF: the entry's layer and bounds rule out most neighbours without visiting them.
+                        if (en.Cx == x && en.Cz == z && x == Math.Max(en.Cx0, x0) && z == Math.Max(en.Cz0, z0)
+                            && Layers.Contains(t.TriggerLayers, en.Layer) && en.Bounds.Intersects(qb))
                             ConsiderContact(t, en.C!, qb, stamp);
                     }
         }
