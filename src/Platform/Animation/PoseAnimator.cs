@@ -207,6 +207,9 @@ public sealed class PoseAnimator : Component, IFrameHook
     public void Evaluate(float dt)
     {
         if (_current < 0) return;
+        // PERF: the parts are fetched while the clip is sampled, not one after the other while they are written.
+        var parts = _parts;
+        for (int p = 0; p < parts.Length; p++) Prefetch.Object(parts[p]);
         var state = States[_current];
         float length = state.ResolvedLength;
         _time += dt * Speed;
