@@ -1,100 +1,140 @@
+using System.Runtime.CompilerServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
 
-/// <summary>
-/// Handlers of one message type. Copy-on-write: a publication walks the array it started with, so
-/// subscribing or unsubscribing during it changes only later publications, and publishing allocates nothing.
-/// </summary>
-internal interface IHandlerList
+/// <summary>A small number for each message type, handed out on first use: channels find their lists by it.</summary>
+internal static class MessageTypeSlot
 {
-    bool RemoveFirst(Delegate handler);
-    int Count { get; }
+    static int _next;
+    internal static int Next() => Interlocked.Increment(ref _next);
 }
 
-internal sealed class HandlerList<T> : IHandlerList
+internal static class MessageTypeSlot<T>
 {
-    Action<T>[] _items = Array.Empty<Action<T>>();
-
-    public Action<T>[] Snapshot => _items;
-    public int Count => _items.Length;
-
-    public void Add(Action<T> h)
-    {
-        var n = new Action<T>[_items.Length + 1];
-        Array.Copy(_items, n, _items.Length);
-        n[^1] = h;
-        _items = n;
-    }
-
-    public bool RemoveFirst(Delegate handler)
-    {
-        var items = _items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            if (!items[i].Equals(handler)) continue;
-            var n = new Action<T>[items.Length - 1];
-            Array.Copy(items, 0, n, 0, i);
-            Array.Copy(items, i + 1, n, i, items.Length - i - 1);
-            _items = n;
-            return true;
-        }
-        return false;
-    }
+    public static readonly int Id = MessageTypeSlot.Next();
 }
 
 /// <summary>
 /// Typed message channel: delivery is synchronous, in subscription order, to handlers of exactly the
 /// published type. Handlers compare equal by target object and method, so a freshly made handler
-/// unsubscribes the one subscribed earlier.
+/// unsubscribes the one subscribed earlier. Copy-on-write: a publication walks the handler array it started
+/// with, so subscribing or unsubscribing during it changes only later publications, and publishing allocates nothing.
 /// </summary>
 public sealed class MessageChannel
 {
-    readonly Dictionary<Type, IHandlerList> _events;
+    // PERF: a channel knows few message types (a unit's, a handful): their slots sit in one small array, searched
+    // in order, and each type's handlers are the published array itself, so a publication reads a few lines.
+    int[] _ids;
+    Type[] _types;
+    Delegate[][] _handlers;
+    int _count;
     readonly Action<Exception> _onError;
 
     internal MessageChannel(int capacity, Action<Exception> onError)
     {
-        _events = new Dictionary<Type, IHandlerList>(capacity);
+        _ids = capacity > 0 ? new int[capacity] : Array.Empty<int>();
+        _types = capacity > 0 ? new Type[capacity] : Array.Empty<Type>();
+        _handlers = capacity > 0 ? new Delegate[capacity][] : Array.Empty<Delegate[]>();
         _onError = onError;
     }
 
-    public int Count => _events.Count;
+    /// <summary>Message types that have (or had) handlers here.</summary>
+    public int Count => _count;
+
+    int IndexOf(int id)
+    {
+        var ids = _ids;
+        for (int i = 0; i < _count; i++) if (ids[i] == id) return i;
+        return -1;
+    }
+
+    int IndexOf(Type type)
+    {
+        for (int i = 0; i < _count; i++) if (_types[i] == type) return i;
+        return -1;
+    }
 
     public void Subscribe<T>(Action<T>? handler)
     {
         if (handler == null) return;
-        if (!_events.TryGetValue(typeof(T), out var l)) { l = new HandlerList<T>(); _events[typeof(T)] = l; }
-        ((HandlerList<T>)l).Add(handler);
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i < 0)
+        {
+            if (_count == _ids.Length)
+            {
+                int size = Math.Max(4, _count * 2);
+                Array.Resize(ref _ids, size);
+                Array.Resize(ref _types, size);
+                Array.Resize(ref _handlers, size);
+            }
+            i = _count++;
+            _ids[i] = MessageTypeSlot<T>.Id;
+            _types[i] = typeof(T);
+            _handlers[i] = Array.Empty<Action<T>>();
+        }
+        var old = _handlers[i];
+        var n = new Action<T>[old.Length + 1];
+        Array.Copy(old, n, old.Length);
+        n[^1] = handler;
+        _handlers[i] = n;
     }
 
     public void Unsubscribe<T>(Action<T>? handler)
     {
         if (handler == null) return;
-        if (_events.TryGetValue(typeof(T), out var l)) l.RemoveFirst(handler);
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i >= 0) RemoveFirst(i, handler);
     }
 
     public void Unsubscribe(Type type, Delegate? handler)
     {
         if (handler == null) return;
-        if (_events.TryGetValue(type, out var l)) l.RemoveFirst(handler);
+        int i = IndexOf(type);
+        if (i >= 0) RemoveFirst(i, handler);
+    }
+
+    void RemoveFirst(int slot, Delegate handler)
+    {
+        var items = _handlers[slot];
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!items[i].Equals(handler)) continue;
+            // Same element type as the array it replaces: publications read it as their own handler type.
+            var n = (Delegate[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length - 1);
+            Array.Copy(items, 0, n, 0, i);
+            Array.Copy(items, i + 1, n, i, items.Length - i - 1);
+            _handlers[slot] = n;
+            return;
+        }
     }
 
     public void Publish<T>(T message)
     {
-        if (!_events.TryGetValue(typeof(T), out var l)) return;
-        // PERF: the array is the snapshot; no copy per publication.
-        var items = ((HandlerList<T>)l).Snapshot;
-        for (int i = 0; i < items.Length; i++)
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i < 0) return;
+        // PERF: the array is the snapshot; no copy per publication. It was made as an array of Action<T>.
+        var items = Unsafe.As<Action<T>[]>(_handlers[i]);
+        for (int k = 0; k < items.Length; k++)
         {
-            try { items[i](message); }
+            try { items[k](message); }
             catch (Exception e) { _onError(e); }
         }
     }
 
-    public void Clear() => _events.Clear();
+    public void Clear()
+    {
+        Array.Clear(_ids, 0, _count);
+        Array.Clear(_types, 0, _count);
+        Array.Clear(_handlers, 0, _count);
+        _count = 0;
+    }
 
-    public int HandlerCount<T>() => _events.TryGetValue(typeof(T), out var l) ? l.Count : 0;
+    public int HandlerCount<T>()
+    {
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        return i >= 0 ? _handlers[i].Length : 0;
+    }
 }
 
 /// <summary>The game's global event bus.</summary>
