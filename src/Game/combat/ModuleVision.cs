@@ -29,6 +29,7 @@ public class ModuleVision : Module
     public bool IsVisible = true;
 
     public const float RevealInterval = 0.1f;
+    const int SmallScan = 64, CrowdScan = 512;
     ModuleDamageHandlerTrigger?[] _buffer = Array.Empty<ModuleDamageHandlerTrigger?>();
     int _filled;
     Routine? _reveal;
@@ -98,7 +99,9 @@ public class ModuleVision : Module
         int old = _filled;
         if (_buffer.Length < n)
         {
-            int size = Math.Max(64, _buffer.Length);
+            // PERF: past a small group the buffer goes at once to the size of a crowd (a unit in a mass battle sees
+            // up to a few hundred targets), so a battle that keeps pressing together does not grow it step by step.
+            int size = n <= SmallScan ? SmallScan : Math.Max(CrowdScan, _buffer.Length);
             while (size < n) size *= 2;
             _buffer = new ModuleDamageHandlerTrigger?[size];
             old = 0;
