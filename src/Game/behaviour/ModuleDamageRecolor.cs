@@ -104,11 +104,14 @@ public class ModuleDamageRecolor : Module
         // PERF: a unit hit again while still fully lit and squashed (a crowd's blows) has nothing to redo.
         if (_lit && _flash >= 1f && !_flashTween.IsActive && !_scaleTween.IsActive && _target.Exists() && _target!.LocalScale == _originalScale * Squash) return;
         _lit = true;
+        // PERF: the killed handles are dropped, so the check above of a unit hit again reads no tween.
         _flashTween.Kill();
+        _flashTween = default;
         var t = _materials!;
         for (int i = 0; i < t.Count; i++) t[i].FlashColor = TakeDamage;
         SetFlash(1f);
         _scaleTween.Kill();
+        _scaleTween = default;
         if (_target.Exists()) _target!.LocalScale = _originalScale * Squash;
     }
 
