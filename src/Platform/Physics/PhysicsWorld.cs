@@ -551,6 +551,7 @@ public sealed class PhysicsWorld
         _stepTriggers.Clear();
         for (int i = 0; i < _all.Count; i++)
         {
+            if (i + 4 < _all.Count) Prefetch.Object(_all[i + 4]);
             var c = _all[i];
             if (c.ShapeFieldsChanged()) UpdateCollider(c);
             else if (!c._unbinned) Grow(c);
