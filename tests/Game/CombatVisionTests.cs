@@ -29,6 +29,27 @@ public class CombatVisionTests
     }
 
     [Fact]
+    public void A_crowd_scan_then_a_small_one_shows_only_what_the_small_one_found()
+    {
+        var w = new CombatWorld();
+        var me = w.Spawn("Warrior", w.Blue, Vector3.Zero);
+        var crowd = new List<Entity>();
+        for (int i = 0; i < 99; i++) crowd.Add(w.Spawn("Tank", w.Red, new Vector3(i % 10 - 4.5f, 0, i / 10 - 4.5f)));
+        w.Run(1);
+        var v = me.Vision();
+        v.GetArea();
+        Assert.Equal(100, v.TargetCount);
+        Assert.Equal(crowd.Select(u => u.HitTarget()).Append(me.HitTarget()).ToHashSet(), Seen(v).ToHashSet());
+        // The crowd leaves but two: the same buffer, nothing of the crowd left in it.
+        for (int i = 2; i < crowd.Count; i++) crowd[i].Position = new Vector3(100, 0, 100);
+        w.Run(1);
+        v.GetArea();
+        Assert.Equal(3, v.TargetCount);
+        Assert.All(v.Targets.Skip(v.TargetCount), t => Assert.Null(t));
+        Assert.Equal(new[] { me.HitTarget(), crowd[0].HitTarget(), crowd[1].HitTarget() }.ToHashSet(), Seen(v).ToHashSet());
+    }
+
+    [Fact]
     public void The_closest_enemy_is_the_nearest_live_unfriendly_target_and_none_once_none_is_left()
     {
         var w = new CombatWorld();

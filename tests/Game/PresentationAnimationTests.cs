@@ -158,4 +158,25 @@ public class PresentationAnimationTests
         Assert.Equal(new Vector3(0.3f, 0.5f, 0), arm.LocalPosition);
         Assert.Null(a.CurrentStateName);
     }
+
+    [Fact]
+    public void A_held_pose_leaves_its_parts_alone_but_a_part_moved_by_other_code_is_posed_again()
+    {
+        // Breathe moves the body, head and arms; the leg holds its rest pose.
+        var (w, a, root) = Model(S("Idle", "Breathe"));
+        var leg = root.FindChild("LegL")!;
+        var head = root.FindPath("Body/Head")!;
+        a.Play("Idle");
+        w.Run(2, Dt);
+        int legVersion = leg.TransformVersion;
+        int headVersion = head.TransformVersion;
+        w.Run(3, Dt);
+        Assert.Equal(legVersion, leg.TransformVersion);
+        Assert.True(head.TransformVersion > headVersion);
+
+        var rest = leg.LocalPosition;
+        leg.LocalPosition = new Vector3(5, 5, 5);
+        w.Run(1, Dt);
+        Assert.Equal(rest, leg.LocalPosition);
+    }
 }

@@ -138,6 +138,40 @@ public class PresentationLookTests
     }
 
     [Fact]
+    public void Hits_every_frame_hold_the_flash_with_one_waiting_fade_and_a_forced_fade_is_not_undone()
+    {
+        var level = Level();
+        var u = level.Spawn("Warrior");
+        var w = level.World;
+        var recolor = u.GetModule<ModuleDamageRecolor>(false)!;
+        for (int i = 0; i < 60; i++)
+        {
+            u.PublishEvent(new TakeDamageEvent(u, 3, null));
+            w.Step(Dt);
+        }
+        Assert.Equal(1f, recolor.Flash);
+        Assert.Equal(1, FlashFader.For(w).Waiting);
+        // The last hit's hold, then the fade.
+        w.RunSeconds(0.15f);
+        Assert.Equal(1f, recolor.Flash);
+        w.RunSeconds(0.2f);
+        Assert.InRange(recolor.Flash, 0.01f, 0.99f);
+        w.RunSeconds(0.3f);
+        Assert.Equal(0f, recolor.Flash);
+        Assert.Equal(0, FlashFader.For(w).Waiting);
+
+        // Forced out while a fade waits, and hit again: the forgotten fade does not cut the new hold short.
+        u.PublishEvent(new TakeDamageEvent(u, 3, null));
+        recolor.ForceFade();
+        w.RunSeconds(0.05f);
+        u.PublishEvent(new TakeDamageEvent(u, 3, null));
+        w.RunSeconds(0.17f);
+        Assert.Equal(1f, recolor.Flash);
+        w.RunSeconds(0.6f);
+        Assert.Equal(0f, recolor.Flash);
+    }
+
+    [Fact]
     public void The_flash_and_the_view_pop_stop_only_their_own_tweens()
     {
         var level = Level();

@@ -327,6 +327,65 @@ public class PhysicsTests
         Assert.Equal(new[] { "s0", "s1", "s2", "s3" }, buffer.Select(c => c.Object.Name));
     }
 
+    sealed class Answer : Component { }
+
+    [Fact]
+    public void A_layer_change_or_a_trigger_flag_change_after_joining_is_seen_by_the_next_overlap()
+    {
+        var w = NewWorld();
+        var a = Sphere(w, "a", Vector3.Zero, layer: Units);
+        var found = new List<Collider>();
+        Assert.Equal(1, w.Physics.OverlapSphere(Vector3.Zero, 1, 1 << Units, found));
+        a.Object.Layer = Targets;
+        found.Clear();
+        Assert.Equal(0, w.Physics.OverlapSphere(Vector3.Zero, 1, 1 << Units, found));
+        Assert.Equal(1, w.Physics.OverlapSphere(Vector3.Zero, 1, 1 << Targets, found));
+        a.IsTrigger = true;
+        found.Clear();
+        Assert.Equal(0, w.Physics.OverlapSphere(Vector3.Zero, 1, 1 << Targets, found, includeTriggers: false));
+    }
+
+    [Fact]
+    public void Hits_carry_the_handler_of_their_collider_and_a_foreign_handler_is_refused()
+    {
+        var w = NewWorld();
+        var a = Sphere(w, "a", Vector3.Zero);
+        var b = Sphere(w, "b", new Vector3(0.5f, 0, 0));
+        var answer = a.Object.Add<Answer>();
+        a.Handler = answer;
+        int errors = Log.ErrorCount;
+        b.Handler = answer;   // another object's component
+        Assert.Equal(errors + 1, Log.ErrorCount);
+        Assert.Null(b.Handler);
+
+        var hits = new List<ColliderHit>();
+        Assert.Equal(2, w.Physics.OverlapSphereUnordered(Vector3.Zero, 2, Layers.All, hits));
+        Assert.Same(answer, hits.Single(h => h.Collider == a).Handler);
+        Assert.Null(hits.Single(h => h.Collider == b).Handler);
+        // Changed after joining, moved, and in a rebuilt grid: the hits follow.
+        a.Handler = null;
+        a.Object.Position = new Vector3(0.1f, 0, 0);
+        w.Physics.CellSize = 2;
+        hits.Clear();
+        w.Physics.OverlapSphereUnordered(Vector3.Zero, 2, Layers.All, hits);
+        Assert.All(hits, h => Assert.Null(h.Handler));
+    }
+
+    [Fact]
+    public void The_world_lists_its_active_terrains()
+    {
+        var w = NewWorld();
+        var ground = w.CreateObject("ground").Add(new TerrainCollider { Size = new Vector2(10, 10) });
+        Sphere(w, "ball", Vector3.Zero);
+        Assert.Equal(new[] { ground }, w.Physics.Terrains);
+        ground.Enabled = false;
+        Assert.Empty(w.Physics.Terrains);
+        ground.Enabled = true;
+        w.Destroy(ground.Object);
+        w.Step(1 / 60f);
+        Assert.Empty(w.Physics.Terrains);
+    }
+
     [Theory]
     [InlineData(true, new[] { "body", "aura" })]
     [InlineData(false, new[] { "body" })]

@@ -198,7 +198,14 @@ public sealed class BehaviourTreeTicker : SingletonMono<BehaviourTreeTicker>, IF
         for (int i = 0; i < n; i++)
         {
             // Read the array each time: a tree started meanwhile may have grown it.
-            var r = b.Items[i];
+            var items = b.Items;
+            // PERF: the runners ahead are fetched in stages, each reading only what the stage before brought in:
+            // the runner four ahead, the tree of the one three ahead, its node list two ahead, the nodes of the next.
+            if (i + 4 < n) Prefetch.Object(items[i + 4]);
+            if (i + 3 < n) Prefetch.Object(items[i + 3]?.Tree);
+            if (i + 2 < n) Prefetch.Object(items[i + 2]?.Tree?.queueNodes);
+            if (i + 1 < n) items[i + 1]?.Tree?.PrefetchNodes();
+            var r = items[i];
             if (r != null) r.UpdateTree(r._tick);
         }
         _walking = outer;

@@ -77,6 +77,8 @@ public class BsUnitModel : Component
         {
             var c = clips[i];
             if (c == null) { clips[i] = c = new AnimationClip(); }
+            // PERF: requests name their clips with literals: interned, the names compare by reference.
+            c.Name = string.Intern(c.Name ?? "");
             c.AnimName = c.Name;
             if (c.SpeedMultiplier <= 0) c.SpeedMultiplier = 1f;
         }

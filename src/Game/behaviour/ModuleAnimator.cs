@@ -93,19 +93,21 @@ public class ModuleAnimator : Module, IFrameHook
     {
         LastRequest = sname;
         if (_dead) return false;
-        var model = UnitModel;
-        var animator = model?.Animator;
-        if (model == null || animator == null) return false;
+        // PERF: a request already waiting or playing (a unit hit again and again) is turned down before the model
+        // is looked at; either way it would be.
         if (_nextState != null)
         {
             if (_nextState.Clip.Name == sname) return false;
         }
-        else if (_currentState != null && _currentState.IsPlaying && _currentState.Clip.Name == sname && onEnd == null)
+        else if (_currentState != null && _currentState.IsPlaying && onEnd == null && _currentState.Clip.Name == sname)
         {
             // The same animation again changes nothing, unless it carries a callback: then it restarts the
             // state (after the current play's own event point), so a repeated attack still lands its hit.
             return false;
         }
+        var model = UnitModel;
+        var animator = model?.Animator;
+        if (model == null || animator == null) return false;
         var clip = model.FindClip(sname);
         if (clip == null || !animator.HasState(clip.AnimName))
         {
@@ -162,13 +164,16 @@ public class ModuleAnimator : Module, IFrameHook
         Animator?.CrossFadeFraction(state.Clip.AnimName, state.TransitionTime);
     }
 
-    // PERF: one call per unit per frame; compares references and floats only.
+    // PERF: one call per unit per frame; compares references and floats only. A loop with no request waiting
+    // and no callback due (a unit running or idling) has nothing to check: it leaves before the model is touched.
     public void OnFrame()
     {
-        if (!_running || World.Time.FrameCount <= _startFrame) return;
-        var animator = Animator;
+        if (!_running) return;
         var cur = _currentState;
-        if (animator == null || cur == null || animator.IsFading) return;
+        if (cur == null || (_nextState == null && cur.Loop && (cur.OnEnd == null || cur.EventInvoked))) return;
+        if (World.Time.FrameCount <= _startFrame) return;
+        var animator = Animator;
+        if (animator == null || animator.IsFading) return;
         float t = animator.NormalizedTime;
         var next = _nextState;
         if (next != null)

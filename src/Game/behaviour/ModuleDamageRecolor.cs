@@ -21,11 +21,12 @@ public class ModuleDamageRecolor : Module
 
     SceneObject? _target;
     BsUnitModel? _source;
-    Tween _scaleTween, _flashTween, _fadeDelay;
+    Tween _scaleTween, _flashTween;
     bool _lit;
     ModuleView? _view;
-    readonly Action _fade;
-    float _flash;
+    float _flash, _fadeAt;
+    bool _fadeQueued;
+    int _fadeGeneration;
     readonly Action<TakeDamageEvent> _onTakeDamage;
     readonly Action<float> _setFlash;
 
@@ -33,7 +34,6 @@ public class ModuleDamageRecolor : Module
     {
         _onTakeDamage = OnTakeDamage;
         _setFlash = SetFlash;
-        _fade = Fade;
     }
 
     /// <summary>How lit the shapes are now (1 = full hit colour).</summary>
@@ -66,9 +66,34 @@ public class ModuleDamageRecolor : Module
     {
         if (e.Damage <= 0) return;
         Show();
-        // PERF: a pooled delay tween with a kept callback: a hit makes nothing new.
-        _fadeDelay.Kill();
-        _fadeDelay = World.Tweens.Delay(HoldTime, _fade, target: this);
+        // PERF: a burst of hits holds the flash without a timer each: a hit only moves the time the flash may
+        // fade, and the world's fader, when the first hold is over, waits again for what is left.
+        _fadeAt = World.Time.Time + HoldTime;
+        if (!_fadeQueued)
+        {
+            _fadeQueued = true;
+            FlashFader.For(World).Schedule(this, _fadeAt, _fadeGeneration);
+        }
+    }
+
+    /// <summary>The fader's call once a hold it was given is over: fades, or waits for the later hits' hold.</summary>
+    internal void HoldOver(int generation)
+    {
+        if (generation != _fadeGeneration || !_fadeQueued) return;
+        if (World.Time.Time < _fadeAt)
+        {
+            FlashFader.For(World).Schedule(this, _fadeAt, _fadeGeneration);
+            return;
+        }
+        _fadeQueued = false;
+        Fade();
+    }
+
+    /// <summary>Forgets a waiting fade.</summary>
+    void CancelFade()
+    {
+        _fadeQueued = false;
+        _fadeGeneration++;
     }
 
     /// <summary>Lights the shapes in the hit colour and squashes the model.</summary>
@@ -79,11 +104,14 @@ public class ModuleDamageRecolor : Module
         // PERF: a unit hit again while still fully lit and squashed (a crowd's blows) has nothing to redo.
         if (_lit && _flash >= 1f && !_flashTween.IsActive && !_scaleTween.IsActive && _target.Exists() && _target!.LocalScale == _originalScale * Squash) return;
         _lit = true;
+        // PERF: the killed handles are dropped, so the check above of a unit hit again reads no tween.
         _flashTween.Kill();
+        _flashTween = default;
         var t = _materials!;
         for (int i = 0; i < t.Count; i++) t[i].FlashColor = TakeDamage;
         SetFlash(1f);
         _scaleTween.Kill();
+        _scaleTween = default;
         if (_target.Exists()) _target!.LocalScale = _originalScale * Squash;
     }
 
@@ -91,7 +119,7 @@ public class ModuleDamageRecolor : Module
 
     public void ForceFade()
     {
-        _fadeDelay.Kill();
+        CancelFade();
         Hide(false);
     }
 
@@ -124,7 +152,7 @@ public class ModuleDamageRecolor : Module
 
     void Release()
     {
-        _fadeDelay.Kill();
+        CancelFade();
         _flashTween.Kill();
         _scaleTween.Kill();
         _materials?.Release();

@@ -21,6 +21,10 @@ public sealed class ArenaBattle : BsController, IFrameHook
 
     readonly List<Unit> _units = new();
     readonly List<Unit> _found = new();
+    // PERF: where each unit stands and for whom, read once a frame: the retargets of the frame compare against
+    // these arrays instead of visiting every unit each time. Orders change none of them.
+    Vector3[] _at = Array.Empty<Vector3>();
+    BsTeam?[] _side = Array.Empty<BsTeam?>();
     int _cursor;
     float _slice;
     bool _started, _ended;
@@ -41,6 +45,7 @@ public sealed class ArenaBattle : BsController, IFrameHook
         _slice += perFrame;
         int n = Math.Min((int)_slice, _units.Count);
         _slice -= n;
+        if (n > 0) Snapshot();
         for (int i = 0; i < n; i++)
         {
             if (_cursor >= _units.Count) _cursor = 0;
@@ -71,7 +76,25 @@ public sealed class ArenaBattle : BsController, IFrameHook
         for (int i = 0; i < _found.Count; i++)
             if (_found[i].IsInitialized && _found[i].Team != null) _units.Add(_found[i]);
         _found.Clear();
+        Snapshot();
         for (int i = 0; i < _units.Count; i++) Retarget(_units[i]);
+    }
+
+    /// <summary>Positions of the units, and the team of each one standing (none for the fallen and the teamless).</summary>
+    void Snapshot()
+    {
+        int n = _units.Count;
+        if (_at.Length < n)
+        {
+            _at = new Vector3[n];
+            _side = new BsTeam?[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var e = _units[i];
+            _at[i] = e.Position;
+            _side[i] = e.IsAlive ? e.Team : null;
+        }
     }
 
     void Retarget(Unit u)
@@ -92,12 +115,14 @@ public sealed class ArenaBattle : BsController, IFrameHook
         var team = u.Team;
         Unit? best = null;
         float bestD = float.MaxValue;
+        var at = _at;
+        var side = _side;
         for (int i = 0; i < _units.Count; i++)
         {
-            var e = _units[i];
-            if (e == u || !e.IsAlive || e.Team == null || (team != null && team.IsFriend(e))) continue;
-            float d = Vector3.DistanceSquared(here, e.Position);
-            if (d < bestD) { bestD = d; best = e; }
+            var other = side[i];
+            if (other == null || (team != null && team.IsFriend(other)) || _units[i] == u) continue;
+            float d = Vector3.DistanceSquared(here, at[i]);
+            if (d < bestD) { bestD = d; best = _units[i]; }
         }
         return best;
     }

@@ -180,8 +180,6 @@ public sealed class CombatTicker : Component, IFrameHook
 {
     CombatTicked?[] _items = new CombatTicked?[64];
     int _count, _holes;
-    readonly List<TerrainCollider> _grounds = new();
-    long _groundsFrame = -1;
 
     /// <summary>Components updated now.</summary>
     public int Count => _count - _holes;
@@ -221,6 +219,8 @@ public sealed class CombatTicker : Component, IFrameHook
         var items = _items;
         for (int i = 0; i < n; i++)
         {
+            // PERF: the shot or effect a few ahead is fetched meanwhile.
+            if (i + 4 < n) Prefetch.Object(items[i + 4]);
             var c = items[i];
             if (c == null) continue;
             try { c.OnFrame(); }
@@ -245,20 +245,14 @@ public sealed class CombatTicker : Component, IFrameHook
     /// <summary>The height of the level's ground at (x, z); false where there is none.</summary>
     public bool GroundHeight(float x, float z, out float height)
     {
-        // PERF: the grounds of the scene, looked up again only when one of them has gone (or once a second).
-        long frame = World.Time.FrameCount;
-        if (_groundsFrame < 0 || frame - _groundsFrame > 60 || (_grounds.Count > 0 && !_grounds[0].Exists()))
-        {
-            _groundsFrame = frame;
-            _grounds.Clear();
-            World.FindAll(_grounds);
-        }
+        // PERF: the physics world keeps its terrains; nothing is searched.
+        var grounds = World.Physics.Terrains;
         height = 0;
         bool found = false;
-        for (int i = 0; i < _grounds.Count; i++)
+        for (int i = 0; i < grounds.Count; i++)
         {
-            var g = _grounds[i];
-            if (!g.IsActive || !g.TryGetHeight(x, z, out float h)) continue;
+            var g = grounds[i];
+            if (!g.TryGetHeight(x, z, out float h)) continue;
             if (!found || h > height) height = h;
             found = true;
         }

@@ -184,7 +184,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
             var mainScale = target.Object.LocalScale;
             for (int i = 0; i < found.Count; i++)
             {
-                var victim = found[i].Object.Get<ModuleDamageHandlerTrigger>();
+                var victim = ModuleDamageHandlerTrigger.Of(found[i]);
                 // A victim of an earlier hit in this blast may be gone by now.
                 if (!victim.Exists()) continue;
                 var vo = victim!.Owner;

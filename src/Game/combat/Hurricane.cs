@@ -35,13 +35,13 @@ public sealed class Hurricane : Ability, IFrameHook, ITriggerHook
 
     public void OnTriggerEnter(Collider other)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null) _units.Add(t);
     }
 
     public void OnTriggerLeave(Collider other)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null) _units.Remove(t);
     }
 

@@ -99,7 +99,7 @@ public sealed class MeteorRain : Ability, IFrameHook
             for (int i = 0; i < victims.Count; i++)
             {
                 if (!victims[i].Exists()) continue;
-                var target = victims[i].Object.Get<ModuleDamageHandlerTrigger>();
+                var target = ModuleDamageHandlerTrigger.Of(victims[i]);
                 if (!target.Exists()) continue;
                 var team = target!.Owner?.Team;
                 if (team == null || !owner.Exists() || team.IsFriend(owner)) continue;

@@ -46,6 +46,26 @@ public class ModuleDamageHandlerTrigger : Module
     {
         Object.Layer = (int)LayersType.UnitTarget;
         _collider ??= Object.Get<Collider>();
+        // PERF: scans go from the collider to its target without searching the object (the first target on it answers).
+        var c = _collider;
+        if (c != null && c.Handler == null && ReferenceEquals(c.ObjectOrNull, Object) && ReferenceEquals(Object.Get<ModuleDamageHandlerTrigger>(), this))
+            c.Handler = this;
+    }
+
+    /// <summary>The target answering for a collider found by a query: the first live one on its object, or none.</summary>
+    public static ModuleDamageHandlerTrigger? Of(Collider c)
+    {
+        // A live handler set on the collider (always one of its own object) is that first one: targets are only
+        // ever added after it.
+        if (c.Handler is ModuleDamageHandlerTrigger t && !t.IsDestroyed) return t;
+        return c.Object.Get<ModuleDamageHandlerTrigger>();
+    }
+
+    /// <summary>As <see cref="Of(Collider)"/> for a query's hit, from the handler it carries.</summary>
+    public static ModuleDamageHandlerTrigger? Of(in ColliderHit hit)
+    {
+        if (hit.Handler is ModuleDamageHandlerTrigger t && !t.IsDestroyed) return t;
+        return hit.Collider.Object.Get<ModuleDamageHandlerTrigger>();
     }
 
     protected override void OnSetOwner() => _damageHandler = _owner?.GetModule<ModuleDamageHandler>(false);

@@ -29,13 +29,14 @@ public class ModuleVision : Module
     public bool IsVisible = true;
 
     public const float RevealInterval = 0.1f;
+    const int SmallScan = 64, CrowdScan = 512;
     ModuleDamageHandlerTrigger?[] _buffer = Array.Empty<ModuleDamageHandlerTrigger?>();
     int _filled;
     Routine? _reveal;
     readonly WaitSeconds _revealWait = new(RevealInterval);
     readonly Action<float> _onVisionChange;
     // PERF: one list for every scan of every unit; scans run on the frame loop only.
-    static readonly List<Collider> Found = new();
+    static readonly List<ColliderHit> Found = new();
 
     public ModuleVision() { _onVisionChange = OnVisionChange; }
 
@@ -98,14 +99,17 @@ public class ModuleVision : Module
         int old = _filled;
         if (_buffer.Length < n)
         {
-            int size = Math.Max(64, _buffer.Length);
+            // PERF: past a small group the buffer goes at once to the size of a crowd (a unit in a mass battle sees
+            // up to a few hundred targets), so a battle that keeps pressing together does not grow it step by step.
+            int size = n <= SmallScan ? SmallScan : Math.Max(CrowdScan, _buffer.Length);
             while (size < n) size *= 2;
             _buffer = new ModuleDamageHandlerTrigger?[size];
             old = 0;
         }
         // PERF: written through a plain reference, without the type check of a store into an array of a class type.
         ref var slot = ref MemoryMarshal.GetArrayDataReference(_buffer);
-        for (int i = 0; i < n; i++) Unsafe.Add(ref slot, i) = found[i].Object.Get<ModuleDamageHandlerTrigger>();
+        var hits = CollectionsMarshal.AsSpan(found);
+        for (int i = 0; i < n; i++) Unsafe.Add(ref slot, i) = ModuleDamageHandlerTrigger.Of(in hits[i]);
         // What an earlier, larger scan left behind must not be seen again.
         for (int i = n; i < old; i++) _buffer[i] = null;
         found.Clear();
@@ -259,6 +263,9 @@ public static class CameraView
         _frame = -1;
         _searchAgainAt = frame + SearchEvery;
         Cameras.Clear();
+        // PERF: only switched-on cameras qualify, and the draw list holds exactly those: without one there is
+        // nothing to search the whole scene for.
+        if (DrawList.Of(world).Cameras.Count == 0) return null;
         world.FindAll(Cameras);
         for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsMain && Cameras[i].IsActive) _camera = Cameras[i];
         for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsActive) _camera = Cameras[i];

@@ -198,7 +198,7 @@ public class ProjectileBounce : Projectile
         World.Physics.OverlapSphere(position, _radiusBounce, LayerMasks.UnitTarget, near);
         for (int i = 0; i < near.Count; i++)
         {
-            var t = near[i].Object.Get<ModuleDamageHandlerTrigger>();
+            var t = ModuleDamageHandlerTrigger.Of(near[i]);
             var o = t?.Owner;
             if (o == null || o.Team == null || o.State != EntityStateType.Alive) continue;
             if (me != null && o.Team.IsFriend(me)) continue;
@@ -314,7 +314,7 @@ public class ProjectileTriple : Projectile, ITriggerHook
     public void OnTriggerEnter(Collider other)
     {
         if (!IsFlying || !other.Exists()) return;
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t != null)
         {
             var o = t.Owner;

@@ -57,7 +57,7 @@ public abstract class TeamZone : Component, ITriggerHook
 
     void Track(Collider other, bool hold)
     {
-        var t = other.Object.Get<ModuleDamageHandlerTrigger>();
+        var t = ModuleDamageHandlerTrigger.Of(other);
         if (t == null) return;
         if (hold) _targets.Add(t);
         else _targets.Remove(t);

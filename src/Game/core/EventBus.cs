@@ -1,100 +1,152 @@
+using System.Runtime.CompilerServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
 
-/// <summary>
-/// Handlers of one message type. Copy-on-write: a publication walks the array it started with, so
-/// subscribing or unsubscribing during it changes only later publications, and publishing allocates nothing.
-/// </summary>
-internal interface IHandlerList
+/// <summary>A small number for each message type, handed out on first use: channels find their lists by it.</summary>
+internal static class MessageTypeSlot
 {
-    bool RemoveFirst(Delegate handler);
-    int Count { get; }
+    static int _next;
+    internal static int Next() => Interlocked.Increment(ref _next);
 }
 
-internal sealed class HandlerList<T> : IHandlerList
+internal static class MessageTypeSlot<T>
 {
-    Action<T>[] _items = Array.Empty<Action<T>>();
-
-    public Action<T>[] Snapshot => _items;
-    public int Count => _items.Length;
-
-    public void Add(Action<T> h)
-    {
-        var n = new Action<T>[_items.Length + 1];
-        Array.Copy(_items, n, _items.Length);
-        n[^1] = h;
-        _items = n;
-    }
-
-    public bool RemoveFirst(Delegate handler)
-    {
-        var items = _items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            if (!items[i].Equals(handler)) continue;
-            var n = new Action<T>[items.Length - 1];
-            Array.Copy(items, 0, n, 0, i);
-            Array.Copy(items, i + 1, n, i, items.Length - i - 1);
-            _items = n;
-            return true;
-        }
-        return false;
-    }
+    public static readonly int Id = MessageTypeSlot.Next();
 }
 
 /// <summary>
-/// Typed message channel: delivery is synchronous, in subscription order, to handlers of exactly the
-/// published type. Handlers compare equal by target object and method, so a freshly made handler
-/// unsubscribes the one subscribed earlier.
+/// The handlers of a channel, by message type: delivery is synchronous, in subscription order, to handlers of
+/// exactly the published type. Handlers compare equal by target object and method, so a freshly made handler
+/// unsubscribes the one subscribed earlier. Copy-on-write: a publication walks the handler array it started
+/// with, so subscribing or unsubscribing during it changes only later publications, and publishing allocates nothing.
+/// Held inline by the channels (a field, never copied).
 /// </summary>
-public sealed class MessageChannel
+internal struct ChannelTable
 {
-    readonly Dictionary<Type, IHandlerList> _events;
-    readonly Action<Exception> _onError;
-
-    internal MessageChannel(int capacity, Action<Exception> onError)
+    struct Slot
     {
-        _events = new Dictionary<Type, IHandlerList>(capacity);
-        _onError = onError;
+        public int Id;
+        public Type Type;
+        /// <summary>Always an array of Action of the slot's type.</summary>
+        public Delegate[] Handlers;
     }
 
-    public int Count => _events.Count;
+    // PERF: a channel knows few message types (a unit's, a handful): they sit in one small array, searched in
+    // order by a number per type, each with the very array a publication walks; a unit's publication reads the
+    // channel, this array, the handler array and the handler.
+    Slot[] _slots;
+    int _count;
+
+    public ChannelTable(int capacity) { _slots = capacity > 0 ? new Slot[capacity] : Array.Empty<Slot>(); _count = 0; }
+
+    public readonly int Count => _count;
+
+    readonly int IndexOf(int id)
+    {
+        var slots = _slots;
+        for (int i = 0; i < _count; i++) if (slots[i].Id == id) return i;
+        return -1;
+    }
+
+    readonly int IndexOf(Type type)
+    {
+        for (int i = 0; i < _count; i++) if (_slots[i].Type == type) return i;
+        return -1;
+    }
 
     public void Subscribe<T>(Action<T>? handler)
     {
         if (handler == null) return;
-        if (!_events.TryGetValue(typeof(T), out var l)) { l = new HandlerList<T>(); _events[typeof(T)] = l; }
-        ((HandlerList<T>)l).Add(handler);
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i < 0)
+        {
+            if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _count * 2));
+            i = _count++;
+            _slots[i] = new Slot { Id = MessageTypeSlot<T>.Id, Type = typeof(T), Handlers = Array.Empty<Action<T>>() };
+        }
+        var old = _slots[i].Handlers;
+        var n = new Action<T>[old.Length + 1];
+        Array.Copy(old, n, old.Length);
+        n[^1] = handler;
+        _slots[i].Handlers = n;
     }
 
     public void Unsubscribe<T>(Action<T>? handler)
     {
         if (handler == null) return;
-        if (_events.TryGetValue(typeof(T), out var l)) l.RemoveFirst(handler);
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i >= 0) RemoveFirst(i, handler);
     }
 
     public void Unsubscribe(Type type, Delegate? handler)
     {
         if (handler == null) return;
-        if (_events.TryGetValue(type, out var l)) l.RemoveFirst(handler);
+        int i = IndexOf(type);
+        if (i >= 0) RemoveFirst(i, handler);
     }
 
-    public void Publish<T>(T message)
+    void RemoveFirst(int slot, Delegate handler)
     {
-        if (!_events.TryGetValue(typeof(T), out var l)) return;
-        // PERF: the array is the snapshot; no copy per publication.
-        var items = ((HandlerList<T>)l).Snapshot;
+        var items = _slots[slot].Handlers;
         for (int i = 0; i < items.Length; i++)
         {
-            try { items[i](message); }
-            catch (Exception e) { _onError(e); }
+            if (!items[i].Equals(handler)) continue;
+            // Of the element type of the array it replaces: publications read it as their own handler type.
+            var n = (Delegate[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length - 1);
+            Array.Copy(items, 0, n, 0, i);
+            Array.Copy(items, i + 1, n, i, items.Length - i - 1);
+            _slots[slot].Handlers = n;
+            return;
         }
     }
 
-    public void Clear() => _events.Clear();
+    public readonly void Publish<T>(T message, Action<Exception> onError)
+    {
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i < 0) return;
+        // PERF: the array is the snapshot; no copy per publication.
+        var items = Unsafe.As<Action<T>[]>(_slots[i].Handlers);
+        for (int k = 0; k < items.Length; k++)
+        {
+            try { items[k](message); }
+            catch (Exception e) { onError(e); }
+        }
+    }
 
-    public int HandlerCount<T>() => _events.TryGetValue(typeof(T), out var l) ? l.Count : 0;
+    public void Clear()
+    {
+        Array.Clear(_slots, 0, _count);
+        _count = 0;
+    }
+
+    public readonly int HandlerCount<T>()
+    {
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        return i >= 0 ? _slots[i].Handlers.Length : 0;
+    }
+}
+
+/// <summary>Typed message channel (see <see cref="ChannelTable"/> for the delivery rules).</summary>
+public sealed class MessageChannel
+{
+    ChannelTable _table;
+    readonly Action<Exception> _onError;
+
+    internal MessageChannel(int capacity, Action<Exception> onError)
+    {
+        _table = new ChannelTable(capacity);
+        _onError = onError;
+    }
+
+    /// <summary>Message types that have (or had) handlers here.</summary>
+    public int Count => _table.Count;
+    public void Subscribe<T>(Action<T>? handler) => _table.Subscribe(handler);
+    public void Unsubscribe<T>(Action<T>? handler) => _table.Unsubscribe(handler);
+    public void Unsubscribe(Type type, Delegate? handler) => _table.Unsubscribe(type, handler);
+    public void Publish<T>(T message) => _table.Publish(message, _onError);
+    public void Clear() => _table.Clear();
+    public int HandlerCount<T>() => _table.HandlerCount<T>();
 }
 
 /// <summary>The game's global event bus.</summary>
@@ -123,15 +175,17 @@ public sealed class EventManager : SingletonMono<EventManager>
 /// <summary>A private channel (an entity's own) for messages of the family <typeparamref name="TU"/>.</summary>
 public sealed class EventTSubscriber<TU>
 {
-    readonly MessageChannel _events = new(0, static e => Logging.LogError("Fatal on " + e));
+    // PERF: the table sits in this object: a unit's publication goes from here straight to its handlers.
+    ChannelTable _table = new(0);
+    static readonly Action<Exception> OnError = static e => Logging.LogError("Fatal on " + e);
 
-    public void Subscribe<T>(Action<T>? handler) where T : TU => _events.Subscribe(handler);
-    public void Unsubscribe<T>(Action<T>? handler) where T : TU => _events.Unsubscribe(handler);
-    public void Unsubscribe(Type type, Delegate? handler) => _events.Unsubscribe(type, handler);
-    public void Publish<T>(T message) where T : TU => _events.Publish(message);
-    public void UnsubscribeAndClearAllEvents() => _events.Clear();
-    public int Count => _events.Count;
-    public int HandlerCount<T>() => _events.HandlerCount<T>();
+    public void Subscribe<T>(Action<T>? handler) where T : TU => _table.Subscribe(handler);
+    public void Unsubscribe<T>(Action<T>? handler) where T : TU => _table.Unsubscribe(handler);
+    public void Unsubscribe(Type type, Delegate? handler) => _table.Unsubscribe(type, handler);
+    public void Publish<T>(T message) where T : TU => _table.Publish(message, OnError);
+    public void UnsubscribeAndClearAllEvents() => _table.Clear();
+    public int Count => _table.Count;
+    public int HandlerCount<T>() => _table.HandlerCount<T>();
 }
 
 /// <summary>One recorded bus subscription of an owner.</summary>

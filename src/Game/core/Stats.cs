@@ -9,32 +9,44 @@ namespace CrystalSquad.Game;
 public sealed class StatController
 {
     static readonly int Count = Enum.GetValues<StatType>().Length;
-    readonly float[] _values = new float[Count];
-    readonly bool[] _present = new bool[Count];
-    readonly Action<float>[]?[] _callbacks = new Action<float>[]?[Count];
+
+    // PERF: a stat's value, whether it was set, and its callbacks side by side: a hit reads and writes one entry.
+    struct Entry
+    {
+        public float Value;
+        public bool Present;
+        public Action<float>[]? Callbacks;
+    }
+
+    readonly Entry[] _stats = new Entry[Count];
 
     /// <summary>Current values of the stats that were set.</summary>
     public IEnumerable<KeyValuePair<StatType, float>> Stats
     {
-        get { for (int i = 0; i < Count; i++) if (_present[i]) yield return new((StatType)i, _values[i]); }
+        get { for (int i = 0; i < Count; i++) if (_stats[i].Present) yield return new((StatType)i, _stats[i].Value); }
     }
 
-    public bool Has(StatType type) => _present[(int)type];
-    public float GetStat(StatType type) => _present[(int)type] ? _values[(int)type] : 0f;
+    public bool Has(StatType type) => _stats[(int)type].Present;
+    public float GetStat(StatType type)
+    {
+        ref var e = ref _stats[(int)type];
+        return e.Present ? e.Value : 0f;
+    }
 
     public void SetStat(StatType type, float value)
     {
-        _values[(int)type] = value;
-        _present[(int)type] = true;
+        ref var e = ref _stats[(int)type];
+        e.Value = value;
+        e.Present = true;
         PublishChange(type, value);
     }
 
     public void AddStat(StatType type, float amount)
     {
-        int i = (int)type;
-        _values[i] = _present[i] ? _values[i] + amount : amount;
-        _present[i] = true;
-        PublishChange(type, _values[i]);
+        ref var e = ref _stats[(int)type];
+        e.Value = e.Present ? e.Value + amount : amount;
+        e.Present = true;
+        PublishChange(type, e.Value);
     }
 
     public void Add(StatContainer[]? uStats)
@@ -52,17 +64,19 @@ public sealed class StatController
     public void Subscribe(StatType type, Action<float>? callback)
     {
         if (callback == null) return;
-        var old = _callbacks[(int)type] ?? Array.Empty<Action<float>>();
+        ref var e = ref _stats[(int)type];
+        var old = e.Callbacks ?? Array.Empty<Action<float>>();
         var n = new Action<float>[old.Length + 1];
         Array.Copy(old, n, old.Length);
         n[^1] = callback;
-        _callbacks[(int)type] = n;
+        e.Callbacks = n;
     }
 
     /// <summary>Removes the most recent registration equal to <paramref name="callback"/>.</summary>
     public void UnSubscribe(StatType type, Action<float>? callback)
     {
-        var old = _callbacks[(int)type];
+        ref var e = ref _stats[(int)type];
+        var old = e.Callbacks;
         if (old == null || callback == null) return;
         for (int i = old.Length - 1; i >= 0; i--)
         {
@@ -70,7 +84,7 @@ public sealed class StatController
             var n = new Action<float>[old.Length - 1];
             Array.Copy(old, 0, n, 0, i);
             Array.Copy(old, i + 1, n, i, old.Length - i - 1);
-            _callbacks[(int)type] = n;
+            e.Callbacks = n;
             return;
         }
     }
@@ -78,20 +92,15 @@ public sealed class StatController
     /// <summary>Calls the stat's callbacks in subscription order. A throwing callback stops the rest and reaches the caller.</summary>
     public void PublishChange(StatType type, float value)
     {
-        var list = _callbacks[(int)type] ??= Array.Empty<Action<float>>();
+        var list = _stats[(int)type].Callbacks ??= Array.Empty<Action<float>>();
         // PERF: the array is the snapshot; unsubscribing meanwhile makes a new one.
         for (int i = 0; i < list.Length; i++) list[i](value);
     }
 
-    public int CallbackCount(StatType type) => _callbacks[(int)type]?.Length ?? 0;
-    public bool HasCallbackEntry(StatType type) => _callbacks[(int)type] != null;
+    public int CallbackCount(StatType type) => _stats[(int)type].Callbacks?.Length ?? 0;
+    public bool HasCallbackEntry(StatType type) => _stats[(int)type].Callbacks != null;
 
-    public void Clear()
-    {
-        Array.Clear(_values);
-        Array.Clear(_present);
-        Array.Clear(_callbacks);
-    }
+    public void Clear() => Array.Clear(_stats);
 }
 
 /// <summary>The entity's stats, loaded from its record at initialisation.</summary>

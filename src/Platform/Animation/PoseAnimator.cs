@@ -49,6 +49,12 @@ public sealed class PoseAnimator : Component, IFrameHook
     readonly Quaternion[] _restRotation = new Quaternion[Pose.PartCount];
     readonly Vector3[] _restScale = new Vector3[Pose.PartCount];
     readonly Pose _pose = new(), _from = new(), _sample = new();
+    // What Apply last wrote to each part, and the part's own version just after: a part whose offset is the
+    // same and that nobody else has moved since is left alone.
+    readonly PartOffset[] _applied = new PartOffset[Pose.PartCount];
+    readonly Quaternion[] _appliedRotation = new Quaternion[Pose.PartCount];
+    readonly int[] _appliedVersion = new int[Pose.PartCount];
+    readonly bool[] _appliedValid = new bool[Pose.PartCount];
     readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     bool _bound;
 
@@ -101,7 +107,7 @@ public sealed class PoseAnimator : Component, IFrameHook
             {
                 var o = _parts[p];
                 if (o == null || o.IsDestroyed) continue;
-                o.LocalPosition = _restPosition[p]; o.LocalRotation = _restRotation[p]; o.LocalScale = _restScale[p];
+                o.SetLocalPose(_restPosition[p], _restRotation[p], _restScale[p]);
             }
         }
         _bound = false;
@@ -130,6 +136,7 @@ public sealed class PoseAnimator : Component, IFrameHook
         {
             var o = FindPart(Object, Pose.PartNames[p]);
             _parts[p] = o;
+            _appliedValid[p] = false;
             if (o == null) continue;
             _restPosition[p] = o.LocalPosition;
             _restRotation[p] = o.LocalRotation;
@@ -200,6 +207,9 @@ public sealed class PoseAnimator : Component, IFrameHook
     public void Evaluate(float dt)
     {
         if (_current < 0) return;
+        // PERF: the parts are fetched while the clip is sampled, not one after the other while they are written.
+        var parts = _parts;
+        for (int p = 0; p < parts.Length; p++) Prefetch.Object(parts[p]);
         var state = States[_current];
         float length = state.ResolvedLength;
         _time += dt * Speed;
@@ -248,6 +258,9 @@ public sealed class PoseAnimator : Component, IFrameHook
         }
     }
 
+    // PERF: every animated model every frame. A part is written once (position, rotation and scale together), and
+    // not at all when its offset has not changed since the last write and nothing else has moved it; an unchanged
+    // turn reuses its rotation instead of building it from angles again.
     void Apply()
     {
         var parts = _pose.Parts;
@@ -256,9 +269,17 @@ public sealed class PoseAnimator : Component, IFrameHook
             var o = _parts[p];
             if (o == null) continue;
             ref var off = ref parts[p];
-            o.LocalPosition = _restPosition[p] + off.Move;
-            o.LocalRotation = off.Turn == Vector3.Zero ? _restRotation[p] : _restRotation[p] * MathUtil.FromEuler(off.Turn);
-            o.LocalScale = _restScale[p] * (Vector3.One + off.Grow);
+            ref var last = ref _applied[p];
+            bool valid = _appliedValid[p] && o.OwnTransformVersion == _appliedVersion[p];
+            if (valid && off.Move == last.Move && off.Turn == last.Turn && off.Grow == last.Grow) continue;
+            Quaternion rotation;
+            if (valid && off.Turn == last.Turn) rotation = _appliedRotation[p];
+            else rotation = off.Turn == Vector3.Zero ? _restRotation[p] : _restRotation[p] * MathUtil.FromEuler(off.Turn);
+            o.SetLocalPose(_restPosition[p] + off.Move, rotation, _restScale[p] * (Vector3.One + off.Grow));
+            last = off;
+            _appliedRotation[p] = rotation;
+            _appliedVersion[p] = o.OwnTransformVersion;
+            _appliedValid[p] = true;
         }
     }
 

@@ -53,6 +53,8 @@ internal sealed class HookList<T> where T : class
         var hooks = _hooks;
         for (int i = 0; i < n; i++)
         {
+            // PERF: the component a few calls ahead is fetched meanwhile; a frame calls thousands of them.
+            if (i + 4 < n) Prefetch.Object(hooks[i + 4]);
             var h = hooks[i];
             if (h == null) continue;
             try { call.Call(h); }

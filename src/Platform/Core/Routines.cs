@@ -122,6 +122,9 @@ public sealed class RoutineRunner
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {
+            // PERF: routines and their owners a few steps ahead are fetched meanwhile: most only check their wait.
+            if (i + 4 < n) Prefetch.Object(_routines[i + 4]);
+            if (i + 2 < n) Prefetch.Object(_routines[i + 2].Owner);
             var r = _routines[i];
             if (r.Steps == null) continue;
             if (r.Owner != null && !r.Owner.IsActive) { r.Stop(); continue; }

@@ -10,7 +10,18 @@ public sealed class SceneObject
 {
     public string Name;
     public string Tag = "";
-    public int Layer;
+    /// <summary>Physics layer: which layer masks contain this object's colliders.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (_colliderCount > 0) _world?.Physics.NoteLayer(this);
+        }
+    }
+    int _layer;
     /// <summary>Survives scene loads (services, kept roots).</summary>
     public bool KeepAcrossScenes;
 
@@ -27,10 +38,14 @@ public sealed class SceneObject
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+    // PERF: world matrices are computed when read, not pushed down at every write: a write bumps this object's
+    // own counter only, and a reader compares the sum of the counters up the chain with the sum its cached
+    // matrix was made at. Posing a model's parts each frame then touches nothing below them.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    bool _dirty = true;
-    int _transformVersion;
+    int _worldVersion = -1;          // the chain's version _localToWorld was made at
+    int _ownVersion;                 // changes of this object's own local transform (and re-parentings)
     internal int _colliderCount;     // registered colliders on this object: moves are reported to physics
+    int _collidersBelow;             // registered colliders on this object and its descendants
     internal bool _physicsQueued;
 
     public SceneObject(string name) { Name = name; }
@@ -68,6 +83,22 @@ public sealed class SceneObject
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
+    /// <summary>
+    /// Sets position, rotation and scale together, as one change; nothing changes (and no version is used up)
+    /// when all three are already these values. Returns whether anything changed.
+    /// </summary>
+    // PERF: an animator poses every part every frame: one change instead of three, none for a still part.
+    public bool SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return false;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+        return true;
+    }
+
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll).</summary>
     public Vector3 LocalEuler
     {
@@ -75,26 +106,43 @@ public sealed class SceneObject
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    /// <summary>Increases whenever this object's transform or an ancestor's changes; caches compare it to stay current.</summary>
-    public int TransformVersion => _transformVersion;
-
-    public Matrix4x4 LocalToWorld
+    /// <summary>Changes whenever this object's transform or an ancestor's changes (it only grows); caches compare it to stay current.</summary>
+    public int TransformVersion
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent == null ? local : local * _parent.LocalToWorld;
-                _dirty = false;
-            }
-            return _localToWorld;
+            int v = _ownVersion;
+            for (var p = _parent; p != null; p = p._parent) v += p._ownVersion;
+            return v;
         }
     }
 
+    /// <summary>Changes of this object's own local transform only (not its ancestors').</summary>
+    internal int OwnTransformVersion => _ownVersion;
+
+    public Matrix4x4 LocalToWorld => WorldMatrix(out _);
+
+    /// <summary>The world matrix, brought up to date along the chain; <paramref name="version"/> is the chain's version.</summary>
+    ref readonly Matrix4x4 WorldMatrix(out int version)
+    {
+        if (_parent == null)
+        {
+            version = _ownVersion;
+            if (_worldVersion != version) { _localToWorld = LocalMatrix(); _worldVersion = version; }
+            return ref _localToWorld;
+        }
+        ref readonly var parent = ref _parent.WorldMatrix(out int up);
+        version = up + _ownVersion;
+        if (_worldVersion != version) { _localToWorld = LocalMatrix() * parent; _worldVersion = version; }
+        return ref _localToWorld;
+    }
+
+    Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix(out _));
         set
         {
             if (_parent == null) LocalPosition = value;
@@ -141,11 +189,24 @@ public sealed class SceneObject
 
     void MarkDirty()
     {
-        if (_dirty) { /* children may still be clean */ }
-        _dirty = true;
-        _transformVersion++;
-        if (_colliderCount > 0) _world?.Physics.NoteMoved(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _ownVersion++;
+        if (_collidersBelow > 0) NoteMoved(this);
+    }
+
+    // Colliders on this object and below follow its move: only branches holding some are walked.
+    static void NoteMoved(SceneObject o)
+    {
+        if (o._colliderCount > 0) o._world?.Physics.NoteMoved(o);
+        var ch = o._children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i]._collidersBelow > 0) NoteMoved(ch[i]);
+    }
+
+    /// <summary>A collider on this object joined (+1) or left (-1) the physics world.</summary>
+    internal void CountCollider(int delta)
+    {
+        _colliderCount += delta;
+        for (var o = this; o != null; o = o._parent) o._collidersBelow += delta;
     }
 
     // ---- hierarchy ----
@@ -155,11 +216,18 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("cannot parent an object under itself");
         var pos = Position; var rot = Rotation;
+        int before = TransformVersion;
+        int below = _collidersBelow;
+        for (var o = _parent; o != null; o = o._parent) o._collidersBelow -= below;
         if (_parent != null) _parent._children.Remove(this);
         else _world?.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else _world?.AddRoot(this);
+        for (var o = _parent; o != null; o = o._parent) o._collidersBelow += below;
+        // The version under the new parent must pass every version seen under the old one.
+        int after = TransformVersion;
+        if (after <= before) _ownVersion += before - after;
         if (keepWorldPose) { Position = pos; Rotation = rot; }
         MarkDirty();
         if (_live) _world!.RefreshActivation(this);

@@ -31,6 +31,7 @@ public abstract class Collider : Component
     internal int _id, _stamp, _seenVersion;
     internal Bounds _bounds;
     internal int _cx0, _cz0, _cx1, _cz1;   // grid cells it is filed under
+    internal int _entry = -1;              // its first grid entry (the others follow through the entries)
     internal List<Contact>? _contacts;     // triggers: colliders touching it at the last fixed step, by id
 
     // World-space shape: sphere (C, R), capsule (A, B, R), box (C, axes, Half).
@@ -38,6 +39,27 @@ public abstract class Collider : Component
     internal float _r;
 
     private protected Collider() { }
+
+    /// <summary>
+    /// The component that answers for this collider (a hit target on the same object), set by that component so
+    /// queries need not search the object; none by default. A component of another object is refused (logged).
+    /// </summary>
+    public Component? Handler
+    {
+        get => _handler;
+        set
+        {
+            if (ReferenceEquals(_handler, value)) return;
+            if (value != null && !ReferenceEquals(value.ObjectOrNull, ObjectOrNull))
+            {
+                Log.Error($"{value} cannot answer for the collider of {ObjectOrNull?.Name}: it is not on that object");
+                return;
+            }
+            _handler = value;
+            if (_registered) World.Physics.NoteHandler(this);
+        }
+    }
+    Component? _handler;
 
     /// <summary>Order of joining the physics world, increasing; 0 while not in it. Results are ordered by it.</summary>
     public int Id => _registered ? _id : 0;
@@ -66,6 +88,14 @@ public abstract class Collider : Component
         float l = v.Length();
         return l > 1e-8f ? v / l : fallback;
     }
+}
+
+/// <summary>A collider found by a query, with its <see cref="Collider.Handler"/> at the time of the query.</summary>
+public readonly struct ColliderHit
+{
+    public readonly Collider Collider;
+    public readonly Component? Handler;
+    public ColliderHit(Collider collider, Component? handler) { Collider = collider; Handler = handler; }
 }
 
 internal struct Contact

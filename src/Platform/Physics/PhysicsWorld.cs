@@ -39,6 +39,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> _unbinned = new();   // terrain and oversized shapes, by id
     readonly List<SceneObject> _moved = new();
     readonly List<Collider> _scratch = new();
+    readonly List<Collider> _stepTriggers = new();
     readonly List<Contact> _found = new();
     readonly List<TriggerEvent> _events = new();
     readonly List<(Collider Trigger, List<Contact> Contacts)> _retired = new();
@@ -73,6 +74,9 @@ public sealed class PhysicsWorld
 
     /// <summary>The active colliders, by id (joining order).</summary>
     public IReadOnlyList<Collider> Colliders => _all;
+    /// <summary>The active terrains, by id (joining order).</summary>
+    public IReadOnlyList<TerrainCollider> Terrains => _terrains;
+    readonly List<TerrainCollider> _terrains = new();
 
     // ---------------- membership ----------------
 
@@ -84,10 +88,11 @@ public sealed class PhysicsWorld
         c._id = ++_nextId;
         c._stamp = 0;
         _all.Add(c);
-        o._colliderCount++;
+        o.CountCollider(1);
         c.ComputeShape(o.LocalToWorld);
         c._seenVersion = o.TransformVersion;
         File(c);
+        if (c is TerrainCollider t) _terrains.Add(t);
     }
 
     internal void Unregister(Collider c)
@@ -97,7 +102,8 @@ public sealed class PhysicsWorld
         int i = IndexById(_all, c._id);
         if (i >= 0) _all.RemoveAt(i);
         Unfile(c);
-        if (c._object != null) c._object._colliderCount--;
+        if (c is TerrainCollider t) _terrains.Remove(t);
+        c._object?.CountCollider(-1);
         // Its contacts end at the next fixed step, so handlers are never called from inside a disable or destroy.
         if (c._contacts != null && c._contacts.Count > 0)
         {
@@ -119,7 +125,7 @@ public sealed class PhysicsWorld
         c.ComputeShape(o.LocalToWorld);
         c._seenVersion = o.TransformVersion;
         if (c._kind == ShapeKind.Terrain) return;
-        if (!c._unbinned && _grid.SameCells(c)) { Grow(c); return; }
+        if (!c._unbinned && _grid.SameCells(c)) { _grid.Refresh(c); Grow(c); return; }
         Unfile(c);
         File(c);
     }
@@ -367,6 +373,19 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// As <see cref="OverlapSphereUnordered(Vector3, float, int, List{Collider}, bool)"/>, each collider with its
+    /// <see cref="Collider.Handler"/>: a scan that wants the handlers need not visit the colliders.
+    /// </summary>
+    public int OverlapSphereUnordered(Vector3 center, float radius, int layerMask, List<ColliderHit> results, bool includeTriggers = true)
+    {
+        int start = results.Count;
+        if (!CheckSphere(center, radius)) return 0;
+        Sync();
+        GatherSphere(center, radius, layerMask, includeTriggers, new HitSink(results));
+        return results.Count - start;
+    }
+
+    /// <summary>
     /// As the list form, writing into <paramref name="results"/>: the lowest ids first, the rest dropped.
     /// Returns the number written.
     /// </summary>
@@ -390,7 +409,24 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    void GatherSphere(Vector3 c, float r, int mask, bool triggers, List<Collider> into)
+    interface IHitSink { void Add(Collider c, Component? handler); }
+    readonly struct ColliderSink : IHitSink
+    {
+        readonly List<Collider> _into;
+        public ColliderSink(List<Collider> into) { _into = into; }
+        public void Add(Collider c, Component? handler) => _into.Add(c);
+    }
+    readonly struct HitSink : IHitSink
+    {
+        readonly List<ColliderHit> _into;
+        public HitSink(List<ColliderHit> into) { _into = into; }
+        public void Add(Collider c, Component? handler) => _into.Add(new ColliderHit(c, handler));
+    }
+
+    void GatherSphere(Vector3 c, float r, int mask, bool triggers, List<Collider> into) =>
+        GatherSphere(c, r, mask, triggers, new ColliderSink(into));
+
+    void GatherSphere<TSink>(Vector3 c, float r, int mask, bool triggers, TSink into) where TSink : struct, IHitSink
     {
         int stamp = ++_stamp;
         var qb = new Bounds(c - new Vector3(r), c + new Vector3(r));
@@ -398,7 +434,7 @@ public sealed class PhysicsWorld
         {
             var u = _unbinned[i];
             u._stamp = stamp;
-            if (u._bounds.Intersects(qb) && Accept(u, mask, triggers) && SphereTouches(u, c, r)) into.Add(u);
+            if (u._bounds.Intersects(qb) && Accept(u, mask, triggers) && SphereTouches(u, c, r)) into.Add(u, u.Handler);
         }
         int x0 = _grid.Cell(qb.Min.X), x1 = _grid.Cell(qb.Max.X), z0 = _grid.Cell(qb.Min.Z), z1 = _grid.Cell(qb.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > Math.Max(64, _all.Count))
@@ -408,12 +444,13 @@ public sealed class PhysicsWorld
             {
                 var a = _all[i];
                 if (a._stamp == stamp) continue;
-                if (a._bounds.Intersects(qb) && Accept(a, mask, triggers) && SphereTouches(a, c, r)) into.Add(a);
+                if (a._bounds.Intersects(qb) && Accept(a, mask, triggers) && SphereTouches(a, c, r)) into.Add(a, a.Handler);
             }
             return;
         }
         // PERF: walk only the cells under the sphere's bounds. A collider filed in several of them is tested in the
         // first cell it shares with the query (from the entry alone), so the others are skipped without touching it.
+        // The entry's copies of bounds, layer and sphere decide; only other shapes are tested on the collider.
         var entries = _grid.Entries;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
@@ -421,9 +458,25 @@ public sealed class PhysicsWorld
                 {
                     ref var en = ref entries[e];
                     if (en.Cx != x || en.Cz != z || x != Math.Max(en.Cx0, x0) || z != Math.Max(en.Cz0, z0)) continue;
+                    if (!en.Bounds.Intersects(qb) || (mask & (1 << (en.Layer & 31))) == 0) continue;
                     var k = en.C!;
-                    if (k._bounds.Intersects(qb) && Accept(k, mask, triggers) && SphereTouches(k, c, r)) into.Add(k);
+                    if (!triggers && k.IsTrigger) continue;
+                    if (en.Kind == ShapeKind.Sphere ? ShapeMath.SphereSphere(c, r, en.Center, en.Radius) : SphereTouches(k, c, r)) into.Add(k, en.Handler);
                 }
+    }
+
+    /// <summary>The collider's handler changed.</summary>
+    internal void NoteHandler(Collider c)
+    {
+        if (c._registered && !c._unbinned) _grid.Refresh(c);
+    }
+
+    /// <summary>The object of these colliders changed layer.</summary>
+    internal void NoteLayer(SceneObject o)
+    {
+        var comps = o._components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is Collider c && c._registered && !c._unbinned) _grid.RefreshLayer(c, o.Layer);
     }
 
     static bool SphereTouches(Collider k, Vector3 c, float r) => k._kind switch
@@ -492,9 +545,19 @@ public sealed class PhysicsWorld
     internal void FixedStep()
     {
         Sync();
+        // PERF: one pass over the colliders: shape edits, the grid's bounds (made again from scratch) and the
+        // colliders that take part in contacts this step (by id, as they come).
+        _haveContent = false;
+        _stepTriggers.Clear();
         for (int i = 0; i < _all.Count; i++)
-            if (_all[i].ShapeFieldsChanged()) UpdateCollider(_all[i]);
-        RecomputeGridBounds();
+        {
+            if (i + 4 < _all.Count) Prefetch.Object(_all[i + 4]);
+            var c = _all[i];
+            if (c.ShapeFieldsChanged()) UpdateCollider(c);
+            else if (!c._unbinned) Grow(c);
+            if ((c.IsTrigger && c.TriggerLayers != 0 && c._kind != ShapeKind.Terrain) || (c._contacts != null && c._contacts.Count > 0))
+                _stepTriggers.Add(c);
+        }
 
         _events.Clear();
         for (int i = 0; i < _retired.Count; i++)
@@ -506,23 +569,16 @@ public sealed class PhysicsWorld
         }
         _retired.Clear();
 
-        for (int i = 0; i < _all.Count; i++)
+        for (int i = 0; i < _stepTriggers.Count; i++)
         {
-            var t = _all[i];
+            var t = _stepTriggers[i];
             bool reports = t.IsTrigger && t.TriggerLayers != 0 && t._kind != ShapeKind.Terrain;
-            if (!reports && (t._contacts == null || t._contacts.Count == 0)) continue;
             _found.Clear();
             if (reports) FindContacts(t);
             Diff(t);
         }
+        _stepTriggers.Clear();
         Dispatch();
-    }
-
-    void RecomputeGridBounds()
-    {
-        _haveContent = false;
-        for (int i = 0; i < _all.Count; i++)
-            if (!_all[i]._unbinned) Grow(_all[i]);
     }
 
     void FindContacts(Collider t)
@@ -539,7 +595,9 @@ public sealed class PhysicsWorld
                     for (int e = _grid.Head(x, z); e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
-                        if (en.Cx == x && en.Cz == z && x == Math.Max(en.Cx0, x0) && z == Math.Max(en.Cz0, z0))
+                        // PERF: the entry's layer and bounds rule out most neighbours without visiting them.
+                        if (en.Cx == x && en.Cz == z && x == Math.Max(en.Cx0, x0) && z == Math.Max(en.Cz0, z0)
+                            && Layers.Contains(t.TriggerLayers, en.Layer) && en.Bounds.Intersects(qb))
                             ConsiderContact(t, en.C!, qb, stamp);
                     }
         }

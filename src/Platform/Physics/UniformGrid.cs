@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CrystalSquad.Platform;
 
 /// <summary>
@@ -13,9 +15,18 @@ internal sealed class UniformGrid
     internal struct Entry
     {
         public Collider? C;
+        public Component? Handler;
         public int Next;
         public int Cx, Cz;
         public int Cx0, Cz0;   // the collider's first cell: area queries test it once, in the first cell they share
+        public int NextOfCollider;   // the collider's other entries
+        // PERF: a copy of what area queries test and hand back (bounds, layer, a sphere's centre and radius, the
+        // handler), so the walk of a crowd's cells reads this array alone. Kept current by Refresh.
+        public int Layer;
+        public ShapeKind Kind;
+        public Bounds Bounds;
+        public Vector3 Center;
+        public float Radius;
     }
 
     // PERF: entries live in one array linked by index, freed entries are reused: filing and moving colliders
@@ -53,6 +64,8 @@ internal sealed class UniformGrid
     /// <summary>Files the collider under the cells of its bounds; false when it is too large (not filed).</summary>
     public bool Insert(Collider c)
     {
+        // Filed afresh (also into a new grid): its entries are the ones made now.
+        c._entry = -1;
         var b = c._bounds;
         float minX = b.Min.X - Pad, maxX = b.Max.X + Pad, minZ = b.Min.Z - Pad, maxZ = b.Max.Z + Pad;
         if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minZ) && float.IsFinite(maxZ))) return false;
@@ -76,6 +89,30 @@ internal sealed class UniformGrid
     {
         for (int z = c._cz0; z <= c._cz1; z++)
             for (int x = c._cx0; x <= c._cx1; x++) Unlink(c, x, z);
+        c._entry = -1;
+    }
+
+    /// <summary>Copies the collider's present shape and layer into its entries (it moved within the same cells).</summary>
+    public void Refresh(Collider c)
+    {
+        int layer = c.ObjectOrNull?.Layer ?? 0;
+        for (int e = c._entry; e >= 0; e = Entries[e].NextOfCollider) Fill(ref Entries[e], c, layer);
+    }
+
+    /// <summary>The collider's object changed layer.</summary>
+    public void RefreshLayer(Collider c, int layer)
+    {
+        for (int e = c._entry; e >= 0; e = Entries[e].NextOfCollider) Entries[e].Layer = layer;
+    }
+
+    static void Fill(ref Entry en, Collider c, int layer)
+    {
+        en.Handler = c.Handler;
+        en.Layer = layer;
+        en.Kind = c._kind;
+        en.Bounds = c._bounds;
+        en.Center = c._c;
+        en.Radius = c._r;
     }
 
     void Add(Collider c, int x, int z)
@@ -89,7 +126,9 @@ internal sealed class UniformGrid
         }
         if (_live + 1 > Heads.Length) Rehash(Heads.Length * 2);
         int h = Hash(x, z) & _mask;
-        Entries[e] = new Entry { C = c, Next = Heads[h], Cx = x, Cz = z, Cx0 = c._cx0, Cz0 = c._cz0 };
+        Entries[e] = new Entry { C = c, Next = Heads[h], Cx = x, Cz = z, Cx0 = c._cx0, Cz0 = c._cz0, NextOfCollider = c._entry };
+        Fill(ref Entries[e], c, c.ObjectOrNull?.Layer ?? 0);
+        c._entry = e;
         Heads[h] = e;
         _live++;
     }
