@@ -153,6 +153,10 @@ public sealed class StepsEffect : Component, IFrameHook
             }
         }
         int live = 0;
+        // PERF: the puffs share a parent: its world-to-local matrix is made once for all of them (it is what
+        // setting each one's world position would make again and again).
+        SceneObject? inverseOf = null;
+        Matrix4x4 toLocal = default;
         for (int i = 0; i < _puffs.Length; i++)
         {
             if (_age[i] < 0) continue;
@@ -161,7 +165,14 @@ public sealed class StepsEffect : Component, IFrameHook
             if (_age[i] >= Life) { _age[i] = -1; o.Active = false; continue; }
             live++;
             float k = _age[i] / Life;
-            o.Position = _at[i] + new Vector3(0, k * 0.15f, 0);
+            var at = _at[i] + new Vector3(0, k * 0.15f, 0);
+            var parent = o.Parent;
+            if (parent == null) o.LocalPosition = at;
+            else
+            {
+                if (parent != inverseOf) { Matrix4x4.Invert(parent.LocalToWorld, out toLocal); inverseOf = parent; }
+                o.LocalPosition = Vector3.Transform(at, toLocal);
+            }
             o.LocalScale = new Vector3((0.6f + 0.8f * k) * (1f - k * k));
         }
         LivePuffs = live;
