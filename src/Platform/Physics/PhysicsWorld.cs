@@ -420,7 +420,12 @@ public sealed class PhysicsWorld
     {
         readonly List<ColliderHit> _into;
         public HitSink(List<ColliderHit> into) { _into = into; }
-        public void Add(Collider c, Component? handler) => _into.Add(new ColliderHit(c, handler));
+        public void Add(Collider c, Component? handler)
+        {
+            // PERF: the caller reads the handlers next: they are on their way while the walk goes on.
+            Prefetch.Object(handler);
+            _into.Add(new ColliderHit(c, handler));
+        }
     }
 
     void GatherSphere(Vector3 c, float r, int mask, bool triggers, List<Collider> into) =>
