@@ -65,6 +65,23 @@ public sealed class PoseAnimator : Component, IFrameHook
     float _fadeElapsed, _fadeDuration;
     float _loopPhase;       // look-only phase shift, so a crowd does not breathe in step
 
+    public PoseAnimator() { FetchesAhead = true; }
+
+    // PERF: an animator reads a dozen small arrays of its own each frame: announced before its turn.
+    protected internal override void FetchAhead()
+    {
+        Prefetch.Object(_parts);
+        Prefetch.Object(_pose.Parts);
+        Prefetch.Object(_sample.Parts);
+        Prefetch.Object(_restPosition);
+        Prefetch.Object(_restRotation);
+        Prefetch.Object(_restScale);
+        Prefetch.Object(_applied);
+        Prefetch.Object(_appliedRotation);
+        Prefetch.Object(_appliedVersion);
+        if (_current >= 0 && _current < States.Count) Prefetch.Object(States[_current]);
+    }
+
     public int StateCount { get { Bind(); return States.Count; } }
     public PoseState GetState(int i) { Bind(); return States[i]; }
     public PoseState? CurrentState => _current >= 0 ? States[_current] : null;
