@@ -147,6 +147,16 @@ public class ProjectileBounce : Projectile
     }
 
     static readonly Stack<Chain> FreeChains = new(256);
+    /// <summary>Most chains kept waiting (they are shared by every world of the process).</summary>
+    const int MaxFreeChains = 4096;
+
+    // PERF: every shot made brings a chain along (there are never more chains than shots), so a pool filled before
+    // a fight also fills the chains, and a growing fight takes them instead of making them.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (FreeChains.Count < MaxFreeChains) FreeChains.Push(new Chain());
+    }
     static readonly List<Collider> Near = new();
     static readonly List<ModuleDamageHandlerTrigger> Candidates = new();
     Chain? _chain;
