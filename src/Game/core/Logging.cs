@@ -17,26 +17,8 @@ public static class Logging
         }
     }
 
-    // PERF: with nothing writing the lines (headless runs, benchmarks) no line is made; errors are still counted.
-    public static void Log(object? o)
-    {
-        if (Platform.Log.IsHeard) Platform.Log.Info(string.Format("[{0}] - {1}", SceneName, o));
-    }
-
-    public static void Log(object? obj, object? o)
-    {
-        if (Platform.Log.IsHeard) Platform.Log.Info(string.Format("[{0}][{1}] - {2}", SceneName, obj, o));
-    }
-
-    public static void LogError(object? o)
-    {
-        if (Platform.Log.IsHeard) Platform.Log.Error(string.Format("[{0}] - {1}", SceneName, o));
-        else Platform.Log.CountError();
-    }
-
-    public static void LogError(object? ob, object? o)
-    {
-        if (Platform.Log.IsHeard) Platform.Log.Error(string.Format("[{0}][{1}] - {2}", SceneName, ob, o));
-        else Platform.Log.CountError();
-    }
+    public static void Log(object? o) => Platform.Log.Info(string.Format("[{0}] - {1}", SceneName, o));
+    public static void Log(object? obj, object? o) => Platform.Log.Info(string.Format("[{0}][{1}] - {2}", SceneName, obj, o));
+    public static void LogError(object? o) => Platform.Log.Error(string.Format("[{0}] - {1}", SceneName, o));
+    public static void LogError(object? ob, object? o) => Platform.Log.Error(string.Format("[{0}][{1}] - {2}", SceneName, ob, o));
 }

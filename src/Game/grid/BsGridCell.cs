@@ -138,7 +138,7 @@ public sealed class BsGridCell
     internal BsGridCell(int x, int y, int height, bool isBlocked, Vector3 pos, int index)
     {
         // PERF: room for the few walkers a cell holds in a crush, so a battle moving over new ground allocates nothing.
-        occupied = new List<IGridAgent>(8);
+        occupied = new List<IGridAgent>(4);
         name = string.Format("[{0}:{1}]", x, y);
         this.x = x;
         this.y = y;

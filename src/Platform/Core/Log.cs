@@ -17,15 +17,6 @@ public static class Log
 
     public static int ErrorCount { get { lock (Gate) return _errors; } }
 
-    /// <summary>Whether a line written now goes anywhere (the console, a file or a sink).</summary>
-    public static bool IsHeard
-    {
-        get { lock (Gate) return ToConsole || _file != null || Sinks.Count > 0; }
-    }
-
-    /// <summary>Counts an error whose line nobody would read (see <see cref="IsHeard"/>).</summary>
-    public static void CountError() { lock (Gate) _errors++; }
-
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
 
