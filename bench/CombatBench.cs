@@ -76,6 +76,17 @@ public static class CombatBenchWorld
     {
         for (int i = 0; i < n; i++) w.Step(1f / 60f);
     }
+
+    /// <summary>
+    /// Tops the combat pool up to as many waiting copies of each template as the fight has made so far: the fight
+    /// still grows for a while after contact (the healers' bouncing orbs come into reach), and a copy made during
+    /// the measurement is a template copied, not a steady frame.
+    /// </summary>
+    public static void FillPools(Battle b)
+    {
+        var pool = CombatPool.For(b.World);
+        foreach (var path in pool.Templates.ToList()) pool.Prewarm(path, pool.MadeOf(path));
+    }
 }
 
 /// <summary>
@@ -100,6 +111,7 @@ public class CombatBattleBench
         CombatBenchWorld.Engage(_b);
         // Into contact, pools and buffers grown to the fight's size.
         CombatBenchWorld.Frames(_b.World, 1800);
+        CombatBenchWorld.FillPools(_b);
         BsGridPathFinder.WaitForIdle();
     }
 

@@ -50,6 +50,50 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_source_with_hundreds_of_one_shots_lets_finished_ones_go_and_stops_the_rest_with_it()
+    {
+        var w = TestWorlds.Empty();
+        var device = new SilentAudioDevice();
+        w.Audio = device;
+        var clip = new AudioClip("step", 0.3f, null);
+        var o = w.CreateObject("feet");
+        var source = o.Add<AudioSource>();
+        var voices = new List<int>();
+        // Steps every frame for two seconds: each lasts 0.3 s, so about eighteen play at once.
+        for (int i = 0; i < 120; i++)
+        {
+            int before = device.Played;
+            source.PlayOneShot(clip);
+            Assert.Equal(before + 1, device.Played);
+            w.Step(1 / 60f);
+        }
+        int playing = 0;
+        for (int id = 1; id <= device.Played; id++) if (device.IsPlaying(id)) playing++;
+        Assert.InRange(playing, 15, 20);
+        w.Destroy(o);
+        w.Step(1 / 60f);
+        for (int id = 1; id <= device.Played; id++) Assert.False(device.IsPlaying(id));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(300)]
+    public void The_silent_device_finds_its_voices_among_many(int count)
+    {
+        var device = new SilentAudioDevice();
+        var clip = new AudioClip("x", 1f, null);
+        var ids = Enumerable.Range(0, count).Select(_ => device.Play(clip, 1, false)).ToList();
+        // Stopped every third one: the others still play, the stopped ones do not.
+        for (int i = 0; i < ids.Count; i += 3) device.Stop(ids[i]);
+        for (int i = 0; i < ids.Count; i++) Assert.Equal(i % 3 != 0, device.IsPlaying(ids[i]));
+        Assert.False(device.IsPlaying(0));
+        Assert.False(device.IsPlaying(ids[^1] + 1));
+        device.Update(2f);
+        Assert.All(ids, id => Assert.False(device.IsPlaying(id)));
+    }
+
+    [Fact]
     public void The_stored_switches_set_the_channel_volumes()
     {
         var (s, d, a) = Make(soundOn: false, musicOn: false);

@@ -62,6 +62,28 @@ public class CombatProjectileTests
     }
 
     [Fact]
+    public void A_prewarmed_pool_hands_out_its_waiting_copies_before_making_new_ones()
+    {
+        var w = new CombatWorld();
+        var path = Template<Projectile>(w, "Dart", p => p.Speed = 5);
+        var pool = CombatPool.For(w.World);
+        var first = pool.Take(path, Vector3.Zero, Quaternion.Identity)!;
+        Assert.Equal(1, pool.MadeOf(path));
+        Assert.Equal(3, pool.Prewarm(path, 3));
+        Assert.Equal(3, pool.FreeCount(path));
+        Assert.Equal(4, pool.MadeOf(path));
+        Assert.Contains(path, pool.Templates);
+        // Already full: nothing more is made.
+        Assert.Equal(0, pool.Prewarm(path, 2));
+        Assert.True(first.ActiveSelf);
+        var taken = Enumerable.Range(0, 3).Select(_ => pool.Take(path, new Vector3(1, 0, 0), Quaternion.Identity)!).ToList();
+        Assert.Equal(4, pool.MadeOf(path));
+        Assert.All(taken, o => { Assert.True(o.ActiveSelf); Assert.Equal(new Vector3(1, 0, 0), o.Position); });
+        Assert.Equal(0, pool.FreeCount(path));
+        Assert.Equal(0, pool.Prewarm("Game/Prefabs/Bs/Weapons/NoSuchShot", 2));
+    }
+
+    [Fact]
     public void A_homing_shot_follows_a_moving_target()
     {
         var w = new CombatWorld();

@@ -99,8 +99,13 @@ public class ModuleDamageRecolor : Module
     /// <summary>Lights the shapes in the hit colour and squashes the model.</summary>
     public void Show()
     {
-        var model = (_view ??= _owner?.GetModule<ModuleView>(false))?.Model;
-        if (_materials == null || (model != null && model != _source)) Collect(model);
+        var view = _view ??= _owner?.GetModule<ModuleView>(false);
+        // PERF: the model the shapes were taken from is still the view's: nothing to look at (the common case).
+        if (_materials == null || (view != null && !ReferenceEquals(view.LastModel, _source)))
+        {
+            var model = view?.Model;
+            if (_materials == null || (model != null && model != _source)) Collect(model);
+        }
         // PERF: a unit hit again while still fully lit and squashed (a crowd's blows) has nothing to redo.
         if (_lit && _flash >= 1f && !_flashTween.IsActive && !_scaleTween.IsActive && _target.Exists() && _target!.LocalScale == _originalScale * Squash) return;
         _lit = true;

@@ -18,6 +18,8 @@ public class ModuleView : Module
 
     /// <summary>The created model, or null before initialisation.</summary>
     public BsUnitModel? Model => _model.Exists() ? _model : null;
+    /// <summary>The model last made, gone or not (what <see cref="Model"/> checks).</summary>
+    internal BsUnitModel? LastModel => _model;
     /// <summary>The "Model" object the model sits in; hit squashes and appear pops scale this.</summary>
     public SceneObject? Holder => _holder.Exists() ? _holder : null;
     public ColorF TeamColor { get; private set; } = ColorF.White;

@@ -12,10 +12,34 @@ namespace CrystalSquad.Game;
 public sealed class CombatPool : Component
 {
     readonly Dictionary<string, Stack<PooledObject>> _free = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _madeOf = new(StringComparer.Ordinal);
     int _made;
 
     /// <summary>Copies made so far (taken from the pool or not).</summary>
     public int Made => _made;
+    /// <summary>Copies of <paramref name="path"/> made so far.</summary>
+    public int MadeOf(string path) => _madeOf.TryGetValue(path, out var n) ? n : 0;
+    /// <summary>The templates this pool has made copies of.</summary>
+    public IEnumerable<string> Templates => _madeOf.Keys;
+
+    /// <summary>
+    /// Makes copies of the template at <paramref name="path"/> until <paramref name="free"/> of them wait in the pool,
+    /// so a fight that grows draws on them instead of copying the template mid-battle. Returns the copies made.
+    /// </summary>
+    public int Prewarm(string path, int free)
+    {
+        int before = _made;
+        // Taken all at once (the kept ones first, then new copies) and given back together.
+        var taken = new List<SceneObject>();
+        while (taken.Count < free)
+        {
+            var o = Take(path, Vector3.Zero, Quaternion.Identity);
+            if (o == null) break;
+            taken.Add(o);
+        }
+        for (int i = 0; i < taken.Count; i++) Give(taken[i]);
+        return _made - before;
+    }
 
     /// <summary>The pool of <paramref name="world"/>'s current scene, made on first use.</summary>
     public static CombatPool For(World world)
@@ -64,6 +88,8 @@ public sealed class CombatPool : Component
         mark.Pool = this;
         mark.RestScale = copy.LocalScale;
         _made++;
+        _madeOf.TryGetValue(path, out var count);
+        _madeOf[path] = count + 1;
         return copy;
     }
 

@@ -141,15 +141,27 @@ public class ProjectileBounce : Projectile
     /// </summary>
     sealed class Chain
     {
-        public readonly List<ModuleDamageHandlerTrigger> Hitted = new();
+        // PERF: room for a chain through a crowd, so a big fight's chains do not grow their lists as they go.
+        public readonly List<ModuleDamageHandlerTrigger> Hitted = new(128);
         public int Flying;
     }
 
-    static readonly Stack<Chain> FreeChains = new();
+    static readonly Stack<Chain> FreeChains = new(256);
+    /// <summary>Most chains kept waiting (they are shared by every world of the process).</summary>
+    const int MaxFreeChains = 4096;
+
+    // PERF: every shot made brings a chain along (there are never more chains than shots), so a pool filled before
+    // a fight also fills the chains, and a growing fight takes them instead of making them.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (FreeChains.Count < MaxFreeChains) FreeChains.Push(new Chain());
+    }
     static readonly List<Collider> Near = new();
     static readonly List<ModuleDamageHandlerTrigger> Candidates = new();
     Chain? _chain;
-    List<ModuleDamageHandlerTrigger>? _own;
+    // Made with the shot (a pooled copy keeps it), not at the first time the shot leaves a chain.
+    readonly List<ModuleDamageHandlerTrigger> _own = new();
     int _authoredCharges = -1;
 
     public float RadiusBounce => _radiusBounce;
@@ -238,7 +250,7 @@ public class ProjectileBounce : Projectile
         chain.Hitted.Clear();
         FreeChains.Push(chain);
         // The list goes with the chain to its next use; this shot keeps a list of its own.
-        if (ReferenceEquals(Hitted, chain.Hitted)) Hitted = _own ??= new List<ModuleDamageHandlerTrigger>();
+        if (ReferenceEquals(Hitted, chain.Hitted)) Hitted = _own;
     }
 }
 

@@ -18,7 +18,9 @@ public class Entity : Component
     public DataAction[] Actions = Array.Empty<DataAction>();
     protected BattleSceneLevelMaster? _master;
     protected DataEntity? _data;
-    EventTSubscriber<GameSceneUnitEvent> _events = new();
+    // PERF: the unit's channel sits in the unit itself: a hit's message goes from here to its handlers.
+    ChannelTable _events = new(0);
+    static readonly Action<Exception> OnChannelError = static e => Logging.LogError("Fatal on " + e);
 
     public BattleSceneLevelMaster? Master => _master;
     public IReadOnlyList<Module> Modules => _modules;
@@ -27,7 +29,7 @@ public class Entity : Component
 
     protected override void OnCreate()
     {
-        _events = new EventTSubscriber<GameSceneUnitEvent>();
+        _events = new ChannelTable(0);
         if (_modules.Length == 0)
         {
             var found = new List<Module>();
@@ -81,7 +83,7 @@ public class Entity : Component
         LateInitializeModules();
         IsInitialized = true;
         if (GetModule<ModuleDead>(false) == null) AddModule<ModuleDeadMoveDown>();
-        _events.Publish(new GameSceneUnitInitializeEvent(this));
+        _events.Publish(new GameSceneUnitInitializeEvent(this), OnChannelError);
         EventManager.Instance?.Publish(new GameSceneLevelUnitInitializeEvent(this));
     }
 
@@ -146,14 +148,14 @@ public class Entity : Component
 
     public void Subscribe<T>(Action<T> handler) where T : GameSceneUnitEvent => _events.Subscribe(handler);
     public void UnSubscribe<T>(Action<T> handler) where T : GameSceneUnitEvent => _events.Unsubscribe(handler);
-    public void PublishEvent<T>(T message) where T : GameSceneUnitEvent => _events.Publish(message);
+    public void PublishEvent<T>(T message) where T : GameSceneUnitEvent => _events.Publish(message, OnChannelError);
     public int ChannelHandlerCount<T>() where T : GameSceneUnitEvent => _events.HandlerCount<T>();
 
     public void Dead()
     {
         if (State == EntityStateType.Dead) return;
         State = EntityStateType.Dead;
-        _events.Publish(new GameSceneUnitDeadEvent(this));
+        _events.Publish(new GameSceneUnitDeadEvent(this), OnChannelError);
         EventManager.Instance?.Publish(new GameSceneLevelUnitDeathEvent(this));
         if (GetModule<ModuleDead>(false) == null) DestroyEntity();
     }
@@ -169,7 +171,7 @@ public class Entity : Component
 
     public void Clear()
     {
-        _events.UnsubscribeAndClearAllEvents();
+        _events.Clear();
         State = EntityStateType.Alive;
         Actions = Array.Empty<DataAction>();
         IsInitialized = false;

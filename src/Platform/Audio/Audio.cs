@@ -52,7 +52,20 @@ public sealed class SilentAudioDevice : IAudioDevice
         return id;
     }
 
-    int Find(int id) { for (int i = 0; i < _voices.Count; i++) if (_voices[i].Id == id) return i; return -1; }
+    // PERF: voices are numbered in order and kept in that order (added at the end, removed in place): a binary
+    // search finds one among hundreds of footsteps.
+    int Find(int id)
+    {
+        int lo = 0, hi = _voices.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int v = _voices[mid].Id;
+            if (v == id) return mid;
+            if (v < id) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
+    }
     public void SetVolume(int voice, float volume) { }
     public void SetLoop(int voice, bool loop) { int i = Find(voice); if (i >= 0) { var v = _voices[i]; v.Loop = loop; _voices[i] = v; } }
     public void Stop(int voice) { int i = Find(voice); if (i >= 0) _voices.RemoveAt(i); }
@@ -137,9 +150,22 @@ public sealed class AudioSource : Component, IFadeable
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        for (int i = _oneShots.Count - 1; i >= 0; i--) if (!World.Audio.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
+        // PERF: the list of voices to stop with the source is cleared of finished ones only when it has doubled
+        // since the last time (a finished voice is never reused, so stopping it later does nothing): a source
+        // playing hundreds of footsteps asks the device about each voice a few times, not at every play.
+        if (_oneShots.Count >= _pruneAt)
+        {
+            int w = 0;
+            for (int i = 0; i < _oneShots.Count; i++)
+                if (World.Audio.IsPlaying(_oneShots[i])) _oneShots[w++] = _oneShots[i];
+            _oneShots.RemoveRange(w, _oneShots.Count - w);
+            _pruneAt = Math.Max(MinPrune, 2 * w);
+        }
         _oneShots.Add(World.Audio.Play(clip, _volume * volumeScale, false));
     }
+
+    const int MinPrune = 16;
+    int _pruneAt = MinPrune;
 
     public void Stop()
     {

@@ -44,6 +44,8 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> _events = new();
     readonly List<(Collider Trigger, List<Contact> Contacts)> _retired = new();
     readonly Stack<List<Contact>> _contactPool = new();
+    // PERF: a new contact list has room for a trigger in a crowd; lists are pooled and keep what they grew to.
+    const int ContactRoom = 32;
     int _nextId, _stamp;
     bool _haveContent;
     Vector3 _gridMin, _gridMax;   // bounds of everything filed in the grid (grows; recomputed at fixed steps)
@@ -653,7 +655,7 @@ public sealed class PhysicsWorld
         }
         if (_found.Count == 0) { old?.Clear(); return; }
         // PERF: a trigger keeps its list (grown to its largest crowd); lists of colliders that left are pooled.
-        if (old == null) t._contacts = old = _contactPool.Count > 0 ? _contactPool.Pop() : new List<Contact>();
+        if (old == null) t._contacts = old = _contactPool.Count > 0 ? _contactPool.Pop() : new List<Contact>(ContactRoom);
         old.Clear();
         for (int k = 0; k < _found.Count; k++) old.Add(_found[k]);
     }
