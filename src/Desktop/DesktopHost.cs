@@ -1,5 +1,4 @@
 using CrystalSquad.Platform;
-using Raylib_cs;
 
 namespace CrystalSquad.Desktop;
 
@@ -12,7 +11,14 @@ sealed class DesktopHost : IHost
     public string? PendingShot;
     public readonly int MaxFps;
 
-    public DesktopHost(int maxFps) { MaxFps = maxFps; }
+    /// <summary>Holds the frame rate; raylib's own cap stays off (it only pads short frames).</summary>
+    public readonly FramePacer Pacer = new();
+
+    public DesktopHost(int maxFps)
+    {
+        MaxFps = maxFps;
+        Pacer.Fps = maxFps;
+    }
 
     public int TargetFps
     {
@@ -21,7 +27,7 @@ sealed class DesktopHost : IHost
         {
             // The command line's cap wins over the game's wish (0 there means uncapped, for measuring).
             _fps = MaxFps == 0 ? 0 : Math.Min(value <= 0 ? MaxFps : value, MaxFps);
-            Raylib.SetTargetFPS(_fps);
+            Pacer.Fps = _fps;
         }
     }
 

@@ -34,7 +34,8 @@ static class WindowHost
             Console.Error.WriteLine("CrystalSquad: the window could not be opened on this display");
             return Program.ExitNoDisplay;
         }
-        Raylib.SetTargetFPS(options.MaxFps);
+        // Our pacer holds the rate (see FramePacer); raylib's cap would lose every slow frame's overrun.
+        Raylib.SetTargetFPS(0);
         Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, scene {session.World.SceneName}");
 
         var world = session.World;
@@ -89,6 +90,7 @@ static class WindowHost
                 host.PendingShot = null;
             }
             Raylib.EndDrawing();
+            host.Pacer.WaitForNextFrame();
             stats.PresentTicks += Stopwatch.GetTimestamp() - t2;
             if (last) break;
         }
@@ -155,7 +157,7 @@ static class WindowHost
         {
             var avg = _measured > 0 && _seconds > 0 ? _measured / _seconds : 0;
             return $"{_frames} frames in {_wall.Elapsed.TotalSeconds:0.0} s, {avg:0.0} FPS average after warm-up, slowest frame {_slowest * 1000:0.0} ms; " +
-                   $"per frame: step {Ms(StepTicks):0.00} ms, draw calls {Ms(DrawTicks):0.00} ms, end of frame (swap, frame cap) {Ms(PresentTicks):0.00} ms, " +
+                   $"per frame: step {Ms(StepTicks):0.00} ms, draw calls {Ms(DrawTicks):0.00} ms, end of frame (swap, pacing) {Ms(PresentTicks):0.00} ms, " +
                    $"{(_measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _measured : 0)} bytes allocated per frame";
         }
     }

@@ -315,4 +315,91 @@ public class ShapeBatchesTests
         Assert.Equal(triangles, b.TriangleCount);
         Assert.Same(vertexArray, b.Vertices);
     }
+
+    /// <summary>A model of one near and one far box under a group, standing <paramref name="distance"/> in front of the eye.</summary>
+    static (LodGroup Group, Visual Near, Visual Far, Visual Always) Model(Fixture f, float distance)
+    {
+        var root = f.World.CreateObject("model");
+        root.Position = f.Eye + new Vector3(0, -1, distance);
+        var group = root.Add<LodGroup>();
+        group.Size = 1.6f;
+        var part = f.World.CreateObject("part");
+        part.SetParent(root, false);
+        Visual Part(DrawBand band)
+        {
+            var v = part.Add<Visual>();
+            v.Shape = Shape.Box; v.Size = new Vector3(0.4f); v.Band = band;
+            return v;
+        }
+        var near = Part(DrawBand.Near);
+        var far = Part(DrawBand.Far);
+        var always = Part(DrawBand.Always);
+        return (group, near, far, always);
+    }
+
+    [Theory]
+    // 1.6 units tall at 5 units covers well over 40 px at 540x960 (about 270 px): near; at 60 units, about 22 px: far.
+    [InlineData(5f, false)]
+    [InlineData(60f, true)]
+    public void A_model_shows_its_near_or_far_build_whole_by_its_size_on_screen(float distance, bool far)
+    {
+        var f = new Fixture();
+        var m = Model(f, distance);
+        var b = f.Gather();
+        Assert.Equal(2, b.Drawn);
+        Assert.Equal(1, b.Banded);
+        var view = new LodView(f.Eye, Vector3.UnitZ, Screen.Y * 0.5f / MathF.Tan(f.Camera.FieldOfView * MathUtil.Deg2Rad / 2), b.Lod.FarBelowPixels);
+        Assert.Equal(far, m.Group.IsFar(1000, view));
+        Assert.Equal(!far, m.Near.InBand(1000, view));
+        Assert.Equal(far, m.Far.InBand(1000, view));
+        Assert.True(m.Always.InBand(1000, view));
+    }
+
+    [Fact]
+    public void A_model_at_the_threshold_keeps_its_build_until_it_is_clearly_past_it()
+    {
+        var f = new Fixture();
+        var m = Model(f, 10f);
+        float perUnitAtOne = 500f;
+        // 1.6 * 500 / 10 = 80 px, under a threshold of 81: far...
+        var view = new LodView(f.Eye, Vector3.UnitZ, perUnitAtOne, 81f);
+        Assert.True(m.Group.IsFar(1, view));
+        // ...and coming a little closer (84 px, less than a tenth above it) leaves it far; 90 px is near again.
+        m.Group.Object.Position = f.Eye + new Vector3(0, -1, 1.6f * 500 / 84f);
+        Assert.True(m.Group.IsFar(2, view));
+        m.Group.Object.Position = f.Eye + new Vector3(0, -1, 1.6f * 500 / 90f);
+        Assert.False(m.Group.IsFar(3, view));
+    }
+
+    [Fact]
+    public void Shapes_without_a_group_show_their_near_build()
+    {
+        var f = new Fixture();
+        f.Add(Shape.Box, new Vector3(0, 2, 0)).Band = DrawBand.Near;
+        var lost = f.Add(Shape.Box, new Vector3(0, 2, 1));
+        lost.Band = DrawBand.Far;
+        var b = f.Gather();
+        Assert.Equal(1, b.Drawn);
+        Assert.Equal(1, b.Banded);
+    }
+
+    [Fact]
+    public void See_through_shapes_are_drawn_after_every_solid_one_in_chunks_of_their_own()
+    {
+        var f = new Fixture();
+        // Interleaved, and enough of them for several runs of shapes.
+        for (int i = 0; i < 600; i++)
+            f.Add(Shape.Box, new Vector3(i % 20 - 10, 2, i / 20), 0.5f, i % 3 == 0 ? new ColorF(1, 0, 0, 0.5f) : ColorF.White);
+        var b = f.Gather();
+        var chunks = b.Chunks.ToArray();
+        Assert.Contains(chunks, c => c.Blended);
+        int firstBlended = Array.FindIndex(chunks, c => c.Blended);
+        Assert.All(chunks[firstBlended..], c => Assert.True(c.Blended));
+        foreach (var c in chunks)
+            for (int i = c.FirstIndex; i < c.FirstIndex + c.IndexCount; i++)
+            {
+                var alpha = b.Vertices[c.FirstVertex + b.Indices[i]].Color >> 24;
+                Assert.Equal(c.Blended, alpha < 255);
+            }
+    }
 }

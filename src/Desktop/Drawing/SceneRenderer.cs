@@ -120,6 +120,10 @@ sealed unsafe class SceneRenderer : IDisposable
         // and raylib's uniform call transposes, so hand it the transpose.
         Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(view * projection));
         Rlgl.EnableDepthTest();
+        // PERF: solid shapes write their colour as it is: blending reads back every covered pixel, a large share of
+        // software GL's time; the see-through chunks come last and switch it on for themselves.
+        Rlgl.DisableColorBlend();
+        bool blending = false;
         // Keep outside faces whichever handedness the camera's matrices use.
         bool flipped = !FrontFacesCounterClockwise(camera, view * projection);
         if (flipped) Rlgl.SetCullFace(0);
@@ -127,6 +131,11 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexBuffer(_vbo);
         foreach (var c in Batches.Chunks)
         {
+            if (c.Blended != blending)
+            {
+                blending = c.Blended;
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
             // Indices count from the chunk's first vertex: point the attributes there (16-bit indices reach 65,535).
             int at = c.FirstVertex * ShapeVertex.Stride;
             Rlgl.SetVertexAttribute(LitShader.PositionSlot, 3, GlFloat, false, ShapeVertex.Stride, at);
@@ -138,6 +147,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         if (flipped) Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
         SubmitTicks += Stopwatch.GetTimestamp() - tu;
     }
 

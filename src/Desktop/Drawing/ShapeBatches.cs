@@ -41,7 +41,8 @@ public struct ShapeLight
 }
 
 /// <summary>A run of the frame's triangles whose indices count from <see cref="FirstVertex"/> (16-bit indices).</summary>
-public readonly record struct ShapeChunk(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
+/// <param name="Blended">Holds see-through shapes, drawn after the solid ones with blending on.</param>
+public readonly record struct ShapeChunk(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount, bool Blended = false);
 
 /// <summary>
 /// Turns the world's visible shapes into one frame of lit, world-space triangles: shapes outside the view are
@@ -127,7 +128,15 @@ public sealed class ShapeBatches : IDisposable
         public Vector3 Eye, TowardsLight;
         public float PixelsPerUnit;
         public ShapeLight Light;
+        /// <summary>What models measure themselves against to pick their near or far build.</summary>
+        public LodView Bands;
+        /// <summary>This gather's number: models work out their build once per number.</summary>
+        public int Number;
     }
+
+    /// <summary>Marks a record whose shape is left out for its model's other build.</summary>
+    internal const Shape OtherBand = (Shape)255;
+    int _gathers;
 
     ShapeRecord[] _shapes = new ShapeRecord[1024];
     int _shapeCount;
@@ -164,6 +173,8 @@ public sealed class ShapeBatches : IDisposable
     public int Culled { get; private set; }
     /// <summary>Shapes left out in the last gather because they were too small on screen.</summary>
     public int Skipped { get; private set; }
+    /// <summary>Shapes left out in the last gather because their model showed its other build (near or far).</summary>
+    public int Banded { get; private set; }
     public int TriangleCount => _indexCount / 3;
     public int VertexCount => _vertexCount;
     /// <summary>Time the first thread spent reading the scene's matrices (its share of them), summed over gathers.</summary>
@@ -192,7 +203,7 @@ public sealed class ShapeBatches : IDisposable
                 sb.Append(Count(shape, d)).Append(':').Append(_triangles[Slot(shape, d)]);
             }
         }
-        return $"{Drawn} shapes ({sb}), {Skipped} too small, {Culled} outside the view; {VertexCount} vertices, " +
+        return $"{Drawn} shapes ({sb}), {Skipped} too small, {Culled} outside the view, {Banded} of models' other builds; {VertexCount} vertices, " +
                $"{TriangleCount} triangles in {_chunkCount} draws, built by {(_pool?.Workers ?? 0) + 1} threads";
     }
 
@@ -200,7 +211,7 @@ public sealed class ShapeBatches : IDisposable
     {
         Array.Clear(_counts);
         Array.Clear(_triangles);
-        Drawn = Culled = Skipped = 0;
+        Drawn = Culled = Skipped = Banded = 0;
         _vertexCount = _indexCount = _chunkCount = 0;
         _shapeCount = 0;
     }
@@ -219,7 +230,10 @@ public sealed class ShapeBatches : IDisposable
             PixelsPerUnit = screen.Y * 0.5f * projection.M22,
             Light = Light,
             TowardsLight = Vector3.Normalize(Light.Direction),
+            Number = ++_gathers,
         };
+        _frame.Bands = new LodView(_frame.Eye, Vector3.Normalize(new Vector3(cameraToWorld.M31, cameraToWorld.M32, cameraToWorld.M33)),
+                                   _frame.PixelsPerUnit, Lod.FarBelowPixels);
         _visualList = DrawList.Of(world).Visuals;
         int n = _visualList.Count;
         if (_shapes.Length < n) Array.Resize(ref _shapes, Math.Max(n, _shapes.Length * 2));
@@ -309,8 +323,9 @@ public sealed class ShapeBatches : IDisposable
                 {
                     var v = visuals[i];
                     ref var r = ref shapes[i];
-                    r.Shape = v.Shape;
-                    if ((uint)v.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; }
+                    // PERF: a shape of its model's other build costs a flag test here, not a matrix.
+                    r.Shape = v.Band == DrawBand.Always || v.InBand(_frame.Number, _frame.Bands) ? v.Shape : OtherBand;
+                    if ((uint)r.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; }
                 }
                 if ((i + 1) % ShapesPerJob == 0) Volatile.Write(ref progress, i + 1);
             }
@@ -343,44 +358,53 @@ public sealed class ShapeBatches : IDisposable
         }
     }
 
-    /// <summary>Joins the runs' outputs in order into chunks of at most 65,535 vertices, re-basing their indices.</summary>
+    /// <summary>
+    /// Joins the runs' outputs in order into chunks of at most 65,535 vertices, re-basing their indices: every
+    /// run's solid shapes first, then every run's see-through ones, so blending is on only for those.
+    /// </summary>
     void Merge()
     {
         int vertices = 0, indices = 0;
         for (int j = 0; j < _jobs; j++)
         {
             var e = _emitters[j];
-            vertices += e.VertexCount; indices += e.IndexCount;
-            Drawn += e.Drawn; Culled += e.Culled; Skipped += e.Skipped;
+            vertices += e.Solid.VertexCount + e.Blended.VertexCount; indices += e.Solid.IndexCount + e.Blended.IndexCount;
+            Drawn += e.Drawn; Culled += e.Culled; Skipped += e.Skipped; Banded += e.Banded;
             for (int s = 0; s < SlotCount; s++) { _counts[s] += e.Counts[s]; _triangles[s] += e.Triangles[s]; }
         }
         // Grows by doubling, so a steady scene stops allocating after its first frames.
         if (_vertices.Length < vertices) Array.Resize(ref _vertices, Math.Max(vertices, _vertices.Length * 2));
         if (_indices.Length < indices) Array.Resize(ref _indices, Math.Max(indices, _indices.Length * 2));
-        int chunkVertex = 0, chunkIndex = 0;
-        for (int j = 0; j < _jobs; j++)
-        {
-            var e = _emitters[j];
-            if (e.IndexCount == 0) continue;
-            if (_vertexCount - chunkVertex + e.VertexCount > MaxChunkVertices)
-            {
-                AddChunk(chunkVertex, chunkIndex);
-                chunkVertex = _vertexCount; chunkIndex = _indexCount;
-            }
-            Array.Copy(e.Vertices, 0, _vertices, _vertexCount, e.VertexCount);
-            int shift = _vertexCount - chunkVertex;
-            var src = e.Indices; var dst = _indices;
-            for (int i = 0, k = _indexCount; i < e.IndexCount; i++, k++) dst[k] = (ushort)(src[i] + shift);
-            _vertexCount += e.VertexCount; _indexCount += e.IndexCount;
-        }
-        AddChunk(chunkVertex, chunkIndex);
+        MergeRuns(blended: false);
+        MergeRuns(blended: true);
     }
 
-    void AddChunk(int firstVertex, int firstIndex)
+    void MergeRuns(bool blended)
+    {
+        int chunkVertex = _vertexCount, chunkIndex = _indexCount;
+        for (int j = 0; j < _jobs; j++)
+        {
+            var run = blended ? _emitters[j].Blended : _emitters[j].Solid;
+            if (run.IndexCount == 0) continue;
+            if (_vertexCount - chunkVertex + run.VertexCount > MaxChunkVertices)
+            {
+                AddChunk(chunkVertex, chunkIndex, blended);
+                chunkVertex = _vertexCount; chunkIndex = _indexCount;
+            }
+            Array.Copy(run.Vertices, 0, _vertices, _vertexCount, run.VertexCount);
+            int shift = _vertexCount - chunkVertex;
+            var src = run.Indices; var dst = _indices;
+            for (int i = 0, k = _indexCount; i < run.IndexCount; i++, k++) dst[k] = (ushort)(src[i] + shift);
+            _vertexCount += run.VertexCount; _indexCount += run.IndexCount;
+        }
+        AddChunk(chunkVertex, chunkIndex, blended);
+    }
+
+    void AddChunk(int firstVertex, int firstIndex, bool blended)
     {
         if (_indexCount == firstIndex) return;
         if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunks.Length * 2);
-        _chunks[_chunkCount++] = new ShapeChunk(firstVertex, _vertexCount - firstVertex, firstIndex, _indexCount - firstIndex);
+        _chunks[_chunkCount++] = new ShapeChunk(firstVertex, _vertexCount - firstVertex, firstIndex, _indexCount - firstIndex, blended);
     }
 
     /// <summary>RGBA bytes, red lowest: the byte order GL reads.</summary>
@@ -409,12 +433,15 @@ sealed class ShapeEmitter
     readonly ShapeLod _lod;
     public readonly int[] Counts = new int[ShapeBatches.SlotCount];
     public readonly int[] Triangles = new int[ShapeBatches.SlotCount];
-    public ShapeVertex[] Vertices = new ShapeVertex[1 << 12];
-    public ushort[] Indices = new ushort[1 << 13];
-    public int VertexCount, IndexCount, Drawn, Culled, Skipped;
+    /// <summary>Triangles of the run's solid shapes, and of its see-through ones (drawn blended, after all solid ones).</summary>
+    public readonly TriangleRun Solid = new(1 << 12), Blended = new(1 << 8);
+    public int Drawn, Culled, Skipped, Banded;
     readonly int[] _remap = new int[256];
     readonly int[] _remapStamp = new int[256];
     int _stamp;
+
+    /// <summary>Shapes less opaque than this are drawn with blending; the rest write their colour as it is.</summary>
+    const float OpaqueAlpha = 0.999f;
 
     public ShapeEmitter(ShapeLod lod) { _lod = lod; }
 
@@ -422,11 +449,16 @@ sealed class ShapeEmitter
     {
         Array.Clear(Counts);
         Array.Clear(Triangles);
-        VertexCount = IndexCount = Drawn = Culled = Skipped = 0;
+        Solid.Clear(); Blended.Clear();
+        Drawn = Culled = Skipped = Banded = 0;
         for (int i = from; i < to; i++)
         {
             ref var r = ref shapes[i];
-            if ((uint)r.Shape >= (uint)ShapeBatches.ShapeKinds) continue;     // an unknown kind from content
+            if ((uint)r.Shape >= (uint)ShapeBatches.ShapeKinds)
+            {
+                if (r.Shape == ShapeBatches.OtherBand) Banded++;
+                continue;     // or an unknown kind from content
+            }
             ref var m = ref r.Matrix;
             var centre = m.Translation;
             float sx = new Vector3(m.M11, m.M12, m.M13).Length();
@@ -445,9 +477,10 @@ sealed class ShapeEmitter
             int slot = ShapeBatches.Slot(r.Shape, detail);
             Counts[slot]++;
             Drawn++;
-            int before = IndexCount;
-            Emit(meshes[slot], m, r.Color, frame, new Vector3(sx, sy, sz), perUnit == float.MaxValue ? 0 : perUnit, Vector3.Distance(frame.Eye, centre));
-            Triangles[slot] += (IndexCount - before) / 3;
+            var run = r.Color.A < OpaqueAlpha ? Blended : Solid;
+            int before = run.IndexCount;
+            Emit(run, meshes[slot], m, r.Color, frame, new Vector3(sx, sy, sz), perUnit == float.MaxValue ? 0 : perUnit, Vector3.Distance(frame.Eye, centre));
+            Triangles[slot] += (run.IndexCount - before) / 3;
         }
     }
 
@@ -458,9 +491,9 @@ sealed class ShapeEmitter
     /// <paramref name="extent"/> is the shape's length along its three axes, <paramref name="perUnit"/> the pixels a
     /// world unit covers at its depth (0 turns the sliver test off), <paramref name="distance"/> the eye's distance to it.
     /// </summary>
-    void Emit(ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, in ShapeBatches.FrameView frame, Vector3 extent, float perUnit, float distance)
+    void Emit(TriangleRun run, ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, in ShapeBatches.FrameView frame, Vector3 extent, float perUnit, float distance)
     {
-        EnsureRoom(mesh.Positions.Length, mesh.Indices.Length);
+        run.EnsureRoom(mesh.Positions.Length, mesh.Indices.Length);
 
         var r0 = new Vector3(m.M11, m.M12, m.M13); var r1 = new Vector3(m.M21, m.M22, m.M23);
         var r2 = new Vector3(m.M31, m.M32, m.M33); var t = m.Translation;
@@ -490,9 +523,9 @@ sealed class ShapeEmitter
         var towards = frame.TowardsLight;
         int stamp = ++_stamp;
         var positions = mesh.Positions; var normals = mesh.Normals; var indices = mesh.Indices;
-        var verts = Vertices; var idx = Indices;
+        var verts = run.Vertices; var idx = run.Indices;
         var remap = _remap; var remapStamp = _remapStamp;
-        int vc = VertexCount, ic = IndexCount;
+        int vc = run.VertexCount, ic = run.IndexCount;
         float sliver = _lod.SliverBelowPixels;
         bool slivers = cull && perUnit > 0 && distance > 1e-4f && sliver > 0;
         float overDistance = slivers ? 1f / distance : 0;
@@ -539,8 +572,8 @@ sealed class ShapeEmitter
             }
         }
         if (mirrored)
-            for (int j = IndexCount; j + 2 < ic; j += 3) (idx[j + 1], idx[j + 2]) = (idx[j + 2], idx[j + 1]);
-        VertexCount = vc; IndexCount = ic;
+            for (int j = run.IndexCount; j + 2 < ic; j += 3) (idx[j + 1], idx[j + 2]) = (idx[j + 2], idx[j + 1]);
+        run.VertexCount = vc; run.IndexCount = ic;
     }
 
     static uint Shade(Vector3 worldNormal, Vector3 albedo, float alpha, in ShapeLight light, Vector3 towards)
@@ -549,8 +582,20 @@ sealed class ShapeEmitter
         var n = len2 > 1e-30f ? worldNormal * (1f / MathF.Sqrt(len2)) : Vector3.UnitY;
         return ShapeBatches.Pack(light.Shade(albedo, n, towards), alpha);
     }
+}
 
-    void EnsureRoom(int vertices, int indices)
+/// <summary>Triangles being written: vertices and indices counted from the run's first vertex.</summary>
+sealed class TriangleRun
+{
+    public ShapeVertex[] Vertices;
+    public ushort[] Indices;
+    public int VertexCount, IndexCount;
+
+    public TriangleRun(int vertices) { Vertices = new ShapeVertex[vertices]; Indices = new ushort[vertices * 2]; }
+
+    public void Clear() => VertexCount = IndexCount = 0;
+
+    public void EnsureRoom(int vertices, int indices)
     {
         // Grows by doubling, so a steady scene stops allocating after its first frames.
         if (VertexCount + vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, VertexCount + vertices));

@@ -21,6 +21,11 @@ public sealed class ShapeLod
     /// drawn: the rasteriser would show them as a broken run of pixels anyway, and each still costs its triangles.
     /// </summary>
     public float ThinBelowPixels = 1f;
+    /// <summary>
+    /// A model (<see cref="LodGroup"/>) whose height covers fewer pixels than this shows its far build: at that size
+    /// its finer parts are a few pixels each, and a crowd of them costs most of the frame.
+    /// </summary>
+    public float FarBelowPixels = 40f;
     /// <summary>Faces narrower than this many pixels on screen (seen edge on, a thin disc's rim) are left out; 0 keeps all.</summary>
     public float SliverBelowPixels = 1.5f;
 

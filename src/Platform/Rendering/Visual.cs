@@ -5,6 +5,17 @@ namespace CrystalSquad.Platform;
 
 public enum Shape { Box, Sphere, Capsule, Cylinder, Cone, Plane }
 
+/// <summary>Which of its model's builds a shape belongs to (see <see cref="LodGroup"/>).</summary>
+public enum DrawBand
+{
+    /// <summary>Drawn at every size.</summary>
+    Always,
+    /// <summary>Drawn while its model is large on screen; outside a group, always drawn.</summary>
+    Near,
+    /// <summary>Stands in for near shapes while its model is small on screen; outside a group, never drawn.</summary>
+    Far,
+}
+
 /// <summary>
 /// A lit, coloured solid drawn by the host: one shape, sized and offset in its object's space.
 /// Units are built from a few of these; hosts batch them by shape.
@@ -21,6 +32,8 @@ public sealed class Visual : Component
     [Authored] public bool TeamTinted;
     /// <summary>A finishing touch (a crest, a feather, a rim): the host may leave it out while it is small on screen.</summary>
     [Authored] public bool Detail;
+    /// <summary>The build of its model this shape belongs to: near shapes give way to far ones as the model shrinks.</summary>
+    [Authored] public DrawBand Band = DrawBand.Always;
     /// <summary>Added on top of the colour for a moment (hit flash); 0 = none.</summary>
     public float Flash;
     public ColorF FlashColor = ColorF.White;
@@ -56,11 +69,84 @@ public sealed class Visual : Component
         }
     }
 
-    protected override void OnEnabled() => DrawList.Of(World).Add(this);
+    LodGroup? _group;
+    bool _groupFound;
+
+    /// <summary>The group deciding this shape's build (the nearest up its parents), or null; looked up once each time it is switched on.</summary>
+    public LodGroup? Group
+    {
+        get
+        {
+            if (!_groupFound) { _group = Object.GetInParents<LodGroup>(); _groupFound = true; }
+            return _group;
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        _groupFound = false;
+        DrawList.Of(World).Add(this);
+    }
+
     protected override void OnDisabled() => DrawList.Of(World).Remove(this);
+
+    /// <summary>Whether a host drawing frame <paramref name="frame"/> from this eye shows this shape (see <see cref="LodGroup.IsFar"/>).</summary>
+    public bool InBand(int frame, in LodView view)
+    {
+        if (Band == DrawBand.Always) return true;
+        var g = Group;
+        if (g == null || !g.Exists()) return Band == DrawBand.Near;
+        return g.IsFar(frame, view) == (Band == DrawBand.Far);
+    }
 
     /// <summary>The colour to draw now, flash included.</summary>
     public ColorF DrawColor => Flash <= 0 ? Color : ColorF.Lerp(Color, FlashColor, MathUtil.Clamp01(Flash));
+}
+
+/// <summary>Where a frame is seen from, as far as choosing near or far builds goes.</summary>
+public readonly struct LodView
+{
+    public readonly Vector3 Eye, Forward;
+    /// <summary>Pixels one world unit covers at a depth of one.</summary>
+    public readonly float PixelsPerUnit;
+    /// <summary>A model whose <see cref="LodGroup.Size"/> covers fewer pixels than this is drawn with its far build.</summary>
+    public readonly float FarBelowPixels;
+
+    public LodView(Vector3 eye, Vector3 forward, float pixelsPerUnit, float farBelowPixels)
+    {
+        Eye = eye; Forward = forward; PixelsPerUnit = pixelsPerUnit; FarBelowPixels = farBelowPixels;
+    }
+}
+
+/// <summary>
+/// Put on a model's root: the model's near and far shapes (<see cref="Visual.Band"/>) switch together from the
+/// model's own size on screen, so a unit never shows half of each. The far build has fewer, merged parts for
+/// crowds seen from afar.
+/// </summary>
+public sealed class LodGroup : Component
+{
+    /// <summary>The model's height in world units (what is measured against the host's threshold).</summary>
+    [Authored] public float Size = 1.6f;
+    /// <summary>
+    /// A model switches back to near only once a tenth above the threshold, so one standing right at it does not
+    /// flicker between its builds.
+    /// </summary>
+    public const float Hysteresis = 1.1f;
+
+    int _frame = int.MinValue;
+    bool _far;
+
+    /// <summary>Whether the model shows its far build in frame <paramref name="frame"/>; worked out once a frame.</summary>
+    public bool IsFar(int frame, in LodView view)
+    {
+        if (frame == _frame) return _far;
+        _frame = frame;
+        float depth = Vector3.Dot(Object.Position - view.Eye, view.Forward);
+        // Up against or behind the eye: as big as it gets.
+        float pixels = depth > 0.05f ? Size * view.PixelsPerUnit / depth : float.MaxValue;
+        _far = pixels < (_far ? view.FarBelowPixels * Hysteresis : view.FarBelowPixels);
+        return _far;
+    }
 }
 
 /// <summary>A camera that the host renders the scene through. Its projection math serves headless code too.</summary>
