@@ -402,4 +402,22 @@ public class ShapeBatchesTests
                 Assert.Equal(c.Blended, alpha < 255);
             }
     }
+
+    [Fact]
+    public void Faces_marked_hidden_are_never_drawn()
+    {
+        var f = new Fixture();
+        // Seen from above, from -z and a little to the side: its top, its -z face and a side face the eye.
+        f.Camera.Object.Position = new Vector3(3, 8, -10);
+        f.Camera.Object.LocalEuler = new Vector3(30, -15, 0);
+        var box = f.Add(Shape.Box, new Vector3(0, 0, 0));
+        int all = f.Gather().TriangleCount;
+        box.Hidden = ShapeFaces.Top;
+        int withoutTop = f.Gather().TriangleCount;
+        box.Hidden = ShapeFaces.Top | ShapeFaces.Front;     // +z faces away from this eye anyway
+        int withoutTopOrBack = f.Gather().TriangleCount;
+        Assert.Equal(6, all);
+        Assert.Equal(4, withoutTop);
+        Assert.Equal(4, withoutTopOrBack);
+    }
 }

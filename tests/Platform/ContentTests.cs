@@ -87,4 +87,20 @@ public sealed class ContentTests : IDisposable
         Assert.Single(log.Errors);
         Assert.Contains("syntax error", log.Errors.First());
     }
+
+    [Theory]
+    [InlineData("\"Top\"", ShapeFaces.Top)]
+    [InlineData("\"Top, Left\"", ShapeFaces.Top | ShapeFaces.Left)]
+    [InlineData("12", ShapeFaces.Top | ShapeFaces.Bottom)]
+    [InlineData("\"Top, Sideways\"", null)]
+    [InlineData("\"7\"", null)]
+    public void Flag_fields_take_names_joined_by_commas_and_refuse_unknown_ones(string json, ShapeFaces? expected)
+    {
+        using var log = new MemoryLog();
+        var store = Store(("T/F.json", $$"""{ "name": "X", "components": [ { "type": "Visual", "Hidden": {{json}} } ] }"""));
+        // A field that cannot be read leaves its component out.
+        var v = store.LoadTemplate("T/F")!.Get<Visual>();
+        Assert.Equal(expected, v?.Hidden);
+        Assert.Equal(expected == null ? 1 : 0, log.Errors.Count());
+    }
 }

@@ -83,6 +83,8 @@ public sealed class ShapeBatches : IDisposable
         public readonly bool[] FacetFlat;
         /// <summary>The local axis a facet faces along (0, 1, 2), -1 when it faces none; 3 for a side along y (a tube's).</summary>
         public readonly int[] FacetAxis;
+        /// <summary>The <see cref="ShapeFaces"/> bit of a facet that looks along an axis, 0 for the others.</summary>
+        public readonly byte[] FacetFace;
         public readonly int TriangleCount;
 
         public Mesh(ShapeGeometry g)
@@ -91,7 +93,7 @@ public sealed class ShapeBatches : IDisposable
             TriangleCount = g.TriangleCount;
             var f = g.Facets();
             Planes = new Vector4[f.Count]; FacetFirst = new int[f.Count]; FacetCount = new int[f.Count]; FacetFlat = new bool[f.Count];
-            FacetAxis = new int[f.Count];
+            FacetAxis = new int[f.Count]; FacetFace = new byte[f.Count];
             for (int i = 0; i < f.Count; i++)
             {
                 (Planes[i], FacetFirst[i], FacetCount[i]) = f[i];
@@ -100,6 +102,12 @@ public sealed class ShapeBatches : IDisposable
                 for (int j = FacetFirst[i]; j < FacetFirst[i] + FacetCount[i]; j++) flat &= Vector3.Dot(Normals[Indices[j]], n) > 0.99999f;
                 FacetFlat[i] = flat;
                 FacetAxis[i] = MathF.Abs(n.X) > 0.999f ? 0 : MathF.Abs(n.Y) > 0.999f ? 1 : MathF.Abs(n.Z) > 0.999f ? 2 : MathF.Abs(n.Y) < 1e-3f ? 3 : -1;
+                int axis = FacetAxis[i];
+                if (axis is >= 0 and <= 2)
+                {
+                    float along = axis == 0 ? n.X : axis == 1 ? n.Y : n.Z;
+                    FacetFace[i] = (byte)(1 << (2 * axis + (along > 0 ? 0 : 1)));
+                }
             }
         }
     }
@@ -119,6 +127,7 @@ public sealed class ShapeBatches : IDisposable
         public ColorF Color;
         public Shape Shape;
         public bool Detail;
+        public ShapeFaces Hidden;
     }
 
     /// <summary>What every job of a frame reads.</summary>
@@ -325,7 +334,7 @@ public sealed class ShapeBatches : IDisposable
                     ref var r = ref shapes[i];
                     // PERF: a shape of its model's other build costs a flag test here, not a matrix.
                     r.Shape = v.Band == DrawBand.Always || v.InBand(_frame.Number, _frame.Bands) ? v.Shape : OtherBand;
-                    if ((uint)r.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; }
+                    if ((uint)r.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; r.Hidden = v.Hidden; }
                 }
                 if ((i + 1) % ShapesPerJob == 0) Volatile.Write(ref progress, i + 1);
             }
@@ -479,7 +488,7 @@ sealed class ShapeEmitter
             Drawn++;
             var run = r.Color.A < OpaqueAlpha ? Blended : Solid;
             int before = run.IndexCount;
-            Emit(run, meshes[slot], m, r.Color, frame, new Vector3(sx, sy, sz), perUnit == float.MaxValue ? 0 : perUnit, Vector3.Distance(frame.Eye, centre));
+            Emit(run, meshes[slot], m, r.Color, (byte)r.Hidden, frame, new Vector3(sx, sy, sz), perUnit == float.MaxValue ? 0 : perUnit, Vector3.Distance(frame.Eye, centre));
             Triangles[slot] += (run.IndexCount - before) / 3;
         }
     }
@@ -491,7 +500,7 @@ sealed class ShapeEmitter
     /// <paramref name="extent"/> is the shape's length along its three axes, <paramref name="perUnit"/> the pixels a
     /// world unit covers at its depth (0 turns the sliver test off), <paramref name="distance"/> the eye's distance to it.
     /// </summary>
-    void Emit(TriangleRun run, ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, in ShapeBatches.FrameView frame, Vector3 extent, float perUnit, float distance)
+    void Emit(TriangleRun run, ShapeBatches.Mesh mesh, in Matrix4x4 m, ColorF color, byte hidden, in ShapeBatches.FrameView frame, Vector3 extent, float perUnit, float distance)
     {
         run.EnsureRoom(mesh.Positions.Length, mesh.Indices.Length);
 
@@ -535,6 +544,7 @@ sealed class ShapeEmitter
             var p = mesh.Planes[f];
             float above = p.X * eyeLocal.X + p.Y * eyeLocal.Y + p.Z * eyeLocal.Z - p.W;
             if (cull && above <= 0) continue;
+            if ((mesh.FacetFace[f] & hidden) != 0) continue;
             if (slivers)
             {
                 int axis = mesh.FacetAxis[f];

@@ -44,6 +44,14 @@ public sealed class ContentValues
     static string Describe(Type t) => t.IsArray ? Describe(t.GetElementType()!) + "[]" :
         t.IsGenericType ? t.Name.Split('`')[0] + "<" + string.Join(",", t.GetGenericArguments().Select(Describe)) + ">" : t.Name;
 
+    /// <summary>Whether every comma-separated part of a flags value is one of the enum's names (not a number).</summary>
+    static bool AllNamed(Type t, string text)
+    {
+        foreach (var part in text.Split(','))
+            if (!Enum.IsDefined(t, part.Trim())) return false;
+        return true;
+    }
+
     bool Fail(string where, Type t, JsonElement e, out object? value, out string? error)
     {
         value = null;
@@ -88,7 +96,8 @@ public sealed class ContentValues
                 if (!Enum.IsDefined(t, n) && t.GetCustomAttribute<FlagsAttribute>() == null) { error = $"{where}: {n} is not a {t.Name}"; return false; }
                 value = Enum.ToObject(t, n); return true;
             }
-            if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), false, out var parsed) && Enum.IsDefined(t, parsed!))
+            if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), false, out var parsed) &&
+                (Enum.IsDefined(t, parsed!) || (t.GetCustomAttribute<FlagsAttribute>() != null && AllNamed(t, e.GetString()!))))
             { value = parsed; return true; }
             error = $"{where}: '{e}' is not a {t.Name}"; return false;
         }

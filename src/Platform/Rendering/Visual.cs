@@ -5,6 +5,22 @@ namespace CrystalSquad.Platform;
 
 public enum Shape { Box, Sphere, Capsule, Cylinder, Cone, Plane }
 
+/// <summary>The faces of a shape that look along its own axes (a box's six, a tube's two ends, a cone's base).</summary>
+[Flags]
+public enum ShapeFaces
+{
+    None = 0,
+    /// <summary>Towards +x.</summary>
+    Right = 1,
+    Left = 2,
+    /// <summary>Towards +y.</summary>
+    Top = 4,
+    Bottom = 8,
+    /// <summary>Towards +z.</summary>
+    Front = 16,
+    Back = 32,
+}
+
 /// <summary>Which of its model's builds a shape belongs to (see <see cref="LodGroup"/>).</summary>
 public enum DrawBand
 {
@@ -32,6 +48,11 @@ public sealed class Visual : Component
     [Authored] public bool TeamTinted;
     /// <summary>A finishing touch (a crest, a feather, a rim): the host may leave it out while it is small on screen.</summary>
     [Authored] public bool Detail;
+    /// <summary>
+    /// Faces that always sit against another part of the model (a leg's top under the body): never drawn, as they
+    /// would never show, yet would cost their triangles.
+    /// </summary>
+    [Authored] public ShapeFaces Hidden;
     /// <summary>The build of its model this shape belongs to: near shapes give way to far ones as the model shrinks.</summary>
     [Authored] public DrawBand Band = DrawBand.Always;
     /// <summary>Added on top of the colour for a moment (hit flash); 0 = none.</summary>
