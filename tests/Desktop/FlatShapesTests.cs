@@ -115,12 +115,13 @@ public class FlatShapesTests
         Assert.Equal((count - 1) / 2, n);
         float covered = 0;
         float widest = 0;
+        Span<Vector2> t1 = stackalloc Vector2[3], t2 = stackalloc Vector2[3];
         for (int q = 0; q < n; q++)
         {
             var (a, b, c, d) = quads[q];
             // Raylib splits a quad into (A, B, C) and (A, C, D).
-            Span<Vector2> t1 = stackalloc Vector2[] { pts[a], pts[b], pts[c] };
-            Span<Vector2> t2 = stackalloc Vector2[] { pts[a], pts[c], pts[d] };
+            t1[0] = pts[a]; t1[1] = pts[b]; t1[2] = pts[c];
+            t2[0] = pts[a]; t2[1] = pts[c]; t2[2] = pts[d];
             float a1 = Area(t1), a2 = Area(t2);
             // Against the outline's (clockwise on screen) order, every piece alike; a flat piece is allowed.
             Assert.True(a1 <= 1e-3f && a2 <= 1e-3f, $"quad {q} is wound the other way");

@@ -8,7 +8,8 @@ namespace CrystalSquad.Tests.Game;
 /// <summary>Scans, the closest enemy and friends, and the on-screen check of the shipped units.</summary>
 public class CombatVisionTests
 {
-    static ModuleDamageHandlerTrigger?[] Seen(ModuleVision v) => v.Targets.Take(v.TargetCount).ToArray();
+    // The first TargetCount entries are filled; the rest of the buffer is empty.
+    static ModuleDamageHandlerTrigger[] Seen(ModuleVision v) => v.Targets.Take(v.TargetCount).Select(t => t!).ToArray();
 
     [Fact]
     public void A_scan_finds_every_target_in_range_in_joining_order_its_own_included()

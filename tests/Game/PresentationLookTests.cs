@@ -65,6 +65,30 @@ public class PresentationLookTests
     }
 
     [Fact]
+    public void Every_class_has_a_far_build_of_fewer_shapes_that_still_tells_it_from_the_others()
+    {
+        var level = Level();
+        var farLooks = new HashSet<string>();
+        foreach (var id in Ids)
+        {
+            var u = level.Spawn(id, new Vector3(farLooks.Count * 3, 0, 0));
+            var model = u.GetModule<ModuleView>(false)!.Model!.Object;
+            var group = model.Get<LodGroup>();
+            Assert.NotNull(group);
+            var shapes = Shapes(model);
+            var near = shapes.Where(s => s.Band != DrawBand.Far).ToList();
+            var far = shapes.Where(s => s.Band != DrawBand.Near).ToList();
+            Assert.True(far.Count < near.Count, $"{id}: {far.Count} far shapes against {near.Count} near");
+            // Both builds switch by this model's group, and both wear the team colour.
+            Assert.All(shapes.Where(s => s.Band != DrawBand.Always), s => Assert.Same(group, s.Group));
+            Assert.Contains(far, s => s.TeamTinted);
+            Assert.Contains(near, s => s.TeamTinted);
+            farLooks.Add(string.Join(";", far.Select(s => $"{s.Shape}{s.Size.X:0.0}x{s.Size.Y:0.0}")));
+        }
+        Assert.Equal(Ids.Length, farLooks.Count);
+    }
+
+    [Fact]
     public void A_record_without_a_model_gets_the_default_model()
     {
         var level = Level();
