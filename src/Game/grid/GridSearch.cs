@@ -22,13 +22,17 @@ internal sealed class GridSearch
     /// <summary>Buckets longer than this get groups when a choice is taken from them.</summary>
     internal static int GroupThreshold = 12;
 
-    // PERF: the layout follows the hot loop. A neighbour check reads one word (cost and search stamp
-    // together); what the queue and the path need of a cell shares one 16-byte record.
-    struct Link
+    // PERF: everything a search keeps of a cell shares one 16-byte record, so checking a neighbour and opening
+    // it touch one cache line: the stamped cost, the queue links and the step that reached it (which the way is
+    // read back from). The cell's place relative to the goal is worked out when it is expanded instead of stored.
+    struct Node
     {
+        // base + g while open, base once closed, anything outside [base, base + range) for a cell this search has
+        // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once
+        // in thousands of searches.
+        public uint State;
         public int Key;     // opening number << 4 | the step k that reached the cell (StartDir at the start)
         public int Prev, Next;
-        public int Rel;     // (y - goal y) << 16 + (x - goal x), so a step needs no division
     }
 
     struct Bucket
@@ -45,13 +49,10 @@ internal sealed class GridSearch
     }
 
     readonly GridGraph _graph;
-    // base + g while open, base once closed, anything outside [base, base + range) for a cell this search has
-    // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once in
-    // thousands of searches.
-    readonly uint[] _state;
-    readonly Link[] _links;
-    // PERF: the step that reached each cell again, packed, so reading a long way back follows a small table.
-    readonly byte[] _dir;
+    readonly Node[] _nodes;
+    // x = index / YSize by one multiplication: the high word of 2 * index * ceil(2^63 / YSize), exact for
+    // index * YSize < 2^63.
+    readonly ulong _divide;
     readonly int[] _gPrev, _gNext;  // group links, grouped buckets only
     readonly Bucket[] _buckets = new Bucket[Buckets];
     // Newest cell of the group of heuristic h in bucket b at (h << 5) | b, -1 when empty.
@@ -69,9 +70,8 @@ internal sealed class GridSearch
             throw new ArgumentOutOfRangeException(nameof(graph), "grid too large to search");
         _graph = graph;
         int n = graph.Count;
-        _state = new uint[n];
-        _links = new Link[n];
-        _dir = new byte[n];
+        _nodes = new Node[n];
+        _divide = (ulong.MaxValue >> 1) / (ulong)graph.YSize + 1;
         _gPrev = new int[n];
         _gNext = new int[n];
         _groupTail = new int[Buckets * (graph.MaxHeuristic + 1)];
@@ -110,7 +110,7 @@ internal sealed class GridSearch
         if ((uint)start >= (uint)g.Count || (uint)goal >= (uint)g.Count) throw new ArgumentOutOfRangeException(nameof(start), "cell outside the grid");
         if ((ulong)_base + 2UL * _range >= uint.MaxValue)
         {
-            Array.Clear(_state);
+            Array.Clear(_nodes);
             _base = 0;
         }
         _base += _range;
@@ -122,29 +122,28 @@ internal sealed class GridSearch
         for (int i = 0; i < buckets.Length; i++) buckets[i] = new Bucket { Head = -1, Tail = -1 };
 
         // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
-        ref uint state = ref MemoryMarshal.GetArrayDataReference(_state);
-        ref Link links = ref MemoryMarshal.GetArrayDataReference(_links);
-        ref byte dir = ref MemoryMarshal.GetArrayDataReference(_dir);
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
         ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
         ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(buckets);
         uint range = _range;
+        ulong divide = _divide;
 
         int ySize = g.YSize;
         int gx = goal / ySize, gy = goal - gx * ySize;
-        int sx = start / ySize, sy = start - sx * ySize;
+        // The goal's place folded into one packed offset: a cell's place relative to the goal is its own minus this.
+        int goalRel = gx + (gy << 16);
         int nextKey = 1 << 4;
         int fCur;
         {
-            ref Link sl = ref Unsafe.Add(ref links, start);
-            sl.Key = StartDir; sl.Prev = -1; sl.Next = -1;
-            Unsafe.Add(ref dir, start) = StartDir;
-            sl.Rel = (sx - gx) + ((sy - gy) << 16);
-            fCur = Octile(sl.Rel);
+            ref Node sn = ref Unsafe.Add(ref nodes, start);
+            sn.Key = StartDir; sn.Prev = -1; sn.Next = -1;
+            sn.State = bs;
+            int sx = start / ySize;
+            fCur = Octile(sx + ((start - sx * ySize) << 16) - goalRel);
             ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
             sb.Head = sb.Tail = start; sb.Count = 1;
         }
-        Unsafe.Add(ref state, start) = bs;
         uint occupied = 1u << (fCur & BucketMask);
 
         // PERF: flat records, intrusive lists and stamps: nothing is allocated or cleared per search.
@@ -155,31 +154,32 @@ internal sealed class GridSearch
             ref Bucket bk = ref Unsafe.Add(ref bk0, b);
 
             int c = bk.Tail;
-            uint cs = Unsafe.Add(ref state, bk.Head);
+            uint cs = Unsafe.Add(ref nodes, bk.Head).State;
             if (bk.Count > 1)
             {
                 if (bk.Grouped) c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b];
                 else if (bk.Count > GroupThreshold) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; }
-                else while (Unsafe.Add(ref state, c) != cs) c = Unsafe.Add(ref links, c).Prev;
+                else while (Unsafe.Add(ref nodes, c).State != cs) c = Unsafe.Add(ref nodes, c).Prev;
             }
             int cg = (int)(cs - bs);
-            ref Link cl = ref Unsafe.Add(ref links, c);
+            ref Node cn = ref Unsafe.Add(ref nodes, c);
             {
-                int p = cl.Prev, q = cl.Next;
-                if (p >= 0) Unsafe.Add(ref links, p).Next = q; else bk.Head = q;
-                if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else bk.Tail = p;
+                int p = cn.Prev, q = cn.Next;
+                if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else bk.Head = q;
+                if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else bk.Tail = p;
                 if (--bk.Count == 0) occupied &= ~(1u << b);
                 if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, bk.Count);
             }
-            Unsafe.Add(ref state, c) = bs;
+            cn.State = bs;
             if (c == goal)
             {
                 EmptyGroups(fCur);
                 return cg;
             }
 
-            int rel = cl.Rel;
-            int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cl.Key & 15).Keep;
+            int cx = (int)Math.BigMul(divide, (ulong)(uint)c << 1, out _);
+            int rel = cx + ((c - cx * ySize) << 16) - goalRel;
+            int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cn.Key & 15).Keep;
             // PERF: no calls in this loop, so what it keeps stays in registers. A cell joining a grouped bucket,
             // and one whose cost drops in or out of one, are seen to afterwards: places follow opening order,
             // so the queue ends the same.
@@ -190,8 +190,8 @@ internal sealed class GridSearch
                 w &= w - 1;
                 ref Step st = ref Unsafe.Add(ref steps, k);
                 int n = c + st.Offset;
-                ref uint ns = ref Unsafe.Add(ref state, n);
-                uint d = ns - bs;
+                ref Node nn = ref Unsafe.Add(ref nodes, n);
+                uint d = nn.State - bs;
                 int ng = cg + st.Cost;
                 if ((uint)ng >= d) continue;    // closed, or no cheaper
                 int nrel = rel + st.Rel;
@@ -203,35 +203,30 @@ internal sealed class GridSearch
                     ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
                     ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
                     if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
-                    ns = bs + (uint)ng;
-                    ref Link ml = ref Unsafe.Add(ref links, n);
-                    int mk = (ml.Key & ~15) | k;
-                    ml.Key = mk;
-                    Unsafe.Add(ref dir, n) = (byte)k;
-                    int p = ml.Prev, q = ml.Next;
-                    if (p >= 0) Unsafe.Add(ref links, p).Next = q; else fbk.Head = q;
-                    if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else fbk.Tail = p;
+                    nn.State = bs + (uint)ng;
+                    int mk = (nn.Key & ~15) | k;
+                    nn.Key = mk;
+                    int p = nn.Prev, q = nn.Next;
+                    if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else fbk.Head = q;
+                    if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else fbk.Tail = p;
                     if (--fbk.Count == 0) occupied &= ~(1u << fb);
                     p = tbk.Tail; q = -1;
-                    while (p >= 0 && Unsafe.Add(ref links, p).Key > mk) { q = p; p = Unsafe.Add(ref links, p).Prev; }
-                    ml.Prev = p; ml.Next = q;
-                    if (p >= 0) Unsafe.Add(ref links, p).Next = n; else tbk.Head = n;
-                    if (q >= 0) Unsafe.Add(ref links, q).Prev = n; else tbk.Tail = n;
+                    while (p >= 0 && Unsafe.Add(ref nodes, p).Key > mk) { q = p; p = Unsafe.Add(ref nodes, p).Prev; }
+                    nn.Prev = p; nn.Next = q;
+                    if (p >= 0) Unsafe.Add(ref nodes, p).Next = n; else tbk.Head = n;
+                    if (q >= 0) Unsafe.Add(ref nodes, q).Prev = n; else tbk.Tail = n;
                     if (tbk.Count++ == 0) occupied |= 1u << tb;
                     continue;
                 }
-                ns = bs + (uint)ng;
+                nn.State = bs + (uint)ng;
                 int nb = (ng + Octile(nrel)) & BucketMask;
-                ref Link nl = ref Unsafe.Add(ref links, n);
-                nl.Key = nextKey | k;
-                Unsafe.Add(ref dir, n) = (byte)k;
+                nn.Key = nextKey | k;
                 nextKey += 16;
-                nl.Rel = nrel;
                 ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
                 int t = nbk.Tail;
-                nl.Prev = t; nl.Next = -1;
+                nn.Prev = t; nn.Next = -1;
                 if (t < 0) { nbk.Head = n; occupied |= 1u << nb; }
-                else Unsafe.Add(ref links, t).Next = n;
+                else Unsafe.Add(ref nodes, t).Next = n;
                 nbk.Tail = n;
                 nbk.Count++;
                 if (nbk.Grouped) slow |= 256 << k;
@@ -251,6 +246,7 @@ internal sealed class GridSearch
     void Slow(int c, int cg, int rel, int slow)
     {
         var steps = _steps;
+        var nodes = _nodes;
         uint bs = _base;
         for (int m = slow >> 8; m != 0; m &= m - 1)
         {
@@ -264,11 +260,10 @@ internal sealed class GridSearch
             int n = c + steps[k].Offset;
             int ng = cg + steps[k].Cost;
             int h = Octile(rel + steps[k].Rel);
-            int d = (int)(_state[n] - bs);
-            _state[n] = bs + (uint)ng;
-            ref Link nl = ref _links[n];
-            nl.Key = (nl.Key & ~15) | k;
-            _dir[n] = (byte)k;
+            ref Node nn = ref nodes[n];
+            int d = (int)(nn.State - bs);
+            nn.State = bs + (uint)ng;
+            nn.Key = (nn.Key & ~15) | k;
             Move(n, (d + h) & BucketMask, (ng + h) & BucketMask, h);
         }
     }
@@ -276,32 +271,32 @@ internal sealed class GridSearch
     /// <summary>A cell whose cost dropped leaves its bucket and goes back at its opening position in the new one.</summary>
     void Move(int n, int from, int to, int h)
     {
-        var links = _links;
+        var nodes = _nodes;
         var buckets = _buckets;
-        ref Link nl = ref links[n];
+        ref Node nn = ref nodes[n];
         {
             ref Bucket bk = ref buckets[from];
-            int p = nl.Prev, q = nl.Next;
-            if (p >= 0) links[p].Next = q; else bk.Head = q;
-            if (q >= 0) links[q].Prev = p; else bk.Tail = p;
+            int p = nn.Prev, q = nn.Next;
+            if (p >= 0) nodes[p].Next = q; else bk.Head = q;
+            if (q >= 0) nodes[q].Prev = p; else bk.Tail = p;
             if (--bk.Count == 0) _occupied &= ~(1u << from);
             if (bk.Grouped) UnlinkGroup(n, from, h, bk.Count);
         }
         {
-            int s = nl.Key;
+            int s = nn.Key;
             ref Bucket bk = ref buckets[to];
             int p = bk.Tail, q = -1;
-            while (p >= 0 && links[p].Key > s) { q = p; p = links[p].Prev; }
-            nl.Prev = p; nl.Next = q;
-            if (p >= 0) links[p].Next = n; else bk.Head = n;
-            if (q >= 0) links[q].Prev = n; else bk.Tail = n;
+            while (p >= 0 && nodes[p].Key > s) { q = p; p = nodes[p].Prev; }
+            nn.Prev = p; nn.Next = q;
+            if (p >= 0) nodes[p].Next = n; else bk.Head = n;
+            if (q >= 0) nodes[q].Prev = n; else bk.Tail = n;
             if (bk.Count++ == 0) _occupied |= 1u << to;
             if (!bk.Grouped) return;
 
             ref int gt = ref _groupTail[(h << 5) | to];
             p = gt;
             q = -1;
-            while (p >= 0 && links[p].Key > s) { q = p; p = _gPrev[p]; }
+            while (p >= 0 && nodes[p].Key > s) { q = p; p = _gPrev[p]; }
             _gPrev[n] = p; _gNext[n] = q;
             if (p >= 0) _gNext[p] = n;
             if (q >= 0) _gPrev[q] = n; else gt = n;
@@ -329,10 +324,10 @@ internal sealed class GridSearch
     /// <summary>Threads a long bucket's cells into their groups; from now on the bucket keeps them up to date.</summary>
     void Group(int b, int f)
     {
-        var links = _links;
-        for (int n = _buckets[b].Head; n >= 0; n = links[n].Next)
+        var nodes = _nodes;
+        for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next)
         {
-            ref int gt = ref _groupTail[((f - (int)(_state[n] - _base)) << 5) | b];
+            ref int gt = ref _groupTail[((f - (int)(nodes[n].State - _base)) << 5) | b];
             _gPrev[n] = gt; _gNext[n] = -1;
             if (gt >= 0) _gNext[gt] = n;
             gt = n;
@@ -343,12 +338,12 @@ internal sealed class GridSearch
     /// <summary>Empties the groups of the cells still open, so the next search starts with every group empty.</summary>
     void EmptyGroups(int fCur)
     {
-        var links = _links;
+        var nodes = _nodes;
         for (int b = 0; b < Buckets; b++)
         {
             if (!_buckets[b].Grouped) continue;
             int f = fCur + ((b - fCur) & BucketMask);   // open totals lie within the 32 above the current one
-            for (int n = _buckets[b].Head; n >= 0; n = links[n].Next) _groupTail[((f - (int)(_state[n] - _base)) << 5) | b] = -1;
+            for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next) _groupTail[((f - (int)(nodes[n].State - _base)) << 5) | b] = -1;
         }
         _dirty = false;
     }
@@ -361,15 +356,18 @@ internal sealed class GridSearch
         int bound = cost / 10;
         CollectionsMarshal.SetCount(path, bound);
         var span = CollectionsMarshal.AsSpan(path);
-        var dir = _dir;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         var offset = _graph.Offset;
-        int i = bound;
+        int i = bound, last = -1, off = 0;
         for (int c = goal; ;)
         {
-            int k = dir[c];
+            int k = Unsafe.Add(ref nodes, c).Key & 15;
             if (k == StartDir) break;
+            // PERF: a way runs straight most of the time, so the step is taken as the last one unless it differs:
+            // the walk does not wait for each cell's record before fetching the next.
+            if (k != last) { last = k; off = offset[k]; }
             span[--i] = c;
-            c -= offset[k];
+            c -= off;
         }
         span[i..].CopyTo(span);
         CollectionsMarshal.SetCount(path, bound - i);
@@ -377,18 +375,21 @@ internal sealed class GridSearch
 
     public void CopyPath(int goal, int cost, List<BsGridCell> path, BsGridCell[] cells)
     {
+        if (cells.Length < _nodes.Length) throw new ArgumentException("one cell per graph cell is expected", nameof(cells));
         int bound = cost / 10;
         CollectionsMarshal.SetCount(path, bound);
         var span = CollectionsMarshal.AsSpan(path);
-        var dir = _dir;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref BsGridCell cell0 = ref MemoryMarshal.GetArrayDataReference(cells);
         var offset = _graph.Offset;
-        int i = bound;
+        int i = bound, last = -1, off = 0;
         for (int c = goal; ;)
         {
-            int k = dir[c];
+            int k = Unsafe.Add(ref nodes, c).Key & 15;
             if (k == StartDir) break;
-            span[--i] = cells[c];
-            c -= offset[k];
+            if (k != last) { last = k; off = offset[k]; }
+            span[--i] = Unsafe.Add(ref cell0, c);
+            c -= off;
         }
         span[i..].CopyTo(span);
         CollectionsMarshal.SetCount(path, bound - i);
