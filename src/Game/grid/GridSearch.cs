@@ -43,9 +43,43 @@ internal sealed class GridSearch
 
     struct Step
     {
-        public int Offset, Cost, Rel;
+        public int Offset, Cost;
         /// <summary>Neighbours worth checking from a cell reached by this step.</summary>
         public int Keep;
+    }
+
+    // PERF: how much a step raises the total (its cost plus the change of the estimate, 0 to 28) depends only
+    // on the cell's offset to the goal clamped to [-2, 2] on each axis and on |dx| - |dy| clamped the same way:
+    // one look-up per expanded cell gives all eight, a byte each, instead of an estimate per neighbour.
+    static readonly ulong[] Rise = BuildRise();
+
+    static int Clamp2(int v) => Math.Min(Math.Max(v, -2), 2);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int RiseClass(int dx, int dy)
+    {
+        int mx = dx >> 31, my = dy >> 31;
+        int ax = (dx ^ mx) - mx, ay = (dy ^ my) - my;
+        return (Clamp2(dx) * 5 + Clamp2(dy)) * 5 + Clamp2(ax - ay) + 62;
+    }
+
+    /// <summary>The rise of step k from a cell at (dx, dy) from the goal, as the search reads it.</summary>
+    internal static int RiseOf(int dx, int dy, int k) => (int)((Rise[RiseClass(dx, dy)] >> (8 * k)) & 0xFF);
+
+    static ulong[] BuildRise()
+    {
+        var rise = new ulong[125];
+        // Every class has a member within 6 of the goal on each axis.
+        for (int dx = -6; dx <= 6; dx++)
+            for (int dy = -6; dy <= 6; dy++)
+            {
+                ulong packed = 0;
+                int h = GridGraph.Octile(dx, dy);
+                for (int k = 0; k < 8; k++)
+                    packed |= (ulong)(GridGraph.StepCost[k] + GridGraph.Octile(dx + GridGraph.Dx[k], dy + GridGraph.Dy[k]) - h) << (8 * k);
+                rise[RiseClass(dx, dy)] = packed;
+            }
+        return rise;
     }
 
     readonly GridGraph _graph;
@@ -65,8 +99,8 @@ internal sealed class GridSearch
 
     public GridSearch(GridGraph graph)
     {
-        // The packed coordinates and opening numbers bound the grid; such grids are far beyond any map.
-        if (graph.XSize > short.MaxValue || graph.YSize > short.MaxValue || graph.Count > 1 << 26)
+        // The opening numbers bound the grid; such grids are far beyond any map.
+        if (graph.Count > 1 << 26)
             throw new ArgumentOutOfRangeException(nameof(graph), "grid too large to search");
         _graph = graph;
         int n = graph.Count;
@@ -84,7 +118,7 @@ internal sealed class GridSearch
             int keep = 0;
             for (int j = 0; j < 8; j++)
                 if (Math.Max(Math.Abs(GridGraph.Dx[j] + GridGraph.Dx[k]), Math.Abs(GridGraph.Dy[j] + GridGraph.Dy[k])) == 2) keep |= 1 << j;
-            _steps[k] = new Step { Offset = graph.Offset[k], Cost = GridGraph.StepCost[k], Rel = GridGraph.Dx[k] + (GridGraph.Dy[k] << 16), Keep = keep };
+            _steps[k] = new Step { Offset = graph.Offset[k], Cost = GridGraph.StepCost[k], Keep = keep };
         }
         _steps[StartDir].Keep = 0xFF;
     }
@@ -92,16 +126,6 @@ internal sealed class GridSearch
     /// <summary>The current search stamp and how far each search moves it; tests move it to the end of its range.</summary>
     internal uint Stamp { get => _base; set => _base = value; }
     internal uint StampStep => _range;
-
-    /// <summary>Octile distance of a packed offset.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Octile(int rel)
-    {
-        int x = (short)rel, y = (rel - x) >> 16;
-        int mx = x >> 31, my = y >> 31;
-        x = (x ^ mx) - mx; y = (y ^ my) - my;
-        return 10 * (x + y) - 6 * Math.Min(x, y);
-    }
 
     /// <summary>Cost of the cheapest way, or -1 when the goal cannot be reached. The way is read with CopyPath.</summary>
     public int Run(int start, int goal)
@@ -126,13 +150,12 @@ internal sealed class GridSearch
         ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
         ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
         ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(buckets);
+        ref ulong rise = ref MemoryMarshal.GetArrayDataReference(Rise);
         uint range = _range;
         ulong divide = _divide;
 
         int ySize = g.YSize;
         int gx = goal / ySize, gy = goal - gx * ySize;
-        // The goal's place folded into one packed offset: a cell's place relative to the goal is its own minus this.
-        int goalRel = gx + (gy << 16);
         int nextKey = 1 << 4;
         int fCur;
         {
@@ -140,7 +163,7 @@ internal sealed class GridSearch
             sn.Key = StartDir; sn.Prev = -1; sn.Next = -1;
             sn.State = bs;
             int sx = start / ySize;
-            fCur = Octile(sx + ((start - sx * ySize) << 16) - goalRel);
+            fCur = GridGraph.Octile(sx - gx, start - sx * ySize - gy);
             ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
             sb.Head = sb.Tail = start; sb.Count = 1;
         }
@@ -178,7 +201,7 @@ internal sealed class GridSearch
             }
 
             int cx = (int)Math.BigMul(divide, (ulong)(uint)c << 1, out _);
-            int rel = cx + ((c - cx * ySize) << 16) - goalRel;
+            ulong rises = Unsafe.Add(ref rise, RiseClass(cx - gx, c - cx * ySize - gy));
             int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cn.Key & 15).Keep;
             // PERF: no calls in this loop, so what it keeps stays in registers. A cell joining a grouped bucket,
             // and one whose cost drops in or out of one, are seen to afterwards: places follow opening order,
@@ -194,12 +217,11 @@ internal sealed class GridSearch
                 uint d = nn.State - bs;
                 int ng = cg + st.Cost;
                 if ((uint)ng >= d) continue;    // closed, or no cheaper
-                int nrel = rel + st.Rel;
+                int nf = fCur + (int)((rises >> (k << 3)) & 0xFF);
                 if (d < range)
                 {
                     // A cheaper way to an open cell: it moves to the bucket of its new total, at its opening place.
-                    int h = Octile(nrel);
-                    int fb = ((int)d + h) & BucketMask, tb = (ng + h) & BucketMask;
+                    int fb = ((int)d + nf - ng) & BucketMask, tb = nf & BucketMask;
                     ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
                     ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
                     if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
@@ -219,7 +241,7 @@ internal sealed class GridSearch
                     continue;
                 }
                 nn.State = bs + (uint)ng;
-                int nb = (ng + Octile(nrel)) & BucketMask;
+                int nb = nf & BucketMask;
                 nn.Key = nextKey | k;
                 nextKey += 16;
                 ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
@@ -234,7 +256,7 @@ internal sealed class GridSearch
             if (slow != 0)
             {
                 _occupied = occupied;
-                Slow(c, cg, rel, slow);
+                Slow(c, cg, fCur, rises, slow);
                 occupied = _occupied;
             }
         }
@@ -243,7 +265,7 @@ internal sealed class GridSearch
     }
 
     /// <summary>The rarer work of one expansion: groups of freshly opened cells, then cells whose cost dropped into or out of a grouped bucket.</summary>
-    void Slow(int c, int cg, int rel, int slow)
+    void Slow(int c, int cg, int fCur, ulong rises, int slow)
     {
         var steps = _steps;
         var nodes = _nodes;
@@ -251,7 +273,7 @@ internal sealed class GridSearch
         for (int m = slow >> 8; m != 0; m &= m - 1)
         {
             int k = BitOperations.TrailingZeroCount(m);
-            int h = Octile(rel + steps[k].Rel);
+            int h = fCur + (int)((rises >> (k << 3)) & 0xFF) - cg - steps[k].Cost;
             AppendGroup(c + steps[k].Offset, (cg + steps[k].Cost + h) & BucketMask, h);
         }
         for (int m = slow & 255; m != 0; m &= m - 1)
@@ -259,7 +281,7 @@ internal sealed class GridSearch
             int k = BitOperations.TrailingZeroCount(m);
             int n = c + steps[k].Offset;
             int ng = cg + steps[k].Cost;
-            int h = Octile(rel + steps[k].Rel);
+            int h = fCur + (int)((rises >> (k << 3)) & 0xFF) - ng;
             ref Node nn = ref nodes[n];
             int d = (int)(nn.State - bs);
             nn.State = bs + (uint)ng;
