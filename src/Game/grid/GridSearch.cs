@@ -22,15 +22,11 @@ internal sealed class GridSearch
     /// <summary>Buckets longer than this get groups when a choice is taken from them.</summary>
     internal static int GroupThreshold = 12;
 
-    // PERF: everything a search keeps of a cell shares one 16-byte record, so checking a neighbour and opening
-    // it touch one cache line: the stamped cost, the queue links and the step that reached it (which the way is
-    // read back from). The cell's place relative to the goal is worked out when it is expanded instead of stored.
+    // PERF: a neighbour check reads one word (cost and search stamp together) from a table small enough to stay
+    // near the core on a wide search; what the queue and the way need of a cell shares one record. The cell's
+    // place relative to the goal is worked out when it is expanded instead of stored.
     struct Node
     {
-        // base + g while open, base once closed, anything outside [base, base + range) for a cell this search has
-        // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once
-        // in thousands of searches.
-        public uint State;
         public int Key;     // opening number << 4 | the step k that reached the cell (StartDir at the start)
         public int Prev, Next;
     }
@@ -83,6 +79,10 @@ internal sealed class GridSearch
     }
 
     readonly GridGraph _graph;
+    // base + g while open, base once closed, anything outside [base, base + range) for a cell this search has
+    // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once in
+    // thousands of searches.
+    readonly uint[] _state;
     readonly Node[] _nodes;
     // x = index / YSize by one multiplication: the high word of 2 * index * ceil(2^63 / YSize), exact for
     // index * YSize < 2^63.
@@ -104,6 +104,7 @@ internal sealed class GridSearch
             throw new ArgumentOutOfRangeException(nameof(graph), "grid too large to search");
         _graph = graph;
         int n = graph.Count;
+        _state = new uint[n];
         _nodes = new Node[n];
         _divide = (ulong.MaxValue >> 1) / (ulong)graph.YSize + 1;
         _gPrev = new int[n];
@@ -134,7 +135,7 @@ internal sealed class GridSearch
         if ((uint)start >= (uint)g.Count || (uint)goal >= (uint)g.Count) throw new ArgumentOutOfRangeException(nameof(start), "cell outside the grid");
         if ((ulong)_base + 2UL * _range >= uint.MaxValue)
         {
-            Array.Clear(_nodes);
+            Array.Clear(_state);
             _base = 0;
         }
         _base += _range;
@@ -146,6 +147,7 @@ internal sealed class GridSearch
         for (int i = 0; i < buckets.Length; i++) buckets[i] = new Bucket { Head = -1, Tail = -1 };
 
         // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
+        ref uint state = ref MemoryMarshal.GetArrayDataReference(_state);
         ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
         ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
@@ -161,7 +163,7 @@ internal sealed class GridSearch
         {
             ref Node sn = ref Unsafe.Add(ref nodes, start);
             sn.Key = StartDir; sn.Prev = -1; sn.Next = -1;
-            sn.State = bs;
+            Unsafe.Add(ref state, start) = bs;
             int sx = start / ySize;
             fCur = GridGraph.Octile(sx - gx, start - sx * ySize - gy);
             ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
@@ -177,12 +179,12 @@ internal sealed class GridSearch
             ref Bucket bk = ref Unsafe.Add(ref bk0, b);
 
             int c = bk.Tail;
-            uint cs = Unsafe.Add(ref nodes, bk.Head).State;
+            uint cs = Unsafe.Add(ref state, bk.Head);
             if (bk.Count > 1)
             {
                 if (bk.Grouped) c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b];
                 else if (bk.Count > GroupThreshold) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; }
-                else while (Unsafe.Add(ref nodes, c).State != cs) c = Unsafe.Add(ref nodes, c).Prev;
+                else while (Unsafe.Add(ref state, c) != cs) c = Unsafe.Add(ref nodes, c).Prev;
             }
             int cg = (int)(cs - bs);
             ref Node cn = ref Unsafe.Add(ref nodes, c);
@@ -193,7 +195,7 @@ internal sealed class GridSearch
                 if (--bk.Count == 0) occupied &= ~(1u << b);
                 if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, bk.Count);
             }
-            cn.State = bs;
+            Unsafe.Add(ref state, c) = bs;
             if (c == goal)
             {
                 EmptyGroups(fCur);
@@ -213,8 +215,8 @@ internal sealed class GridSearch
                 w &= w - 1;
                 ref Step st = ref Unsafe.Add(ref steps, k);
                 int n = c + st.Offset;
-                ref Node nn = ref Unsafe.Add(ref nodes, n);
-                uint d = nn.State - bs;
+                ref uint ns = ref Unsafe.Add(ref state, n);
+                uint d = ns - bs;
                 int ng = cg + st.Cost;
                 if ((uint)ng >= d) continue;    // closed, or no cheaper
                 int nf = fCur + (int)((rises >> (k << 3)) & 0xFF);
@@ -225,7 +227,8 @@ internal sealed class GridSearch
                     ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
                     ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
                     if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
-                    nn.State = bs + (uint)ng;
+                    ns = bs + (uint)ng;
+                    ref Node nn = ref Unsafe.Add(ref nodes, n);
                     int mk = (nn.Key & ~15) | k;
                     nn.Key = mk;
                     int p = nn.Prev, q = nn.Next;
@@ -240,13 +243,14 @@ internal sealed class GridSearch
                     if (tbk.Count++ == 0) occupied |= 1u << tb;
                     continue;
                 }
-                nn.State = bs + (uint)ng;
+                ns = bs + (uint)ng;
                 int nb = nf & BucketMask;
-                nn.Key = nextKey | k;
+                ref Node nl = ref Unsafe.Add(ref nodes, n);
+                nl.Key = nextKey | k;
                 nextKey += 16;
                 ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
                 int t = nbk.Tail;
-                nn.Prev = t; nn.Next = -1;
+                nl.Prev = t; nl.Next = -1;
                 if (t < 0) { nbk.Head = n; occupied |= 1u << nb; }
                 else Unsafe.Add(ref nodes, t).Next = n;
                 nbk.Tail = n;
@@ -283,8 +287,8 @@ internal sealed class GridSearch
             int ng = cg + steps[k].Cost;
             int h = fCur + (int)((rises >> (k << 3)) & 0xFF) - ng;
             ref Node nn = ref nodes[n];
-            int d = (int)(nn.State - bs);
-            nn.State = bs + (uint)ng;
+            int d = (int)(_state[n] - bs);
+            _state[n] = bs + (uint)ng;
             nn.Key = (nn.Key & ~15) | k;
             Move(n, (d + h) & BucketMask, (ng + h) & BucketMask, h);
         }
@@ -349,7 +353,7 @@ internal sealed class GridSearch
         var nodes = _nodes;
         for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next)
         {
-            ref int gt = ref _groupTail[((f - (int)(nodes[n].State - _base)) << 5) | b];
+            ref int gt = ref _groupTail[((f - (int)(_state[n] - _base)) << 5) | b];
             _gPrev[n] = gt; _gNext[n] = -1;
             if (gt >= 0) _gNext[gt] = n;
             gt = n;
@@ -365,7 +369,7 @@ internal sealed class GridSearch
         {
             if (!_buckets[b].Grouped) continue;
             int f = fCur + ((b - fCur) & BucketMask);   // open totals lie within the 32 above the current one
-            for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next) _groupTail[((f - (int)(nodes[n].State - _base)) << 5) | b] = -1;
+            for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next) _groupTail[((f - (int)(_state[n] - _base)) << 5) | b] = -1;
         }
         _dirty = false;
     }
