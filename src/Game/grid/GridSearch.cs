@@ -12,14 +12,14 @@ namespace CrystalSquad.Game;
 /// every open total lies within 28 of the lowest, so 32 circular buckets hold them all, each in opening
 /// order. The choice among equal totals follows the grid's rule: take the heuristic of the cell opened
 /// first, then the most recently opened cell with that same heuristic (within one bucket, the same heuristic
-/// means the same cost). In a short bucket that cell is found by looking back from the newest; a bucket that
-/// grows long also threads its cells into per-heuristic groups, whose newest member is the choice.
+/// means the same cost). That cell is found by looking back from the newest; a bucket where the look back runs
+/// long also threads its cells into per-heuristic groups, whose newest member is the choice.
 /// </summary>
 internal sealed class GridSearch
 {
     const int Buckets = 32, BucketMask = Buckets - 1;
     const int StartDir = 15;
-    /// <summary>Buckets longer than this get groups when a choice is taken from them.</summary>
+    /// <summary>A look back for the choice longer than this gives the bucket groups.</summary>
     internal static int GroupThreshold = 12;
 
     // PERF: a neighbour check reads one word (cost and search stamp together) from a table small enough to stay
@@ -33,7 +33,7 @@ internal sealed class GridSearch
 
     struct Bucket
     {
-        public int Head, Tail, Count;
+        public int Head, Tail;
         public bool Grouped;
     }
 
@@ -167,7 +167,7 @@ internal sealed class GridSearch
             int sx = start / ySize;
             fCur = GridGraph.Octile(sx - gx, start - sx * ySize - gy);
             ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
-            sb.Head = sb.Tail = start; sb.Count = 1;
+            sb.Head = sb.Tail = start;
         }
         uint occupied = 1u << (fCur & BucketMask);
 
@@ -178,13 +178,17 @@ internal sealed class GridSearch
             int b = fCur & BucketMask;
             ref Bucket bk = ref Unsafe.Add(ref bk0, b);
 
-            int c = bk.Tail;
-            uint cs = Unsafe.Add(ref state, bk.Head);
-            if (bk.Count > 1)
+            int c = bk.Tail, head = bk.Head;
+            uint cs = Unsafe.Add(ref state, head);
+            if (c != head)
             {
                 if (bk.Grouped) c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b];
-                else if (bk.Count > GroupThreshold) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; }
-                else while (Unsafe.Add(ref state, c) != cs) c = Unsafe.Add(ref nodes, c).Prev;
+                else
+                {
+                    // A short look back from the newest finds the choice; a bucket where it takes long gets groups.
+                    for (int left = GroupThreshold; Unsafe.Add(ref state, c) != cs; c = Unsafe.Add(ref nodes, c).Prev)
+                        if (--left < 0) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; break; }
+                }
             }
             int cg = (int)(cs - bs);
             ref Node cn = ref Unsafe.Add(ref nodes, c);
@@ -192,8 +196,8 @@ internal sealed class GridSearch
                 int p = cn.Prev, q = cn.Next;
                 if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else bk.Head = q;
                 if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else bk.Tail = p;
-                if (--bk.Count == 0) occupied &= ~(1u << b);
-                if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, bk.Count);
+                if ((p & q) < 0) occupied &= ~(1u << b);
+                if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, (p & q) < 0);
             }
             Unsafe.Add(ref state, c) = bs;
             if (c == goal)
@@ -234,13 +238,13 @@ internal sealed class GridSearch
                     int p = nn.Prev, q = nn.Next;
                     if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else fbk.Head = q;
                     if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else fbk.Tail = p;
-                    if (--fbk.Count == 0) occupied &= ~(1u << fb);
+                    if ((p & q) < 0) occupied &= ~(1u << fb);
                     p = tbk.Tail; q = -1;
                     while (p >= 0 && Unsafe.Add(ref nodes, p).Key > mk) { q = p; p = Unsafe.Add(ref nodes, p).Prev; }
                     nn.Prev = p; nn.Next = q;
                     if (p >= 0) Unsafe.Add(ref nodes, p).Next = n; else tbk.Head = n;
                     if (q >= 0) Unsafe.Add(ref nodes, q).Prev = n; else tbk.Tail = n;
-                    if (tbk.Count++ == 0) occupied |= 1u << tb;
+                    occupied |= 1u << tb;
                     continue;
                 }
                 ns = bs + (uint)ng;
@@ -251,10 +255,10 @@ internal sealed class GridSearch
                 ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
                 int t = nbk.Tail;
                 nl.Prev = t; nl.Next = -1;
-                if (t < 0) { nbk.Head = n; occupied |= 1u << nb; }
+                if (t < 0) nbk.Head = n;
                 else Unsafe.Add(ref nodes, t).Next = n;
                 nbk.Tail = n;
-                nbk.Count++;
+                occupied |= 1u << nb;
                 if (nbk.Grouped) slow |= 256 << k;
             }
             if (slow != 0)
@@ -305,8 +309,8 @@ internal sealed class GridSearch
             int p = nn.Prev, q = nn.Next;
             if (p >= 0) nodes[p].Next = q; else bk.Head = q;
             if (q >= 0) nodes[q].Prev = p; else bk.Tail = p;
-            if (--bk.Count == 0) _occupied &= ~(1u << from);
-            if (bk.Grouped) UnlinkGroup(n, from, h, bk.Count);
+            if ((p & q) < 0) _occupied &= ~(1u << from);
+            if (bk.Grouped) UnlinkGroup(n, from, h, (p & q) < 0);
         }
         {
             int s = nn.Key;
@@ -316,7 +320,7 @@ internal sealed class GridSearch
             nn.Prev = p; nn.Next = q;
             if (p >= 0) nodes[p].Next = n; else bk.Head = n;
             if (q >= 0) nodes[q].Prev = n; else bk.Tail = n;
-            if (bk.Count++ == 0) _occupied |= 1u << to;
+            _occupied |= 1u << to;
             if (!bk.Grouped) return;
 
             ref int gt = ref _groupTail[(h << 5) | to];
@@ -338,13 +342,13 @@ internal sealed class GridSearch
         gt = n;
     }
 
-    void UnlinkGroup(int n, int b, int h, int left)
+    void UnlinkGroup(int n, int b, int h, bool emptied)
     {
         int p = _gPrev[n], q = _gNext[n];
         if (p >= 0) _gNext[p] = q;
         if (q >= 0) _gPrev[q] = p; else _groupTail[(h << 5) | b] = p;
         // An emptied bucket has emptied its groups; it is reused for a higher total later.
-        if (left == 0) _buckets[b].Grouped = false;
+        if (emptied) _buckets[b].Grouped = false;
     }
 
     /// <summary>Threads a long bucket's cells into their groups; from now on the bucket keeps them up to date.</summary>
