@@ -147,8 +147,7 @@ public sealed class BsGridPathFinder
     /// </summary>
     public int FindPath(BsGridCell? from, BsGridCell? to, List<BsGridCell> path)
     {
-        path.Clear();
-        if (!IsOwnCell(from) || !IsOwnCell(to)) { Logging.LogError("Path search with a cell outside the grid"); return -1; }
+        if (!IsOwnCell(from) || !IsOwnCell(to)) { path.Clear(); Logging.LogError("Path search with a cell outside the grid"); return -1; }
         try { return _graph!.FindPath(from!.Index, to!.Index, path, _cells); }
         catch (Exception e)
         {
