@@ -130,6 +130,21 @@ public class GridPathTests : IDisposable
     }
 
     [Fact]
+    public void A_step_raises_the_total_by_its_cost_and_the_change_of_the_estimate_wherever_the_goal_lies()
+    {
+        for (int dx = -40; dx <= 40; dx++)
+            for (int dy = -40; dy <= 40; dy++)
+                for (int k = 0; k < 8; k++)
+                {
+                    int want = GridGraph.StepCost[k] + GridGraph.Octile(dx + GridGraph.Dx[k], dy + GridGraph.Dy[k]) - GridGraph.Octile(dx, dy);
+                    Assert.Equal(want, GridSearch.RiseOf(dx, dy, k));
+                }
+        // Far from the goal only the direction counts: a diagonal step toward it costs nothing, one away 28.
+        Assert.Equal(0, GridSearch.RiseOf(30_000, 30_000, 0));
+        Assert.Equal(28, GridSearch.RiseOf(30_000, 30_000, 7));
+    }
+
+    [Fact]
     public void A_table_reused_past_the_end_of_its_stamps_still_finds_the_same_ways()
     {
         var rows = new[] {

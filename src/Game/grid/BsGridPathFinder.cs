@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
@@ -123,11 +124,14 @@ public sealed class BsGridPathFinder
             var r = job.Request!;
             bool current = !job.Skipped && !_disposed && job.Graph == _graph && r.Number == job.Number;
             if (!current) { Recycle(job); continue; }
-            r.Path.Clear();
-            var res = job.Result;
-            // PERF: a request's list is sized once for any way across the grid, so it does not regrow path after path.
-            r.Path.EnsureCapacity(Math.Max(res.Count, _pathCapacity));
-            for (int i = 0; i < res.Count; i++) r.Path.Add(_cells[res[i]]);
+            var res = CollectionsMarshal.AsSpan(job.Result);
+            // PERF: a request's list is sized once for any way across the grid, so it does not regrow path after
+            // path, and is written in place rather than emptied and added to.
+            r.Path.EnsureCapacity(Math.Max(res.Length, _pathCapacity));
+            CollectionsMarshal.SetCount(r.Path, res.Length);
+            var into = CollectionsMarshal.AsSpan(r.Path);
+            var cells = _cells;
+            for (int i = 0; i < into.Length; i++) into[i] = cells[res[i]];
             r.Cost = job.Cost;
             r.IsFound = job.Cost >= 0;
             r.IsFailed = job.Failed;
@@ -147,8 +151,7 @@ public sealed class BsGridPathFinder
     /// </summary>
     public int FindPath(BsGridCell? from, BsGridCell? to, List<BsGridCell> path)
     {
-        path.Clear();
-        if (!IsOwnCell(from) || !IsOwnCell(to)) { Logging.LogError("Path search with a cell outside the grid"); return -1; }
+        if (!IsOwnCell(from) || !IsOwnCell(to)) { path.Clear(); Logging.LogError("Path search with a cell outside the grid"); return -1; }
         try { return _graph!.FindPath(from!.Index, to!.Index, path, _cells); }
         catch (Exception e)
         {

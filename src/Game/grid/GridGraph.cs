@@ -134,14 +134,20 @@ public sealed class GridGraph
     /// <summary>The same search, filling <paramref name="path"/> with the cells of <paramref name="cells"/> (indexed like the graph).</summary>
     public int FindPath(int start, int goal, List<BsGridCell> path, BsGridCell[] cells)
     {
-        path.Clear();
-        if ((uint)start < (uint)Count && (uint)goal < (uint)Count && !CanReach(start, goal)) return -1;
+        // PERF: a found way overwrites the list in place, so it is emptied only when none is found.
+        if ((uint)start < (uint)Count && (uint)goal < (uint)Count && !CanReach(start, goal)) { path.Clear(); return -1; }
         var t = Rent();
         try
         {
             int cost = t.Run(start, goal);
             if (cost >= 0) t.CopyPath(goal, cost, path, cells);
+            else path.Clear();
             return cost;
+        }
+        catch
+        {
+            path.Clear();
+            throw;
         }
         finally { Return(t); }
     }

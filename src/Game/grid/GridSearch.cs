@@ -12,36 +12,70 @@ namespace CrystalSquad.Game;
 /// every open total lies within 28 of the lowest, so 32 circular buckets hold them all, each in opening
 /// order. The choice among equal totals follows the grid's rule: take the heuristic of the cell opened
 /// first, then the most recently opened cell with that same heuristic (within one bucket, the same heuristic
-/// means the same cost). In a short bucket that cell is found by looking back from the newest; a bucket that
-/// grows long also threads its cells into per-heuristic groups, whose newest member is the choice.
+/// means the same cost). That cell is found by looking back from the newest; a bucket where the look back runs
+/// long also threads its cells into per-heuristic groups, whose newest member is the choice.
 /// </summary>
 internal sealed class GridSearch
 {
     const int Buckets = 32, BucketMask = Buckets - 1;
     const int StartDir = 15;
-    /// <summary>Buckets longer than this get groups when a choice is taken from them.</summary>
+    /// <summary>A look back for the choice longer than this gives the bucket groups.</summary>
     internal static int GroupThreshold = 12;
 
-    // PERF: the layout follows the hot loop. A neighbour check reads one word (cost and search stamp
-    // together); what the queue and the path need of a cell shares one 16-byte record.
-    struct Link
+    // PERF: a neighbour check reads one word (cost and search stamp together) from a table small enough to stay
+    // near the core on a wide search; what the queue and the way need of a cell shares one record. The cell's
+    // place relative to the goal is worked out when it is expanded instead of stored.
+    struct Node
     {
         public int Key;     // opening number << 4 | the step k that reached the cell (StartDir at the start)
         public int Prev, Next;
-        public int Rel;     // (y - goal y) << 16 + (x - goal x), so a step needs no division
     }
 
     struct Bucket
     {
-        public int Head, Tail, Count;
+        public int Head, Tail;
         public bool Grouped;
     }
 
     struct Step
     {
-        public int Offset, Cost, Rel;
+        public int Offset, Cost;
         /// <summary>Neighbours worth checking from a cell reached by this step.</summary>
         public int Keep;
+    }
+
+    // PERF: how much a step raises the total (its cost plus the change of the estimate, 0 to 28) depends only
+    // on the cell's offset to the goal clamped to [-2, 2] on each axis and on |dx| - |dy| clamped the same way:
+    // one look-up per expanded cell gives all eight, a byte each, instead of an estimate per neighbour.
+    static readonly ulong[] Rise = BuildRise();
+
+    static int Clamp2(int v) => Math.Min(Math.Max(v, -2), 2);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int RiseClass(int dx, int dy)
+    {
+        int mx = dx >> 31, my = dy >> 31;
+        int ax = (dx ^ mx) - mx, ay = (dy ^ my) - my;
+        return (Clamp2(dx) * 5 + Clamp2(dy)) * 5 + Clamp2(ax - ay) + 62;
+    }
+
+    /// <summary>The rise of step k from a cell at (dx, dy) from the goal, as the search reads it.</summary>
+    internal static int RiseOf(int dx, int dy, int k) => (int)((Rise[RiseClass(dx, dy)] >> (8 * k)) & 0xFF);
+
+    static ulong[] BuildRise()
+    {
+        var rise = new ulong[125];
+        // Every class has a member within 6 of the goal on each axis.
+        for (int dx = -6; dx <= 6; dx++)
+            for (int dy = -6; dy <= 6; dy++)
+            {
+                ulong packed = 0;
+                int h = GridGraph.Octile(dx, dy);
+                for (int k = 0; k < 8; k++)
+                    packed |= (ulong)(GridGraph.StepCost[k] + GridGraph.Octile(dx + GridGraph.Dx[k], dy + GridGraph.Dy[k]) - h) << (8 * k);
+                rise[RiseClass(dx, dy)] = packed;
+            }
+        return rise;
     }
 
     readonly GridGraph _graph;
@@ -49,9 +83,10 @@ internal sealed class GridSearch
     // not reached: a new search only moves the base; the table is cleared only when the stamps run out, once in
     // thousands of searches.
     readonly uint[] _state;
-    readonly Link[] _links;
-    // PERF: the step that reached each cell again, packed, so reading a long way back follows a small table.
-    readonly byte[] _dir;
+    readonly Node[] _nodes;
+    // x = index / YSize by one multiplication: the high word of 2 * index * ceil(2^63 / YSize), exact for
+    // index * YSize < 2^63.
+    readonly ulong _divide;
     readonly int[] _gPrev, _gNext;  // group links, grouped buckets only
     readonly Bucket[] _buckets = new Bucket[Buckets];
     // Newest cell of the group of heuristic h in bucket b at (h << 5) | b, -1 when empty.
@@ -64,14 +99,14 @@ internal sealed class GridSearch
 
     public GridSearch(GridGraph graph)
     {
-        // The packed coordinates and opening numbers bound the grid; such grids are far beyond any map.
-        if (graph.XSize > short.MaxValue || graph.YSize > short.MaxValue || graph.Count > 1 << 26)
+        // The opening numbers bound the grid; such grids are far beyond any map.
+        if (graph.Count > 1 << 26)
             throw new ArgumentOutOfRangeException(nameof(graph), "grid too large to search");
         _graph = graph;
         int n = graph.Count;
         _state = new uint[n];
-        _links = new Link[n];
-        _dir = new byte[n];
+        _nodes = new Node[n];
+        _divide = (ulong.MaxValue >> 1) / (ulong)graph.YSize + 1;
         _gPrev = new int[n];
         _gNext = new int[n];
         _groupTail = new int[Buckets * (graph.MaxHeuristic + 1)];
@@ -84,7 +119,7 @@ internal sealed class GridSearch
             int keep = 0;
             for (int j = 0; j < 8; j++)
                 if (Math.Max(Math.Abs(GridGraph.Dx[j] + GridGraph.Dx[k]), Math.Abs(GridGraph.Dy[j] + GridGraph.Dy[k])) == 2) keep |= 1 << j;
-            _steps[k] = new Step { Offset = graph.Offset[k], Cost = GridGraph.StepCost[k], Rel = GridGraph.Dx[k] + (GridGraph.Dy[k] << 16), Keep = keep };
+            _steps[k] = new Step { Offset = graph.Offset[k], Cost = GridGraph.StepCost[k], Keep = keep };
         }
         _steps[StartDir].Keep = 0xFF;
     }
@@ -92,16 +127,6 @@ internal sealed class GridSearch
     /// <summary>The current search stamp and how far each search moves it; tests move it to the end of its range.</summary>
     internal uint Stamp { get => _base; set => _base = value; }
     internal uint StampStep => _range;
-
-    /// <summary>Octile distance of a packed offset.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Octile(int rel)
-    {
-        int x = (short)rel, y = (rel - x) >> 16;
-        int mx = x >> 31, my = y >> 31;
-        x = (x ^ mx) - mx; y = (y ^ my) - my;
-        return 10 * (x + y) - 6 * Math.Min(x, y);
-    }
 
     /// <summary>Cost of the cheapest way, or -1 when the goal cannot be reached. The way is read with CopyPath.</summary>
     public int Run(int start, int goal)
@@ -123,28 +148,27 @@ internal sealed class GridSearch
 
         // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
         ref uint state = ref MemoryMarshal.GetArrayDataReference(_state);
-        ref Link links = ref MemoryMarshal.GetArrayDataReference(_links);
-        ref byte dir = ref MemoryMarshal.GetArrayDataReference(_dir);
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
         ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
         ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(buckets);
+        ref ulong rise = ref MemoryMarshal.GetArrayDataReference(Rise);
         uint range = _range;
+        ulong divide = _divide;
 
         int ySize = g.YSize;
         int gx = goal / ySize, gy = goal - gx * ySize;
-        int sx = start / ySize, sy = start - sx * ySize;
         int nextKey = 1 << 4;
         int fCur;
         {
-            ref Link sl = ref Unsafe.Add(ref links, start);
-            sl.Key = StartDir; sl.Prev = -1; sl.Next = -1;
-            Unsafe.Add(ref dir, start) = StartDir;
-            sl.Rel = (sx - gx) + ((sy - gy) << 16);
-            fCur = Octile(sl.Rel);
+            ref Node sn = ref Unsafe.Add(ref nodes, start);
+            sn.Key = StartDir; sn.Prev = -1; sn.Next = -1;
+            Unsafe.Add(ref state, start) = bs;
+            int sx = start / ySize;
+            fCur = GridGraph.Octile(sx - gx, start - sx * ySize - gy);
             ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
-            sb.Head = sb.Tail = start; sb.Count = 1;
+            sb.Head = sb.Tail = start;
         }
-        Unsafe.Add(ref state, start) = bs;
         uint occupied = 1u << (fCur & BucketMask);
 
         // PERF: flat records, intrusive lists and stamps: nothing is allocated or cleared per search.
@@ -154,22 +178,26 @@ internal sealed class GridSearch
             int b = fCur & BucketMask;
             ref Bucket bk = ref Unsafe.Add(ref bk0, b);
 
-            int c = bk.Tail;
-            uint cs = Unsafe.Add(ref state, bk.Head);
-            if (bk.Count > 1)
+            int c = bk.Tail, head = bk.Head;
+            uint cs = Unsafe.Add(ref state, head);
+            if (c != head)
             {
                 if (bk.Grouped) c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b];
-                else if (bk.Count > GroupThreshold) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; }
-                else while (Unsafe.Add(ref state, c) != cs) c = Unsafe.Add(ref links, c).Prev;
+                else
+                {
+                    // A short look back from the newest finds the choice; a bucket where it takes long gets groups.
+                    for (int left = GroupThreshold; Unsafe.Add(ref state, c) != cs; c = Unsafe.Add(ref nodes, c).Prev)
+                        if (--left < 0) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; break; }
+                }
             }
             int cg = (int)(cs - bs);
-            ref Link cl = ref Unsafe.Add(ref links, c);
+            ref Node cn = ref Unsafe.Add(ref nodes, c);
             {
-                int p = cl.Prev, q = cl.Next;
-                if (p >= 0) Unsafe.Add(ref links, p).Next = q; else bk.Head = q;
-                if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else bk.Tail = p;
-                if (--bk.Count == 0) occupied &= ~(1u << b);
-                if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, bk.Count);
+                int p = cn.Prev, q = cn.Next;
+                if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else bk.Head = q;
+                if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else bk.Tail = p;
+                if ((p & q) < 0) occupied &= ~(1u << b);
+                if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, (p & q) < 0);
             }
             Unsafe.Add(ref state, c) = bs;
             if (c == goal)
@@ -178,8 +206,9 @@ internal sealed class GridSearch
                 return cg;
             }
 
-            int rel = cl.Rel;
-            int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cl.Key & 15).Keep;
+            int cx = (int)Math.BigMul(divide, (ulong)(uint)c << 1, out _);
+            ulong rises = Unsafe.Add(ref rise, RiseClass(cx - gx, c - cx * ySize - gy));
+            int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cn.Key & 15).Keep;
             // PERF: no calls in this loop, so what it keeps stays in registers. A cell joining a grouped bucket,
             // and one whose cost drops in or out of one, are seen to afterwards: places follow opening order,
             // so the queue ends the same.
@@ -194,52 +223,48 @@ internal sealed class GridSearch
                 uint d = ns - bs;
                 int ng = cg + st.Cost;
                 if ((uint)ng >= d) continue;    // closed, or no cheaper
-                int nrel = rel + st.Rel;
+                int nf = fCur + (int)((rises >> (k << 3)) & 0xFF);
                 if (d < range)
                 {
                     // A cheaper way to an open cell: it moves to the bucket of its new total, at its opening place.
-                    int h = Octile(nrel);
-                    int fb = ((int)d + h) & BucketMask, tb = (ng + h) & BucketMask;
+                    int fb = ((int)d + nf - ng) & BucketMask, tb = nf & BucketMask;
                     ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
                     ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
                     if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
                     ns = bs + (uint)ng;
-                    ref Link ml = ref Unsafe.Add(ref links, n);
-                    int mk = (ml.Key & ~15) | k;
-                    ml.Key = mk;
-                    Unsafe.Add(ref dir, n) = (byte)k;
-                    int p = ml.Prev, q = ml.Next;
-                    if (p >= 0) Unsafe.Add(ref links, p).Next = q; else fbk.Head = q;
-                    if (q >= 0) Unsafe.Add(ref links, q).Prev = p; else fbk.Tail = p;
-                    if (--fbk.Count == 0) occupied &= ~(1u << fb);
+                    ref Node nn = ref Unsafe.Add(ref nodes, n);
+                    int mk = (nn.Key & ~15) | k;
+                    nn.Key = mk;
+                    int p = nn.Prev, q = nn.Next;
+                    if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else fbk.Head = q;
+                    if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else fbk.Tail = p;
+                    if ((p & q) < 0) occupied &= ~(1u << fb);
                     p = tbk.Tail; q = -1;
-                    while (p >= 0 && Unsafe.Add(ref links, p).Key > mk) { q = p; p = Unsafe.Add(ref links, p).Prev; }
-                    ml.Prev = p; ml.Next = q;
-                    if (p >= 0) Unsafe.Add(ref links, p).Next = n; else tbk.Head = n;
-                    if (q >= 0) Unsafe.Add(ref links, q).Prev = n; else tbk.Tail = n;
-                    if (tbk.Count++ == 0) occupied |= 1u << tb;
+                    while (p >= 0 && Unsafe.Add(ref nodes, p).Key > mk) { q = p; p = Unsafe.Add(ref nodes, p).Prev; }
+                    nn.Prev = p; nn.Next = q;
+                    if (p >= 0) Unsafe.Add(ref nodes, p).Next = n; else tbk.Head = n;
+                    if (q >= 0) Unsafe.Add(ref nodes, q).Prev = n; else tbk.Tail = n;
+                    occupied |= 1u << tb;
                     continue;
                 }
                 ns = bs + (uint)ng;
-                int nb = (ng + Octile(nrel)) & BucketMask;
-                ref Link nl = ref Unsafe.Add(ref links, n);
+                int nb = nf & BucketMask;
+                ref Node nl = ref Unsafe.Add(ref nodes, n);
                 nl.Key = nextKey | k;
-                Unsafe.Add(ref dir, n) = (byte)k;
                 nextKey += 16;
-                nl.Rel = nrel;
                 ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
                 int t = nbk.Tail;
                 nl.Prev = t; nl.Next = -1;
-                if (t < 0) { nbk.Head = n; occupied |= 1u << nb; }
-                else Unsafe.Add(ref links, t).Next = n;
+                if (t < 0) nbk.Head = n;
+                else Unsafe.Add(ref nodes, t).Next = n;
                 nbk.Tail = n;
-                nbk.Count++;
+                occupied |= 1u << nb;
                 if (nbk.Grouped) slow |= 256 << k;
             }
             if (slow != 0)
             {
                 _occupied = occupied;
-                Slow(c, cg, rel, slow);
+                Slow(c, cg, fCur, rises, slow);
                 occupied = _occupied;
             }
         }
@@ -248,14 +273,15 @@ internal sealed class GridSearch
     }
 
     /// <summary>The rarer work of one expansion: groups of freshly opened cells, then cells whose cost dropped into or out of a grouped bucket.</summary>
-    void Slow(int c, int cg, int rel, int slow)
+    void Slow(int c, int cg, int fCur, ulong rises, int slow)
     {
         var steps = _steps;
+        var nodes = _nodes;
         uint bs = _base;
         for (int m = slow >> 8; m != 0; m &= m - 1)
         {
             int k = BitOperations.TrailingZeroCount(m);
-            int h = Octile(rel + steps[k].Rel);
+            int h = fCur + (int)((rises >> (k << 3)) & 0xFF) - cg - steps[k].Cost;
             AppendGroup(c + steps[k].Offset, (cg + steps[k].Cost + h) & BucketMask, h);
         }
         for (int m = slow & 255; m != 0; m &= m - 1)
@@ -263,12 +289,11 @@ internal sealed class GridSearch
             int k = BitOperations.TrailingZeroCount(m);
             int n = c + steps[k].Offset;
             int ng = cg + steps[k].Cost;
-            int h = Octile(rel + steps[k].Rel);
+            int h = fCur + (int)((rises >> (k << 3)) & 0xFF) - ng;
+            ref Node nn = ref nodes[n];
             int d = (int)(_state[n] - bs);
             _state[n] = bs + (uint)ng;
-            ref Link nl = ref _links[n];
-            nl.Key = (nl.Key & ~15) | k;
-            _dir[n] = (byte)k;
+            nn.Key = (nn.Key & ~15) | k;
             Move(n, (d + h) & BucketMask, (ng + h) & BucketMask, h);
         }
     }
@@ -276,32 +301,32 @@ internal sealed class GridSearch
     /// <summary>A cell whose cost dropped leaves its bucket and goes back at its opening position in the new one.</summary>
     void Move(int n, int from, int to, int h)
     {
-        var links = _links;
+        var nodes = _nodes;
         var buckets = _buckets;
-        ref Link nl = ref links[n];
+        ref Node nn = ref nodes[n];
         {
             ref Bucket bk = ref buckets[from];
-            int p = nl.Prev, q = nl.Next;
-            if (p >= 0) links[p].Next = q; else bk.Head = q;
-            if (q >= 0) links[q].Prev = p; else bk.Tail = p;
-            if (--bk.Count == 0) _occupied &= ~(1u << from);
-            if (bk.Grouped) UnlinkGroup(n, from, h, bk.Count);
+            int p = nn.Prev, q = nn.Next;
+            if (p >= 0) nodes[p].Next = q; else bk.Head = q;
+            if (q >= 0) nodes[q].Prev = p; else bk.Tail = p;
+            if ((p & q) < 0) _occupied &= ~(1u << from);
+            if (bk.Grouped) UnlinkGroup(n, from, h, (p & q) < 0);
         }
         {
-            int s = nl.Key;
+            int s = nn.Key;
             ref Bucket bk = ref buckets[to];
             int p = bk.Tail, q = -1;
-            while (p >= 0 && links[p].Key > s) { q = p; p = links[p].Prev; }
-            nl.Prev = p; nl.Next = q;
-            if (p >= 0) links[p].Next = n; else bk.Head = n;
-            if (q >= 0) links[q].Prev = n; else bk.Tail = n;
-            if (bk.Count++ == 0) _occupied |= 1u << to;
+            while (p >= 0 && nodes[p].Key > s) { q = p; p = nodes[p].Prev; }
+            nn.Prev = p; nn.Next = q;
+            if (p >= 0) nodes[p].Next = n; else bk.Head = n;
+            if (q >= 0) nodes[q].Prev = n; else bk.Tail = n;
+            _occupied |= 1u << to;
             if (!bk.Grouped) return;
 
             ref int gt = ref _groupTail[(h << 5) | to];
             p = gt;
             q = -1;
-            while (p >= 0 && links[p].Key > s) { q = p; p = _gPrev[p]; }
+            while (p >= 0 && nodes[p].Key > s) { q = p; p = _gPrev[p]; }
             _gPrev[n] = p; _gNext[n] = q;
             if (p >= 0) _gNext[p] = n;
             if (q >= 0) _gPrev[q] = n; else gt = n;
@@ -317,20 +342,20 @@ internal sealed class GridSearch
         gt = n;
     }
 
-    void UnlinkGroup(int n, int b, int h, int left)
+    void UnlinkGroup(int n, int b, int h, bool emptied)
     {
         int p = _gPrev[n], q = _gNext[n];
         if (p >= 0) _gNext[p] = q;
         if (q >= 0) _gPrev[q] = p; else _groupTail[(h << 5) | b] = p;
         // An emptied bucket has emptied its groups; it is reused for a higher total later.
-        if (left == 0) _buckets[b].Grouped = false;
+        if (emptied) _buckets[b].Grouped = false;
     }
 
     /// <summary>Threads a long bucket's cells into their groups; from now on the bucket keeps them up to date.</summary>
     void Group(int b, int f)
     {
-        var links = _links;
-        for (int n = _buckets[b].Head; n >= 0; n = links[n].Next)
+        var nodes = _nodes;
+        for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next)
         {
             ref int gt = ref _groupTail[((f - (int)(_state[n] - _base)) << 5) | b];
             _gPrev[n] = gt; _gNext[n] = -1;
@@ -343,12 +368,12 @@ internal sealed class GridSearch
     /// <summary>Empties the groups of the cells still open, so the next search starts with every group empty.</summary>
     void EmptyGroups(int fCur)
     {
-        var links = _links;
+        var nodes = _nodes;
         for (int b = 0; b < Buckets; b++)
         {
             if (!_buckets[b].Grouped) continue;
             int f = fCur + ((b - fCur) & BucketMask);   // open totals lie within the 32 above the current one
-            for (int n = _buckets[b].Head; n >= 0; n = links[n].Next) _groupTail[((f - (int)(_state[n] - _base)) << 5) | b] = -1;
+            for (int n = _buckets[b].Head; n >= 0; n = nodes[n].Next) _groupTail[((f - (int)(_state[n] - _base)) << 5) | b] = -1;
         }
         _dirty = false;
     }
@@ -361,15 +386,18 @@ internal sealed class GridSearch
         int bound = cost / 10;
         CollectionsMarshal.SetCount(path, bound);
         var span = CollectionsMarshal.AsSpan(path);
-        var dir = _dir;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         var offset = _graph.Offset;
-        int i = bound;
+        int i = bound, last = -1, off = 0;
         for (int c = goal; ;)
         {
-            int k = dir[c];
+            int k = Unsafe.Add(ref nodes, c).Key & 15;
             if (k == StartDir) break;
+            // PERF: a way runs straight most of the time, so the step is taken as the last one unless it differs:
+            // the walk does not wait for each cell's record before fetching the next.
+            if (k != last) { last = k; off = offset[k]; }
             span[--i] = c;
-            c -= offset[k];
+            c -= off;
         }
         span[i..].CopyTo(span);
         CollectionsMarshal.SetCount(path, bound - i);
@@ -377,18 +405,21 @@ internal sealed class GridSearch
 
     public void CopyPath(int goal, int cost, List<BsGridCell> path, BsGridCell[] cells)
     {
+        if (cells.Length < _nodes.Length) throw new ArgumentException("one cell per graph cell is expected", nameof(cells));
         int bound = cost / 10;
         CollectionsMarshal.SetCount(path, bound);
         var span = CollectionsMarshal.AsSpan(path);
-        var dir = _dir;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref BsGridCell cell0 = ref MemoryMarshal.GetArrayDataReference(cells);
         var offset = _graph.Offset;
-        int i = bound;
+        int i = bound, last = -1, off = 0;
         for (int c = goal; ;)
         {
-            int k = dir[c];
+            int k = Unsafe.Add(ref nodes, c).Key & 15;
             if (k == StartDir) break;
-            span[--i] = cells[c];
-            c -= offset[k];
+            if (k != last) { last = k; off = offset[k]; }
+            span[--i] = Unsafe.Add(ref cell0, c);
+            c -= off;
         }
         span[i..].CopyTo(span);
         CollectionsMarshal.SetCount(path, bound - i);
