@@ -57,6 +57,15 @@ public sealed class UiSystem
     /// <summary>The rectangle that has the pointer press, if any.</summary>
     public UiRect? Pressed => _pressed[0];
 
+    /// <summary>
+    /// Pictures and texts made (their object was switched on once) and not destroyed, shown or not: each gives at most
+    /// one item to draw.
+    /// </summary>
+    public int Elements => _elements;
+    int _elements;
+    internal void ElementMade() => _elements++;
+    internal void ElementGone() => _elements = Math.Max(0, _elements - 1);
+
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
@@ -77,6 +86,8 @@ public sealed class UiSystem
         }
         _hitOrder.Clear();
         _draw.Clear();
+        // PERF: room for every element there is, so a burst of numbers (made ahead, in a pool) grows no list mid-fight.
+        if (_draw.Capacity < _elements) _draw.Capacity = Math.Max(_elements, _draw.Capacity * 2);
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
