@@ -127,11 +127,16 @@ public static class UiTextRuns
 /// </summary>
 public sealed class SteadyKeys<T> where T : IEquatable<T>
 {
-    HashSet<T> _before = new(), _now = new();
+    HashSet<T> _before, _now;
     int _left;
     public readonly int PerFrame;
 
-    public SteadyKeys(int perFrame) { PerFrame = perFrame; _left = perFrame; }
+    /// <summary><paramref name="capacity"/>: the keys a frame is expected to ask for, room made up front.</summary>
+    public SteadyKeys(int perFrame, int capacity = 0)
+    {
+        PerFrame = perFrame; _left = perFrame;
+        _before = new HashSet<T>(capacity); _now = new HashSet<T>(capacity);
+    }
 
     public void BeginFrame()
     {
