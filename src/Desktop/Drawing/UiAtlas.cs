@@ -50,11 +50,13 @@ sealed unsafe class UiAtlas : IDisposable
     readonly byte[]?[] _setAlpha = new byte[]?[MaxOutlineTexels + 1];
     readonly Func<int, byte[]?> _setAlphaOf;
     readonly UiQuads _runQuads = new();
-    readonly List<int> _runLayers = new();
-    float[] _runAccum = new float[64 * 64 * 4];
-    byte[] _runRgba = new byte[64 * 64 * 4];
-    Color[] _upload = new Color[64 * 64];
-    byte[] _alpha = new byte[64 * 64];
+    readonly List<int> _runLayers = new(512);
+    // PERF: room for the largest picture kept (a side of MaxMaskSide and its blank edge), so a first large text
+    // (a result panel's title) grows no buffer mid-game.
+    float[] _runAccum = new float[MaxMaskSide * MaxMaskSide * 4];
+    byte[] _runRgba = new byte[MaxMaskSide * MaxMaskSide * 4];
+    Color[] _upload = new Color[(MaxMaskSide + 1) * (MaxMaskSide + 1)];
+    byte[] _alpha = new byte[(MaxMaskSide + 1) * (MaxMaskSide + 1)];
     bool _disposed;
 
     public readonly GlyphTable Glyphs;

@@ -167,8 +167,9 @@ public sealed class GroupCanvas
     public const int OriginX = 128, OriginY = 64;
 
     float[]? _acc;
-    byte[] _alpha = new byte[64 * 64];
-    byte[] _rgba = new byte[64 * 64 * 4];
+    // PERF: room for the largest shape and the whole canvas up front: no buffer grows while bars are drawn.
+    byte[] _alpha = new byte[(UiAtlas.MaxMaskSide + 1) * (UiAtlas.MaxMaskSide + 1)];
+    byte[] _rgba = new byte[Width * Height * 4];
     int _minX, _minY, _maxX, _maxY;
     bool _overflow;
 

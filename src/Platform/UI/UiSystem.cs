@@ -87,7 +87,8 @@ public sealed class UiSystem
         _hitOrder.Clear();
         _draw.Clear();
         // PERF: room for every element there is, so a burst of numbers (made ahead, in a pool) grows no list mid-fight.
-        if (_draw.Capacity < _elements) _draw.Capacity = Math.Max(_elements, _draw.Capacity * 2);
+        // Half as much again, so a panel or two opened later finds room too.
+        if (_draw.Capacity < _elements) _draw.Capacity = _elements + _elements / 2;
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
