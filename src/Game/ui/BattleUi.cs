@@ -13,7 +13,7 @@ public sealed class BattleUi : Component
     BsTeam? _playerTeam;
     readonly List<Entity> _watched = new();
     /// <summary>Numbers kept ready for each unit in the battle, made as the unit joins (a crowd's hits come in bursts).</summary>
-    [Authored] float _textsPerUnit = 2f;
+    [Authored] float _textsPerUnit = 2.5f;
     /// <summary>Numbers there can be at once; past it, a new number takes over the oldest one in flight.</summary>
     [Authored] int _maxTexts = 1024;
     /// <summary>Numbers in flight, oldest first (every flight lasts as long), each with the flight it was queued for.</summary>
