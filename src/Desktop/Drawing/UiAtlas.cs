@@ -36,6 +36,8 @@ sealed unsafe class UiAtlas : IDisposable
     // mid-battle (numbers, bars at new fills) grow no table.
     readonly Dictionary<MaskKey, (int X, int Y)> _cells = new(1024);
     readonly Dictionary<RunKey, AtlasCell> _runs = new(MaxEntries);
+    /// <summary>The last picture made of each text whatever its size (see <see cref="RunAtAnySize"/>), and that size.</summary>
+    readonly Dictionary<RunKey, (AtlasCell Cell, float Size)> _runsAnySize = new(MaxEntries);
     /// <summary>Group pictures by hash: where their description lies in <see cref="_descs"/>, and their cell.</summary>
     readonly Dictionary<ulong, (int Start, int Length, AtlasCell Cell)> _pictures = new(MaxEntries);
     /// <summary>The descriptions of the group pictures kept, one after another; emptied with them.</summary>
@@ -190,6 +192,7 @@ sealed unsafe class UiAtlas : IDisposable
         _masks.Clear();
         _cells.Clear();
         _runs.Clear();
+        _runsAnySize.Clear();
         _pictures.Clear();
         _descsUsed = 0;
         Evictions++;
@@ -227,9 +230,26 @@ sealed unsafe class UiAtlas : IDisposable
             }
             UploadRgba(x, y, w, h, _runRgba);
             _runs[key] = cell = new AtlasCell(x, y, w, h, left, top);
+            _runsAnySize[AnySize(key)] = (cell, key.Size4 / 4f);
         }
         return cell.W > 0;
     }
+
+    /// <summary>
+    /// The last picture made of <paramref name="key"/>'s text, colours, outline and weight at any size, and the size
+    /// it was drawn at (its outline was as many pixels wide then); false when there is none.
+    /// </summary>
+    public bool RunAtAnySize(in RunKey key, out AtlasCell cell, out float size)
+    {
+        cell = default; size = 0;
+        if (!_runsAnySize.TryGetValue(AnySize(key), out var found)) return false;
+        cell = found.Cell; size = found.Size;
+        return size > 0;
+    }
+
+    /// <summary>The key with its size left out: grown outlines of any width count as one (their width follows the size).</summary>
+    internal static RunKey AnySize(in RunKey key) =>
+        key with { Size4 = 0, OutlineTexels = key.OutlineTexels is 0 or RunKey.Copies ? key.OutlineTexels : (byte)1 };
 
     /// <summary>The last text drawn by <see cref="RenderText"/>: straight-alpha R, G, B, A bytes, row by row.</summary>
     public byte[] TextPixels => _runRgba;

@@ -154,7 +154,9 @@ public sealed class UiSystem
         }
         if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
         Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
-        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+        // PERF: a pool's switched-off copies (hundreds of numbers waiting) are passed over without a call each.
+        foreach (var child in CollectionsMarshal.AsSpan(o._children))
+            if (child.ActiveInHierarchy) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
     }
 
     void Items(Canvas canvas, RectF here, float alpha, float textScale, int groupId, UiImage? img, UiText? txt, UiOutline? outline)
@@ -214,7 +216,9 @@ public sealed class UiSystem
         int firstItem = _draw.Count, firstHit = _hitOrder.Count, firstGroup = _groups;
         if (interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
         Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
-        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+        // PERF: a pool's switched-off copies (hundreds of numbers waiting) are passed over without a call each.
+        foreach (var child in CollectionsMarshal.AsSpan(o._children))
+            if (child.ActiveInHierarchy) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
         // What catches the pointer must have its rectangles laid out every time: such a group is not kept.
         kept.Valid = _hitOrder.Count == firstHit;
         kept.Version = group.Version; kept.Rect = here; kept.Scale = s; kept.Alpha = alpha; kept.TextScale = textScale;
