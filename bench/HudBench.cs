@@ -72,7 +72,7 @@ public class HudBench
             _hits.Add(new TakeDamageEvent(_units[i], 1 + i % 300, _units[(i + 1) % _units.Count].Object));
         _world.Destroy(holder);
         _numbers = _world.FindFirst<BattleUi>() ?? throw new InvalidOperationException("no damage numbers in the HUD");
-        // Two texts' lifetimes: the pool grown to the flight's size, then steady.
+        // Two texts' lifetimes: the numbers (made as the units joined) in flight, then steady.
         for (int i = 0; i < 240; i++) Frame();
         int bars = 0;
         var list = new List<BsUnitBarUi>();

@@ -198,7 +198,13 @@ sealed class StressUnitDriver : Component, IFrameHook
     TakeDamageEvent? _hit;      // made once and reused: the hit this unit takes
     Rng _rng = new(1);
 
-    protected override void OnCreate() => _rng = new Rng(Seed);
+    protected override void OnCreate()
+    {
+        _rng = new Rng(Seed);
+        // Made with the unit, not when it starts moving: the frames allocate nothing.
+        _unit = Object.Get<Unit>();
+        if (_unit != null) _hit = new TakeDamageEvent(_unit, 1, Object);
+    }
 
     // PERF: every stress unit, every frame: a timer and one transform write.
     public void OnFrame()
@@ -209,7 +215,7 @@ sealed class StressUnitDriver : Component, IFrameHook
             _unit ??= Object.Get<Unit>();
             _animator ??= _unit?.GetModule<ModuleAnimator>(false);
             if (_unit == null || _animator == null || !_animator.IsRunning) return;
-            _hit = new TakeDamageEvent(_unit, 1, Object);
+            _hit ??= new TakeDamageEvent(_unit, 1, Object);
             _angle = Phase;
             // Staggered so the crowd does not switch in step.
             Begin(Step.Running, _rng.Range(0.2f, 3f));
@@ -239,7 +245,7 @@ sealed class StressUnitDriver : Component, IFrameHook
         for (int tries = 0; tries < 4; tries++)
         {
             var target = all[_rng.Range(0, all.Count)];
-            if (target.Near == Near || target._hit == null || target._unit == null || !target._unit.Exists()) continue;
+            if (target.Near == Near || target._step == Step.Waiting || target._hit == null || target._unit == null || !target._unit.Exists()) continue;
             target._unit.PublishEvent(target._hit);
             return;
         }
@@ -332,5 +338,8 @@ sealed class StressTexts : Component, IFrameHook
         _targets.Clear();
         foreach (var u in master.Units)
             if (u.IsAlive && (mine == null || u.Team != mine)) _targets.Add(u);
+        // PERF: every target's hit made here, once, so the stream of hits itself grows nothing.
+        foreach (var u in _targets)
+            if (!_hits.ContainsKey(u)) _hits[u] = new TakeDamageEvent(u, 1, null);
     }
 }

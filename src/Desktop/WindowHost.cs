@@ -61,20 +61,24 @@ static class WindowHost
                 float dt = Raylib.GetFrameTime();
                 stats.Add(dt);
                 DeviceInput.Read(world.Input);
-                long t0 = Stopwatch.GetTimestamp();
+                long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
                 session.Step(dt);
                 stats.StepTicks += Stopwatch.GetTimestamp() - t0;
+                stats.Bytes(0, b0);
             }
             bool last = closing || world.IsQuitting || host.QuitRequested ||
                         (options.Seconds is float seconds && world.Time.Time >= seconds - 1e-4f);
 
-            long t1 = Stopwatch.GetTimestamp();
+            long t1 = Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderer.Draw(world, screen);
             Rlgl.DrawRenderBatchActive();
             long tu = Stopwatch.GetTimestamp();
+            stats.Bytes(1, b1);
+            long bu = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(world);
             stats.UiTicks += Stopwatch.GetTimestamp() - tu;
+            stats.Bytes(2, bu);
             overlay.Draw(world, screen, Raylib.GetFPS());
             long t2 = Stopwatch.GetTimestamp();
             stats.DrawTicks += t2 - t1;
@@ -140,6 +144,12 @@ static class WindowHost
         public long StepTicks, DrawTicks, PresentTicks, UiTicks;
         public double Ms(long ticks) => _frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / _frames;
         long _allocatedAtWarmUp;
+        // Bytes allocated after warm-up by the step, the scene's draw and the UI's draw.
+        readonly long[] _phaseBytes = new long[3];
+        public void Bytes(int phase, long before)
+        {
+            if (_frames > WarmUp) _phaseBytes[phase] += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         double _seconds, _slowest;
         readonly Stopwatch _wall = Stopwatch.StartNew();
 
@@ -158,7 +168,10 @@ static class WindowHost
             var avg = _measured > 0 && _seconds > 0 ? _measured / _seconds : 0;
             return $"{_frames} frames in {_wall.Elapsed.TotalSeconds:0.0} s, {avg:0.0} FPS average after warm-up, slowest frame {_slowest * 1000:0.0} ms; " +
                    $"per frame: step {Ms(StepTicks):0.00} ms, draw calls {Ms(DrawTicks):0.00} ms, end of frame (swap, pacing) {Ms(PresentTicks):0.00} ms, " +
-                   $"{(_measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _measured : 0)} bytes allocated per frame";
+                   $"{(_measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _measured : 0)} bytes allocated per frame " +
+                   $"(step {PerFrame(0)}, scene {PerFrame(1)}, UI {PerFrame(2)})";
         }
+
+        long PerFrame(int phase) => _measured > 0 ? _phaseBytes[phase] / _measured : 0;
     }
 }

@@ -332,3 +332,27 @@ public class GroupCanvasTests
         Assert.Equal((10, 3), (left, w));
     }
 }
+
+public class RunAnySizeTests
+{
+    static readonly RunKey Number = new("123", 90, 2, 12, true, 0xFFFFFF, 0x80102030);
+
+    public static TheoryData<RunKey, bool> Keys() => new()
+    {
+        { Number with { Size4 = 162 }, true },                      // popping: larger
+        { Number with { Size4 = 162, OutlineTexels = 1 }, true },   // the grown outline's width follows the size
+        { Number with { Text = "124" }, false },
+        { Number with { Bold = false }, false },
+        { Number with { Fill = 0xFF0000 }, false },
+        { Number with { Outline = 0x80FFFFFF }, false },
+        { Number with { Outline4 = 16 }, false },                    // a wider outline is another look
+        { Number with { OutlineTexels = RunKey.Copies }, false },    // copies round it are not grown glyphs
+        { Number with { OutlineTexels = 0, Outline = 0, Outline4 = 0 }, false },
+    };
+
+    /// <summary>A text's picture at one size stands in for the same text at another, and for nothing else.</summary>
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Only_the_size_is_left_out(RunKey other, bool same) =>
+        Assert.Equal(same, UiAtlas.AnySize(Number) == UiAtlas.AnySize(other));
+}

@@ -34,16 +34,48 @@ public class HudTests
     {
         var s = TestWorlds.Battle(frames: 10);
         var battleUi = s.World.FindFirst<BattleUi>()!;
-        Assert.Equal(BattleUi.PoolSize, battleUi.Pooled);
-        var mine = s.Master!.Units.First(u => u.Team == s.Master.Teams[0]);
+        // Ready before the first hit: a few for each unit that joined.
+        int units = s.Master!.Units.Count;
+        Assert.Equal((int)MathF.Ceiling(units * battleUi.TextsPerUnit), battleUi.Texts);
+        Assert.Equal(battleUi.Texts, battleUi.Pooled);
+        var mine = s.Master.Units.First(u => u.Team == s.Master.Teams[0]);
         var enemy = s.Master.Units.First(u => u.Team == s.Master.Teams[1]);
         mine.PublishEvent(new TakeDamageEvent(mine, 5, enemy.Object));
-        Assert.Equal(BattleUi.PoolSize, battleUi.Pooled);
+        Assert.Equal(battleUi.Texts, battleUi.Pooled);
         for (int i = 0; i < 14; i++) enemy.PublishEvent(new TakeDamageEvent(enemy, 7 + i, i == 0 ? enemy.Object : mine.Object));
-        Assert.Equal(0, battleUi.Pooled);
-        Assert.Equal(4, battleUi.Made);
+        Assert.Equal(battleUi.Texts - 14, battleUi.Pooled);
+        Assert.Equal(0, battleUi.Made);
         s.World.RunSeconds(2.5f);
-        Assert.Equal(14, battleUi.Pooled);
+        Assert.Equal(battleUi.Texts, battleUi.Pooled);
+    }
+
+    [Fact]
+    public void With_every_number_in_flight_a_new_one_is_made_until_the_most_there_can_be_then_takes_over_the_oldest()
+    {
+        var s = TestWorlds.Battle(frames: 10);
+        var battleUi = s.World.FindFirst<BattleUi>()!;
+        int ready = battleUi.Texts;
+        battleUi.MaxTexts = ready + 2;
+        var enemy = s.Master!.Units.First(u => u.Team == s.Master.Teams[1]);
+        // One hit a frame, so the first is the oldest.
+        for (int i = 0; i < ready + 5; i++)
+        {
+            battleUi.TakeDamage(enemy, null, 100 + i);
+            s.World.Step(TestWorlds.Dt);
+        }
+        Assert.Equal(2, battleUi.Made);
+        Assert.Equal(ready + 2, battleUi.Texts);
+        Assert.Equal(3, battleUi.TakenOver);
+        var texts = new List<BattleUiDamageText>();
+        battleUi.Object.GetAllInChildren(texts);
+        var shown = texts.Where(t => t.IsFlying).Select(t => t.Text!.Text).ToHashSet();
+        Assert.Equal(ready + 2, shown.Count);
+        for (int i = 0; i < 3; i++) Assert.DoesNotContain((100 + i).ToString(), shown);
+        for (int i = 3; i < ready + 5; i++) Assert.Contains((100 + i).ToString(), shown);
+        // Taken over mid-flight, a text still lands once, and every one comes back.
+        s.World.RunSeconds(2.5f);
+        Assert.Equal(ready + 2, battleUi.Pooled);
+        Assert.DoesNotContain(texts, t => t.IsFlying);
     }
 
     static System.Numerics.Vector2 Expected(GameSession s, BsUnitBarUi b)

@@ -219,4 +219,28 @@ public class UiSystemTests
         Assert.Equal(1, clicks);
         Assert.Equal(480 + 300, root.Rect.Center.Y * 0.5f, 1);
     }
+
+    [Fact]
+    public void Every_picture_and_text_made_counts_as_an_element_shown_or_not_until_destroyed()
+    {
+        var (w, _, canvas) = Fixture();
+        int before = w.Ui.Elements;
+        var off = w.CreateObject("Off", canvas);
+        off.Add<UiRect>();
+        off.Add<UiImage>();
+        off.Add<UiText>().Text = "12";
+        off.Active = false;
+        var on = w.CreateObject("On", canvas);
+        on.Add<UiRect>();
+        on.Add<UiImage>();
+        w.Step(Dt);
+        Assert.Equal(before + 3, w.Ui.Elements);
+        // Switched off, they still count: a pool's texts have room in the draw list before they are shown.
+        w.Ui.LayoutForDrawing();
+        Assert.Single(w.Ui.DrawList);
+        w.Destroy(off);
+        w.Destroy(on);
+        w.Step(Dt);
+        Assert.Equal(before, w.Ui.Elements);
+    }
 }

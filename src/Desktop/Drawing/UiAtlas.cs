@@ -32,23 +32,33 @@ sealed unsafe class UiAtlas : IDisposable
     readonly bool[] _setTried = new bool[MaxOutlineTexels + 1];
     readonly bool[] _setReady = new bool[MaxOutlineTexels + 1];
     readonly ShelfPacker _masks;
-    readonly Dictionary<MaskKey, (int X, int Y)> _cells = new();
-    readonly Dictionary<RunKey, AtlasCell> _runs = new();
-    readonly Dictionary<ulong, (int[] Desc, AtlasCell Cell)> _pictures = new();
-    readonly SteadyKeys<ulong> _steadyPictures = new(MaxPictureRendersPerFrame);
+    // PERF: sized up front for all the entries they may hold before everything starts over, so new pictures
+    // mid-battle (numbers, bars at new fills) grow no table.
+    readonly Dictionary<MaskKey, (int X, int Y)> _cells = new(1024);
+    readonly Dictionary<RunKey, AtlasCell> _runs = new(MaxEntries);
+    /// <summary>The last picture made of each text whatever its size (see <see cref="RunAtAnySize"/>), and that size.</summary>
+    readonly Dictionary<RunKey, (AtlasCell Cell, float Size)> _runsAnySize = new(MaxEntries);
+    /// <summary>Group pictures by hash: where their description lies in <see cref="_descs"/>, and their cell.</summary>
+    readonly Dictionary<ulong, (int Start, int Length, AtlasCell Cell)> _pictures = new(MaxEntries);
+    /// <summary>The descriptions of the group pictures kept, one after another; emptied with them.</summary>
+    int[] _descs = new int[64 * 1024];
+    int _descsUsed;
+    readonly SteadyKeys<ulong> _steadyPictures = new(MaxPictureRendersPerFrame, 2048);
     /// <summary>New pictures of whole groups (a bar) made a frame at most.</summary>
     public const int MaxPictureRendersPerFrame = 16;
-    readonly SteadyKeys<RunKey> _steady = new(MaxRunRendersPerFrame);
+    readonly SteadyKeys<RunKey> _steady = new(MaxRunRendersPerFrame, 2048);
     /// <summary>New text pictures drawn a frame at most; the others wait a frame, drawn glyph by glyph meanwhile.</summary>
     public const int MaxRunRendersPerFrame = 12;
     readonly byte[]?[] _setAlpha = new byte[]?[MaxOutlineTexels + 1];
     readonly Func<int, byte[]?> _setAlphaOf;
     readonly UiQuads _runQuads = new();
-    readonly List<int> _runLayers = new();
-    float[] _runAccum = new float[64 * 64 * 4];
-    byte[] _runRgba = new byte[64 * 64 * 4];
-    Color[] _upload = new Color[64 * 64];
-    byte[] _alpha = new byte[64 * 64];
+    readonly List<int> _runLayers = new(512);
+    // PERF: room for the largest picture kept (a side of MaxMaskSide and its blank edge), so a first large text
+    // (a result panel's title) grows no buffer mid-game.
+    float[] _runAccum = new float[MaxMaskSide * MaxMaskSide * 4];
+    byte[] _runRgba = new byte[MaxMaskSide * MaxMaskSide * 4];
+    Color[] _upload = new Color[(MaxMaskSide + 1) * (MaxMaskSide + 1)];
+    byte[] _alpha = new byte[(MaxMaskSide + 1) * (MaxMaskSide + 1)];
     bool _disposed;
 
     public readonly GlyphTable Glyphs;
@@ -115,6 +125,9 @@ sealed unsafe class UiAtlas : IDisposable
         var atlas = new UiAtlas(texture, outlineSource, w, h, new GlyphTable(font.BaseSize, font.GlyphPadding, glyphs));
         atlas.Upload(0, 0, w, h, alpha, w);
         atlas._setTried[0] = atlas._setReady[0] = true;
+        // PERF: every outline width the padding allows, made now: a number's first new width mid-battle would
+        // otherwise grow a copy of the whole font picture then.
+        for (int t = 1; t <= Math.Min(MaxOutlineTexels, atlas.Glyphs.Padding); t++) atlas.GlyphSet(t, out _, out _);
         Log.Info($"UI atlas {Width}x{Height}: glyphs {w}x{h} ({font.GlyphCount}, padding {font.GlyphPadding}), shapes below row {atlas._masks.Top}");
         return atlas;
     }
@@ -179,7 +192,9 @@ sealed unsafe class UiAtlas : IDisposable
         _masks.Clear();
         _cells.Clear();
         _runs.Clear();
+        _runsAnySize.Clear();
         _pictures.Clear();
+        _descsUsed = 0;
         Evictions++;
     }
 
@@ -215,9 +230,26 @@ sealed unsafe class UiAtlas : IDisposable
             }
             UploadRgba(x, y, w, h, _runRgba);
             _runs[key] = cell = new AtlasCell(x, y, w, h, left, top);
+            _runsAnySize[AnySize(key)] = (cell, key.Size4 / 4f);
         }
         return cell.W > 0;
     }
+
+    /// <summary>
+    /// The last picture made of <paramref name="key"/>'s text, colours, outline and weight at any size, and the size
+    /// it was drawn at (its outline was as many pixels wide then); false when there is none.
+    /// </summary>
+    public bool RunAtAnySize(in RunKey key, out AtlasCell cell, out float size)
+    {
+        cell = default; size = 0;
+        if (!_runsAnySize.TryGetValue(AnySize(key), out var found)) return false;
+        cell = found.Cell; size = found.Size;
+        return size > 0;
+    }
+
+    /// <summary>The key with its size left out: grown outlines of any width count as one (their width follows the size).</summary>
+    internal static RunKey AnySize(in RunKey key) =>
+        key with { Size4 = 0, OutlineTexels = key.OutlineTexels is 0 or RunKey.Copies ? key.OutlineTexels : (byte)1 };
 
     /// <summary>The last text drawn by <see cref="RenderText"/>: straight-alpha R, G, B, A bytes, row by row.</summary>
     public byte[] TextPixels => _runRgba;
@@ -264,7 +296,7 @@ sealed unsafe class UiAtlas : IDisposable
     {
         cell = default;
         if (!_pictures.TryGetValue(hash, out var p)) return 0;
-        if (!desc.SequenceEqual(p.Desc)) return -1;
+        if (!desc.SequenceEqual(_descs.AsSpan(p.Start, p.Length))) return -1;
         cell = p.Cell;
         return cell.W > 0 ? 1 : -1;
     }
@@ -284,7 +316,7 @@ sealed unsafe class UiAtlas : IDisposable
         }
         UploadRgba(x, y, w, h, rgba);
         cell = new AtlasCell(x, y, w, h, left, top);
-        _pictures[hash] = (desc.ToArray(), cell);
+        Keep(hash, desc, cell);
         PicturesDrawn++;
         return true;
     }
@@ -293,7 +325,21 @@ sealed unsafe class UiAtlas : IDisposable
     public void RefusePicture(ulong hash, ReadOnlySpan<int> desc)
     {
         Remember();
-        _pictures[hash] = (desc.ToArray(), default);
+        Keep(hash, desc, default);
+    }
+
+    void Keep(ulong hash, ReadOnlySpan<int> desc, AtlasCell cell)
+    {
+        // A hash seen again (a refusal made good) keeps the description already stored.
+        if (_pictures.TryGetValue(hash, out var had) && desc.SequenceEqual(_descs.AsSpan(had.Start, had.Length)))
+        {
+            _pictures[hash] = (had.Start, had.Length, cell);
+            return;
+        }
+        if (_descsUsed + desc.Length > _descs.Length) Array.Resize(ref _descs, Math.Max(_descs.Length * 2, _descsUsed + desc.Length));
+        desc.CopyTo(_descs.AsSpan(_descsUsed));
+        _pictures[hash] = (_descsUsed, desc.Length, cell);
+        _descsUsed += desc.Length;
     }
 
     public int Pictures => _pictures.Count;

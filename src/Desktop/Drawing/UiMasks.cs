@@ -88,7 +88,7 @@ public static class UiMasks
 public sealed class ShelfPacker
 {
     readonly int _x, _y, _w, _h;
-    readonly List<(int Y, int Height, int Used)> _shelves = new();
+    readonly List<(int Y, int Height, int Used)> _shelves = new(256);
     int _top;
 
     public ShelfPacker(int x, int y, int width, int height) { _x = x; _y = y; _w = width; _h = height; _top = 0; }

@@ -22,6 +22,8 @@ sealed class UiPainter : IDisposable
     readonly GroupCanvas _group = new();
     /// <summary>Groups of more items are drawn item by item.</summary>
     public const int MaxGroupItems = 8;
+    /// <summary>How far a text's picture at another size may be scaled to stand in for it.</summary>
+    public const float MinRunScale = 0.5f, MaxRunScale = 2f;
     ContentStore? _content;
     Vector2 _screen;
     bool _sharedTexture;
@@ -226,11 +228,24 @@ sealed class UiPainter : IDisposable
         float size = it.FontPx, spacing = size * _text.Spacing;
         var at = TextOrigin(it, glyphs.Measure(text, size, spacing), 0, 0);
         // PERF: a text seen before at this size is one quad of its picture, whatever its glyphs and layers.
-        if (RunKeyOf(it, out var key, out int texels, out bool grown) && _atlas.Run(key, _text.Spacing, out var cell))
+        bool keyed = RunKeyOf(it, out var key, out int texels, out bool grown);
+        if (keyed && _atlas.Run(key, _text.Spacing, out var cell))
         {
             float x = at.X + cell.Left, y = at.Y + cell.Top;
             _quads.Add(x, y, x + cell.W, y + cell.H, cell.U0, cell.V0, cell.U1, cell.V1, UiQuads.Pack(new ColorF(1, 1, 1, it.Color.A)));
             return;
+        }
+        // PERF: a number popping changes size every frame, so it has no picture of its own: the same text's picture at
+        // another size, scaled, is one quad instead of one per glyph and layer.
+        if (keyed && _atlas.RunAtAnySize(key, out cell, out float cellSize))
+        {
+            float k = size / cellSize;
+            if (k >= MinRunScale && k <= MaxRunScale)
+            {
+                float x = at.X + cell.Left * k, y = at.Y + cell.Top * k;
+                _quads.Add(x, y, x + cell.W * k, y + cell.H * k, cell.U0, cell.V0, cell.U1, cell.V1, UiQuads.Pack(new ColorF(1, 1, 1, it.Color.A)));
+                return;
+            }
         }
         if (it.OutlinePx > 0)
         {

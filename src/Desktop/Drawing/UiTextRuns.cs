@@ -127,11 +127,16 @@ public static class UiTextRuns
 /// </summary>
 public sealed class SteadyKeys<T> where T : IEquatable<T>
 {
-    HashSet<T> _before = new(), _now = new();
+    HashSet<T> _before, _now;
     int _left;
     public readonly int PerFrame;
 
-    public SteadyKeys(int perFrame) { PerFrame = perFrame; _left = perFrame; }
+    /// <summary><paramref name="capacity"/>: the keys a frame is expected to ask for, room made up front.</summary>
+    public SteadyKeys(int perFrame, int capacity = 0)
+    {
+        PerFrame = perFrame; _left = perFrame;
+        _before = new HashSet<T>(capacity); _now = new HashSet<T>(capacity);
+    }
 
     public void BeginFrame()
     {
@@ -162,8 +167,9 @@ public sealed class GroupCanvas
     public const int OriginX = 128, OriginY = 64;
 
     float[]? _acc;
-    byte[] _alpha = new byte[64 * 64];
-    byte[] _rgba = new byte[64 * 64 * 4];
+    // PERF: room for the largest shape and the whole canvas up front: no buffer grows while bars are drawn.
+    byte[] _alpha = new byte[(UiAtlas.MaxMaskSide + 1) * (UiAtlas.MaxMaskSide + 1)];
+    byte[] _rgba = new byte[Width * Height * 4];
     int _minX, _minY, _maxX, _maxY;
     bool _overflow;
 

@@ -12,9 +12,21 @@ public sealed class BattleUi : Component
     EventsSubscriber<BattleUi>? _subscriber;
     BsTeam? _playerTeam;
     readonly List<Entity> _watched = new();
-    /// <summary>Texts made beyond the pool's first ten.</summary>
+    /// <summary>Numbers kept ready for each unit in the battle, made as the unit joins (a crowd's hits come in bursts).</summary>
+    [Authored] float _textsPerUnit = 2.5f;
+    /// <summary>Numbers there can be at once; past it, a new number takes over the oldest one in flight.</summary>
+    [Authored] int _maxTexts = 1024;
+    /// <summary>Numbers in flight, oldest first (every flight lasts as long), each with the flight it was queued for.</summary>
+    readonly Queue<(BattleUiDamageText Text, int Flight)> _flying = new();
+    /// <summary>Texts made when a number was wanted and none was ready (after the first ten and the units' reserve).</summary>
     public int Made { get; private set; }
+    /// <summary>Texts there are, ready or in flight.</summary>
+    public int Texts { get; private set; }
+    /// <summary>Numbers that took over the oldest one in flight because there were <see cref="MaxTexts"/> already.</summary>
+    public int TakenOver { get; private set; }
     public int Pooled => _pool?.PoolSize ?? 0;
+    public int MaxTexts { get => _maxTexts; set => _maxTexts = Math.Max(PoolSize, value); }
+    public float TextsPerUnit { get => _textsPerUnit; set => _textsPerUnit = Math.Max(0, value); }
 
     public const int PoolSize = 10;
     ViewCamera? _fallbackCamera;
@@ -41,9 +53,25 @@ public sealed class BattleUi : Component
         _subscriber.Subscribe<GameSceneLevelUnitDeathEvent>(OnUnitDeath);
         _subscriber.Subscribe<GameSceneLevelStartEvent>(e => _playerTeam = e.Master?.GetController<BsControllerPlayers>()?.Player?.Team);
         _pool = Object.Add<Pool>();
+        Reserve(PoolSize);
+    }
+
+    /// <summary>Makes texts until there are <paramref name="count"/> (at most <see cref="MaxTexts"/>), ready in the pool.</summary>
+    public void Reserve(int count)
+    {
+        count = Math.Min(count, _maxTexts);
+        if (_pool == null || Texts >= count) return;
         var proto = World.Content.LoadTemplate(_text);
         if (proto == null) return;
-        for (int i = 0; i < PoolSize; i++) _pool.ToPool(World.Instantiate(proto, parent: Object).Get<BattleUiDamageText>()!);
+        // Room for every text's flight, and a few landed ones not yet dropped.
+        _flying.EnsureCapacity(count + 16);
+        while (Texts < count)
+        {
+            var t = World.Instantiate(proto, parent: Object).Get<BattleUiDamageText>();
+            if (t == null) return;
+            Texts++;
+            _pool.ToPool(t);
+        }
     }
 
     protected override void OnDestroyed()
@@ -57,6 +85,8 @@ public sealed class BattleUi : Component
     {
         e.Unit.Subscribe<TakeDamageEvent>(OnTakeDamage);
         _watched.Add(e.Unit);
+        // PERF: made while units join (the level's start), so hits in the fight find their numbers ready.
+        Reserve((int)MathF.Ceiling(_watched.Count * _textsPerUnit));
     }
 
     void OnUnitDeath(GameSceneLevelUnitDeathEvent e)
@@ -78,12 +108,14 @@ public sealed class BattleUi : Component
     BattleUiDamageText? Take(SceneObject obj, ColorF col, float size, string text, bool outline)
     {
         var t = _pool?.FromPool<BattleUiDamageText>();
+        if (t == null && Texts >= _maxTexts) t = TakeOldest();
         if (t == null)
         {
             var proto = World.Content.LoadTemplate(_text);
             if (proto == null) return null;
             t = World.Instantiate(proto, parent: Object).Get<BattleUiDamageText>();
             if (t == null) return null;
+            Texts++;
             Made++;
         }
         t.Clear();
@@ -110,6 +142,24 @@ public sealed class BattleUi : Component
         var d = new Vector2(d2.X * MathF.Cos(a) - d2.Y * MathF.Sin(a), d2.X * MathF.Sin(a) + d2.Y * MathF.Cos(a));
         float k = World.CosmeticRandom.Range(0.8f, 1.2f);
         t.Play(this, d * k);
+        _flying.Enqueue((t, t.Flight));
+    }
+
+    /// <summary>The oldest number in flight, stopped, for a new one; null when none flies.</summary>
+    BattleUiDamageText? TakeOldest()
+    {
+        DropLanded();
+        if (!_flying.TryDequeue(out var oldest)) return null;
+        oldest.Text.Stop();
+        TakenOver++;
+        return oldest.Text;
+    }
+
+    /// <summary>Forgets the queue's head while it is a flight already over.</summary>
+    void DropLanded()
+    {
+        while (_flying.TryPeek(out var head) && (!head.Text.Exists() || !head.Text.IsFlying || head.Text.Flight != head.Flight))
+            _flying.Dequeue();
     }
 
     public void MoveDone(BattleUiDamageText obj)
@@ -117,6 +167,7 @@ public sealed class BattleUi : Component
         if (!obj.Exists()) return;
         obj.Clear();
         _pool?.ToPool(obj);
+        DropLanded();
     }
 }
 
@@ -191,13 +242,20 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
         if (_rootRect != null) _rootRect.Offset = Vector2.Zero;
     }
 
+    /// <summary>Counts the flights played, so a flight can be told from a later one of the same text.</summary>
+    public int Flight { get; private set; }
+
     public void Play(BattleUi owner, Vector2 scaledDirection)
     {
         _owner = owner;
         _dir = scaledDirection;
         _age = 0;
+        Flight++;
         Animate();
     }
+
+    /// <summary>Ends the flight where it is, without handing the text back.</summary>
+    internal void Stop() => _age = -1;
 
     public void OnAfterFrame()
     {

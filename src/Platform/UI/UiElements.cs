@@ -81,6 +81,9 @@ public sealed class UiImage : Component, IFadeable
 
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
     public bool IsAlive => this.Exists();
+
+    protected override void OnCreate() => World.Ui.ElementMade();
+    protected override void OnDestroyed() => World.Ui.ElementGone();
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -97,6 +100,9 @@ public sealed class UiText : Component, IFadeable
 
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
     public bool IsAlive => this.Exists();
+
+    protected override void OnCreate() => World.Ui.ElementMade();
+    protected override void OnDestroyed() => World.Ui.ElementGone();
 }
 
 /// <summary>An outline around the image or text on the same object.</summary>

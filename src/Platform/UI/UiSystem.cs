@@ -57,6 +57,15 @@ public sealed class UiSystem
     /// <summary>The rectangle that has the pointer press, if any.</summary>
     public UiRect? Pressed => _pressed[0];
 
+    /// <summary>
+    /// Pictures and texts made (their object was switched on once) and not destroyed, shown or not: each gives at most
+    /// one item to draw.
+    /// </summary>
+    public int Elements => _elements;
+    int _elements;
+    internal void ElementMade() => _elements++;
+    internal void ElementGone() => _elements = Math.Max(0, _elements - 1);
+
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
@@ -77,6 +86,9 @@ public sealed class UiSystem
         }
         _hitOrder.Clear();
         _draw.Clear();
+        // PERF: room for every element there is, so a burst of numbers (made ahead, in a pool) grows no list mid-fight.
+        // Half as much again, so a panel or two opened later finds room too.
+        if (_draw.Capacity < _elements) _draw.Capacity = _elements + _elements / 2;
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
@@ -142,7 +154,9 @@ public sealed class UiSystem
         }
         if (rect != null && interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
         Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
-        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+        // PERF: a pool's switched-off copies (hundreds of numbers waiting) are passed over without a call each.
+        foreach (var child in CollectionsMarshal.AsSpan(o._children))
+            if (child.ActiveInHierarchy) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
     }
 
     void Items(Canvas canvas, RectF here, float alpha, float textScale, int groupId, UiImage? img, UiText? txt, UiOutline? outline)
@@ -202,7 +216,9 @@ public sealed class UiSystem
         int firstItem = _draw.Count, firstHit = _hitOrder.Count, firstGroup = _groups;
         if (interactable && (rect.CatchesPointer || handler)) _hitOrder.Add(rect);
         Items(canvas, here, alpha, textScale, groupId, img, txt, outline);
-        foreach (var child in CollectionsMarshal.AsSpan(o._children)) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
+        // PERF: a pool's switched-off copies (hundreds of numbers waiting) are passed over without a call each.
+        foreach (var child in CollectionsMarshal.AsSpan(o._children))
+            if (child.ActiveInHierarchy) LayoutTree(canvas, child, here, alpha, interactable, textScale, groupId);
         // What catches the pointer must have its rectangles laid out every time: such a group is not kept.
         kept.Valid = _hitOrder.Count == firstHit;
         kept.Version = group.Version; kept.Rect = here; kept.Scale = s; kept.Alpha = alpha; kept.TextScale = textScale;
