@@ -84,6 +84,8 @@ public class ModuleAttack : Module
         _moduleAnimator = _owner?.GetModule<ModuleAnimator>(false);
         _moduleMove = _owner?.GetModule<ModuleMovement>(false);
         _moduleStatController = _owner?.GetModule<ModuleStatsController>(false);
+        // PERF: made with the unit, not at its first hit in the thick of a fight.
+        if (_owner != null) _doDamage ??= new DoDamageEvent(_owner, 0, null);
     }
 
     protected override void OnInitialize() => _owner?.AddAction(UnitActionType.Attack);
