@@ -188,9 +188,13 @@ public sealed class CombatPool : Component
     {
         if (mark.InPool) return;
         var o = mark.Object;
-        if (LiveOf(mark.Path) > KeepLimit(mark.Path))
+        int live = LiveOf(mark.Path);
+        if (live > KeepLimit(mark.Path))
         {
-            // Beyond the cap the copy goes: the fight peaked above what is worth keeping.
+            // Beyond the cap the copy goes: the fight peaked above what is worth keeping. Counted out now, so the
+            // other copies given back in this frame are kept up to the cap.
+            _liveOf[mark.Path] = live - 1;
+            mark.Pool = null;
             o.Active = false;
             o.World.Destroy(o);
             return;
