@@ -78,14 +78,15 @@ public static class CombatBenchWorld
     }
 
     /// <summary>
-    /// Tops the combat pool up to as many waiting copies of each template as the fight has made so far: the fight
-    /// still grows for a while after contact (the healers' bouncing orbs come into reach), and a copy made during
-    /// the measurement is a template copied, not a steady frame.
+    /// Fails when the fight copied templates since <paramref name="madeAtSetup"/> copies were made: the units'
+    /// weapons size the level's combat pool as they are set up, so a steady frame never copies a shot or an effect.
     /// </summary>
-    public static void FillPools(Battle b)
+    public static void AssertNoCopiesSince(Battle b, int madeAtSetup)
     {
         var pool = CombatPool.For(b.World);
-        foreach (var path in pool.Templates.ToList()) pool.Prewarm(path, pool.MadeOf(path));
+        if (pool.Made == madeAtSetup) return;
+        var grew = string.Join(", ", pool.Templates.Select(t => t + " " + pool.MadeOf(t) + " (wanted " + pool.WantedOf(t) + ")"));
+        throw new InvalidOperationException($"The fight copied {pool.Made - madeAtSetup} templates after setup: {grew}");
     }
 }
 
@@ -109,9 +110,10 @@ public class CombatBattleBench
         CombatBenchWorld.Army(_b, _b.Blue, 500, 25, 3f, health: 1e9f);
         CombatBenchWorld.Army(_b, _b.Red, 500, 25, 3f, health: 1e9f);
         CombatBenchWorld.Engage(_b);
-        // Into contact, pools and buffers grown to the fight's size.
+        int made = CombatPool.For(_b.World).Made;
+        // Into contact, buffers grown to the fight's size.
         CombatBenchWorld.Frames(_b.World, 1800);
-        CombatBenchWorld.FillPools(_b);
+        CombatBenchWorld.AssertNoCopiesSince(_b, made);
         BsGridPathFinder.WaitForIdle();
     }
 

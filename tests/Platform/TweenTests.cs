@@ -714,3 +714,27 @@ public class TweenTests
         Assert.Equal(5, log.Errors.Count());
     }
 }
+
+public class TweenReserveTests
+{
+    [Fact]
+    public void Owners_reserve_nodes_ahead_so_as_many_tweens_at_once_make_none()
+    {
+        var w = TestWorlds.Empty();
+        var tw = w.Tweens;
+        int before = tw.NodesMade;
+        tw.Reserve(20);
+        Assert.Equal(before + 20, tw.NodesMade);
+        var o = w.CreateObject("Mover");
+        var running = Enumerable.Range(0, 20).Select(i => tw.Move(o, new Vector3(i, 0, 0), 1f)).ToList();
+        Assert.Equal(before + 20, tw.NodesMade);
+        Assert.All(running, t => Assert.True(t.IsActive));
+        // A released reservation keeps its nodes; reserving again within them makes none.
+        tw.Release(20);
+        tw.Reserve(5);
+        Assert.Equal(before + 20, tw.NodesMade);
+        tw.Reserve(0);
+        tw.Reserve(-3);
+        Assert.Equal(before + 20, tw.NodesMade);
+    }
+}

@@ -50,7 +50,13 @@ public class ModuleDamageRecolor : Module
         _originalScale = _target.LocalScale;
         Collect(view?.Model);
         Hide(true);
+        // PERF: its fade (colour and shape) is made ready with the unit, not at the first blow of a fight.
+        if (!_tweensReserved) { _tweensReserved = true; World.Tweens.Reserve(Tweens); }
     }
+
+    /// <summary>Tweens a flash may run at once: the colour and the shape fading back.</summary>
+    const int Tweens = 2;
+    bool _tweensReserved;
 
     void Collect(BsUnitModel? model)
     {
@@ -157,6 +163,7 @@ public class ModuleDamageRecolor : Module
 
     void Release()
     {
+        if (_tweensReserved) { _tweensReserved = false; World.Tweens.Release(Tweens); }
         CancelFade();
         _flashTween.Kill();
         _scaleTween.Kill();

@@ -11,14 +11,30 @@ namespace CrystalSquad.Game;
 /// </summary>
 public sealed class CombatPool : Component
 {
+    /// <summary>Most copies of one shot template made ahead of need, whatever the wielders ask for.</summary>
+    public const int MaxReservedPerTemplate = 2048;
+    /// <summary>
+    /// Most copies of one template kept alive (waiting or out); a copy given back beyond it is destroyed, so a long
+    /// level does not hoard. Hit and cast effects stop at <see cref="CombatEffect.MaxShowing"/>: no more of them
+    /// ever show at once.
+    /// </summary>
+    public const int MaxKeptPerTemplate = 4096;
+
     readonly Dictionary<string, Stack<PooledObject>> _free = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _madeOf = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _liveOf = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _wanted = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> _isEffect = new(StringComparer.Ordinal);
     int _made;
 
     /// <summary>Copies made so far (taken from the pool or not).</summary>
     public int Made => _made;
     /// <summary>Copies of <paramref name="path"/> made so far.</summary>
     public int MadeOf(string path) => _madeOf.TryGetValue(path, out var n) ? n : 0;
+    /// <summary>Copies of <paramref name="path"/> alive now, out in the fight or waiting.</summary>
+    public int LiveOf(string path) => _liveOf.TryGetValue(path, out var n) ? n : 0;
+    /// <summary>Copies of <paramref name="path"/> the wielders in play may have out at once, together (see <see cref="Reserve"/>).</summary>
+    public int WantedOf(string path) => _wanted.TryGetValue(path, out var n) ? n : 0;
     /// <summary>The templates this pool has made copies of.</summary>
     public IEnumerable<string> Templates => _madeOf.Keys;
 
@@ -39,6 +55,52 @@ public sealed class CombatPool : Component
         }
         for (int i = 0; i < taken.Count; i++) Give(taken[i]);
         return _made - before;
+    }
+
+    /// <summary>
+    /// A wielder joins the fight needing up to <paramref name="count"/> copies of <paramref name="path"/> out at once:
+    /// the template's wanted count grows by as much and copies are made now, while the unit is set up, until as
+    /// many are alive as all the wielders want (at most <see cref="MaxReservedPerTemplate"/>, or
+    /// <see cref="CombatEffect.MaxShowing"/> for an effect). Returns the copies made.
+    /// </summary>
+    public int Reserve(string path, int count)
+    {
+        if (count <= 0 || string.IsNullOrEmpty(path)) return 0;
+        _wanted.TryGetValue(path, out var wanted);
+        wanted = (int)Math.Min((long)wanted + count, int.MaxValue);
+        _wanted[path] = wanted;
+        int target = Math.Min(wanted, ReserveLimit(path));
+        int missing = target - LiveOf(path);
+        if (missing <= 0) return 0;
+        int before = _made;
+        // Made in the open (their creation hooks run now, not at their first showing), then kept switched off.
+        var made = new List<PooledObject>(missing);
+        for (int i = 0; i < missing; i++)
+        {
+            var o = Make(path, Vector3.Zero, Quaternion.Identity);
+            if (o == null) break;
+            made.Add(o.Get<PooledObject>()!);
+        }
+        for (int i = 0; i < made.Count; i++) Keep(made[i]);
+        return _made - before;
+    }
+
+    /// <summary>A wielder leaves the fight: its part of the wanted count goes (the copies alive stay, within the caps).</summary>
+    public void Release(string path, int count)
+    {
+        if (count <= 0 || !_wanted.TryGetValue(path, out var wanted)) return;
+        _wanted[path] = Math.Max(0, wanted - count);
+    }
+
+    int ReserveLimit(string path) => IsEffect(path) ? CombatEffect.MaxShowing : MaxReservedPerTemplate;
+    int KeepLimit(string path) => IsEffect(path) ? CombatEffect.MaxShowing : MaxKeptPerTemplate;
+
+    bool IsEffect(string path)
+    {
+        if (_isEffect.TryGetValue(path, out var e)) return e;
+        e = World.Content.LoadTemplate(path)?.Get<CombatEffect>() != null;
+        _isEffect[path] = e;
+        return e;
     }
 
     /// <summary>The pool of <paramref name="world"/>'s current scene, made on first use.</summary>
@@ -76,6 +138,12 @@ public sealed class CombatPool : Component
                 return o;
             }
         }
+        return Make(path, position, rotation);
+    }
+
+    /// <summary>A new copy of the template, live and placed under the pool; null when there is no such template.</summary>
+    SceneObject? Make(string path, Vector3 position, Quaternion rotation)
+    {
         var proto = World.Content.LoadTemplate(path);
         if (proto == null)
         {
@@ -90,7 +158,18 @@ public sealed class CombatPool : Component
         _made++;
         _madeOf.TryGetValue(path, out var count);
         _madeOf[path] = count + 1;
+        _liveOf.TryGetValue(path, out var live);
+        _liveOf[path] = ++live;
+        // PERF: room for every copy alive, made now with the copy: giving copies back never grows the stack.
+        if (!_free.TryGetValue(path, out var stack)) { stack = new Stack<PooledObject>(); _free[path] = stack; }
+        if (live <= KeepLimit(path)) stack.EnsureCapacity(live);
         return copy;
+    }
+
+    /// <summary>A copy went without coming back (destroyed by its scene or by hand).</summary>
+    internal void Forget(PooledObject mark)
+    {
+        if (_liveOf.TryGetValue(mark.Path, out var live) && live > 0) _liveOf[mark.Path] = live - 1;
     }
 
     public SceneObject? Take(Template? template, Vector3 position, Quaternion rotation) =>
@@ -108,8 +187,19 @@ public sealed class CombatPool : Component
     void Keep(PooledObject mark)
     {
         if (mark.InPool) return;
-        mark.InPool = true;
         var o = mark.Object;
+        int live = LiveOf(mark.Path);
+        if (live > KeepLimit(mark.Path))
+        {
+            // Beyond the cap the copy goes: the fight peaked above what is worth keeping. Counted out now, so the
+            // other copies given back in this frame are kept up to the cap.
+            _liveOf[mark.Path] = live - 1;
+            mark.Pool = null;
+            o.Active = false;
+            o.World.Destroy(o);
+            return;
+        }
+        mark.InPool = true;
         o.Active = false;
         if (o.Parent != Object) o.SetParent(Object, keepWorldPose: false);
         if (!_free.TryGetValue(mark.Path, out var stack)) { stack = new Stack<PooledObject>(); _free[mark.Path] = stack; }
@@ -124,6 +214,13 @@ public sealed class PooledObject : Component
     public CombatPool? Pool;
     public Vector3 RestScale = Vector3.One;
     public bool InPool;
+
+    protected override void OnDestroyed()
+    {
+        var pool = Pool;
+        Pool = null;
+        if (pool != null && !pool.IsDestroyed) pool.Forget(this);
+    }
 }
 
 /// <summary>

@@ -128,8 +128,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     /// <summary>The weapon record's cooldown when it was put on.</summary>
     public float CoolDown;
 
-    // PERF: shared by every area hit; hits run on the frame loop only.
-    static readonly List<Collider> Around = new();
+    // PERF: shared by every area hit; hits run on the frame loop only. Room for a blast in a packed crowd.
+    static readonly List<Collider> Around = new(256);
 
     public ModuleEquipItemWeapon(Entity owner, BattleSceneItemWeapon item) : base(owner, item)
     {
@@ -251,6 +251,9 @@ public class ModuleEquip : Module
 
     public ModuleEquipItemWeapon? Weapon;
     protected ModuleInventory? _inventory;
+    // What the worn weapon asked of the level's combat pool, handed back when it is taken off or the unit goes.
+    readonly List<PoolNeed> _reserved = new();
+    CombatPool? _reservedIn;
 
     public ModuleInventory? Inventory => _inventory;
 
@@ -307,8 +310,42 @@ public class ModuleEquip : Module
         weapon.SetOwner(owner);
         weapon.SetData(item);
         Weapon = new ModuleEquipItemWeapon(owner, weapon);
+        ReservePool(owner, Weapon);
         return true;
     }
+
+    /// <summary>
+    /// The shots and effects this weapon may have out at once are made now, while the unit is set up, rather
+    /// than when its first volley flies in the thick of a fight.
+    /// </summary>
+    void ReservePool(Entity owner, ModuleEquipItemWeapon worn)
+    {
+        ReleasePool();
+        var data = worn.Data;
+        if (data == null) return;
+        var stats = owner.GetModule<ModuleStatsController>(false)?.StatController;
+        float statRange = stats?.GetStat(StatType.AttackRangeNumeric) ?? 0f;
+        float statCoolDown = stats?.GetStat(StatType.CoolDownNumeric) ?? 0f;
+        // The farthest a shot starts from its target: both sizes, both ranges and the slack of a blow.
+        float reach = owner.Size * 2 + statRange + data.GetStat(StatType.AttackRangeNumeric)
+                      + ModuleMovement.StoppingDistance + ModuleAttack.EscapeMargin;
+        WeaponPoolNeeds.Of(World.Content, data, reach, worn.CoolDownFor(statCoolDown), _reserved);
+        if (_reserved.Count == 0) return;
+        var pool = _reservedIn = CombatPool.For(World);
+        for (int i = 0; i < _reserved.Count; i++) pool.Reserve(_reserved[i].Path, _reserved[i].Count);
+    }
+
+    void ReleasePool()
+    {
+        var pool = _reservedIn;
+        _reservedIn = null;
+        if (pool.Exists()) for (int i = 0; i < _reserved.Count; i++) pool!.Release(_reserved[i].Path, _reserved[i].Count);
+        _reserved.Clear();
+    }
+
+    protected override void OnDeath(GameSceneUnitDeadEvent data) => ReleasePool();
+
+    protected override void _OnDestroy() => ReleasePool();
 
     /// <summary>Takes off a worn item: its object goes, its record goes back to the inventory.</summary>
     public bool UnWear(BattleSceneUnitModuleEquipItem? item)
@@ -317,7 +354,7 @@ public class ModuleEquip : Module
         var o = item.Item.ObjectOrNull;
         if (o != null) World.Destroy(o);
         _inventory?.AddItem(item.Item.Data);
-        if (ReferenceEquals(Weapon, item)) Weapon = null;
+        if (ReferenceEquals(Weapon, item)) { Weapon = null; ReleasePool(); }
         return true;
     }
 }

@@ -84,6 +84,8 @@ public class ModuleAttack : Module
         _moduleAnimator = _owner?.GetModule<ModuleAnimator>(false);
         _moduleMove = _owner?.GetModule<ModuleMovement>(false);
         _moduleStatController = _owner?.GetModule<ModuleStatsController>(false);
+        // PERF: made with the unit, not at its first hit in the thick of a fight.
+        if (_owner != null) _doDamage ??= new DoDamageEvent(_owner, 0, null);
     }
 
     protected override void OnInitialize() => _owner?.AddAction(UnitActionType.Attack);
@@ -92,6 +94,8 @@ public class ModuleAttack : Module
     {
         // Made now, not at the first attack: nothing is created once the fight runs.
         if (_moveFreeze > 0) MovementLock.Of(_owner);
+        // The hold's wait, and the one it replaces until the tweens' pass sweeps it.
+        if (_moveFreeze > 0 && !_tweensReserved) { _tweensReserved = true; World.Tweens.Reserve(2); }
     }
 
     ModuleEquipItemWeapon? Worn => _equip?.Weapon;
@@ -257,5 +261,11 @@ public class ModuleAttack : Module
         for (int i = 0; i < _swings.Length; i++) _swings[i].Target = null;
     }
 
-    protected override void _OnDestroy() => _freeze.Kill();
+    bool _tweensReserved;
+
+    protected override void _OnDestroy()
+    {
+        _freeze.Kill();
+        if (_tweensReserved) { _tweensReserved = false; World.Tweens.Release(2); }
+    }
 }

@@ -29,6 +29,8 @@ public class ModuleDamageHandler : Module
         if (own != null && !Targets.Contains(own)) Targets.Add(own);
         _moduleStat = _owner?.GetModule<ModuleStatsController>(false);
         _moduleAnimation = _owner?.GetModule<ModuleAnimator>(false);
+        // PERF: made with the unit, not at its first hit in the thick of a fight.
+        if (_owner != null) _message ??= new TakeDamageEvent(_owner, 0, null);
     }
 
     /// <summary>

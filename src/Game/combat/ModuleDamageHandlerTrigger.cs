@@ -70,6 +70,16 @@ public class ModuleDamageHandlerTrigger : Module
 
     protected override void OnSetOwner() => _damageHandler = _owner?.GetModule<ModuleDamageHandler>(false);
 
+    /// <summary>Tweens a push runs at once at most (the slide under the hop, or under the rise and the spin), and one it replaces.</summary>
+    const int PushTweens = 4;
+    bool _tweensReserved;
+
+    // PERF: a push's tweens are made ready with the unit, not when the first blow throws it.
+    protected override void OnLateInitialize()
+    {
+        if (!_tweensReserved) { _tweensReserved = true; World.Tweens.Reserve(PushTweens); }
+    }
+
     public virtual Entity? GetOwner() => _owner;
 
     /// <summary>The hit collider is on exactly while the module is enabled.</summary>
@@ -191,5 +201,9 @@ public class ModuleDamageHandlerTrigger : Module
         SetEnable(false);
     }
 
-    protected override void _OnDestroy() => StopPush(settle: false);
+    protected override void _OnDestroy()
+    {
+        StopPush(settle: false);
+        if (_tweensReserved) { _tweensReserved = false; World.Tweens.Release(PushTweens); }
+    }
 }

@@ -157,8 +157,9 @@ public class ProjectileBounce : Projectile
         base.OnCreate();
         if (FreeChains.Count < MaxFreeChains) FreeChains.Push(new Chain());
     }
-    static readonly List<Collider> Near = new();
-    static readonly List<ModuleDamageHandlerTrigger> Candidates = new();
+    // PERF: room for a landing in a packed crowd, so a pressing fight does not grow them.
+    static readonly List<Collider> Near = new(256);
+    static readonly List<ModuleDamageHandlerTrigger> Candidates = new(256);
     Chain? _chain;
     // Made with the shot (a pooled copy keeps it), not at the first time the shot leaves a chain.
     readonly List<ModuleDamageHandlerTrigger> _own = new();
@@ -270,6 +271,8 @@ public class ProjectileTriple : Projectile, ITriggerHook
     bool _isCopy;
 
     public IReadOnlyList<float> ExtraRotations => _extraProjectileRotations;
+    /// <summary>Seconds a shot flies when it meets nothing.</summary>
+    public float LifeTime => _lifeTime;
 
     public override void Init(SceneObject? owner, ModuleDamageHandlerTrigger? target, Action<ModuleDamageHandlerTrigger?, Vector3>? onHit)
     {

@@ -122,7 +122,8 @@ public sealed class BsGridCell
     public readonly int height;
     /// <summary>World centre of the cell on the grid's plane.</summary>
     public readonly Vector3 pos;
-    public readonly List<IGridAgent> occupied;
+    /// <summary>The agents standing on the cell, in order of arrival (the list is swapped as the crowd on it grows and thins).</summary>
+    public List<IGridAgent> occupied { get; private set; }
     /// <summary>The surrounding cells inside the table (3 in a corner, 5 on an edge, 8 inside), blocked ones included.</summary>
     public BsGridCell[] neighborhood = Array.Empty<BsGridCell>();
     readonly bool _isBlocked;
@@ -138,7 +139,7 @@ public sealed class BsGridCell
     internal BsGridCell(int x, int y, int height, bool isBlocked, Vector3 pos, int index)
     {
         // PERF: room for a small crowd from the start, so units walking onto new ground allocate nothing.
-        occupied = new List<IGridAgent>(isBlocked ? 0 : 4);
+        occupied = isBlocked ? NoOne : new List<IGridAgent>(Room);
         name = string.Format("[{0}:{1}]", x, y);
         this.x = x;
         this.y = y;
@@ -152,10 +153,81 @@ public sealed class BsGridCell
 
     public void Occupied(IGridAgent e)
     {
-        if (e != null && !occupied.Contains(e)) occupied.Add(e);
+        if (e == null || occupied.Contains(e)) return;
+        if (occupied.Count == occupied.Capacity) Swap(occupied.Count + 1);
+        occupied.Add(e);
     }
 
-    public void Leave(IGridAgent b) => occupied.Remove(b);
+    public void Leave(IGridAgent b)
+    {
+        if (!occupied.Remove(b)) return;
+        int room = occupied.Capacity;
+        if (room > Room && occupied.Count <= room / 4) Swap(occupied.Count);
+    }
+
+    // PERF: a crowd pressing onto new ground would grow the list of every cell it crosses. Lists circulate
+    // instead, in classes of room 4, 8, 16...: a filling cell takes a roomier one and gives its own back, a cell
+    // whose crowd thins to a quarter of its room takes a smaller one (an emptied one holds none). A list of room r
+    // is then only ever held by a cell with more than r/4 agents on it, so a stock sized from the number of agents
+    // (see EnsureRoomFor) covers any crowd, and a fight makes no lists. Frame thread only.
+    const int Room = 4, SpareClasses = 12, StockedClasses = 5, MaxSpares = 1 << 16;
+    static readonly List<IGridAgent> NoOne = new(0);
+    static readonly Stack<List<IGridAgent>>[] Spares = MakeSpares();
+    static readonly int[] Made = new int[SpareClasses];
+    static int _stockedFor;
+
+    static Stack<List<IGridAgent>>[] MakeSpares()
+    {
+        var s = new Stack<List<IGridAgent>>[SpareClasses];
+        for (int i = 0; i < s.Length; i++) s[i] = new Stack<List<IGridAgent>>(64);
+        return s;
+    }
+
+    /// <summary>
+    /// Makes the lists a crowd of <paramref name="agents"/> may need on cells of rooms 8 to 64 (no more can be held
+    /// at once than there are agents for); called as agents join a grid, lists are made only for new highs.
+    /// </summary>
+    public static void EnsureRoomFor(int agents)
+    {
+        if (agents <= _stockedFor) return;
+        _stockedFor = agents;
+        for (int c = 1; c < StockedClasses; c++)
+        {
+            int room = Room << c;
+            int need = agents / (room / 4 + 1) + 1;
+            var stack = Spares[c];
+            stack.EnsureCapacity(need);
+            while (Made[c] < need) { Made[c]++; stack.Push(new List<IGridAgent>(room)); }
+        }
+    }
+
+    void Swap(int count)
+    {
+        var old = occupied;
+        if (count == 0) { occupied = NoOne; GiveSpare(old); return; }
+        int c = 0;
+        while (c < SpareClasses - 1 && (Room << c) < count) c++;
+        var next = Spares[c].Count > 0 ? Spares[c].Pop() : NewList(c);
+        next.AddRange(old);
+        occupied = next;
+        GiveSpare(old);
+    }
+
+    static List<IGridAgent> NewList(int c)
+    {
+        Made[c]++;
+        return new List<IGridAgent>(Room << c);
+    }
+
+    static void GiveSpare(List<IGridAgent> list)
+    {
+        int c = 0;
+        while (c < SpareClasses - 1 && (Room << c) < list.Capacity) c++;
+        // Only lists of a class's exact room circulate, so a list taken always has the room asked for.
+        if (list.Capacity != Room << c || ReferenceEquals(list, NoOne)) return;
+        list.Clear();
+        if (Spares[c].Count < MaxSpares) Spares[c].Push(list);
+    }
 
     /// <summary>Euclidean distance between the two cells' indices.</summary>
     public float CalculateWorth(BsGridCell to)

@@ -75,6 +75,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
             Path.EnsureCapacity(_grid.xSize + _grid.ySize);
             _request.Path.EnsureCapacity(_grid.xSize + _grid.ySize);
         }
+        // PERF: the cells' occupant lists are stocked for every unit walking, before any crowd forms.
+        if (!_walkingCounted) { _walkingCounted = true; BsGridCell.EnsureRoomFor(++_walking); }
         base.OnInitialize();
         _prevPosition = Body.Position;
         _unreachableFrom = _unreachableTo = null;
@@ -94,8 +96,13 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
 
     protected override void OnUnSubscribe() => ForgetSpeedStats(_onMoveSpeed);
 
+    // Units walking grids now, in every world of the process (the cells' stock of lists is shared too).
+    static int _walking;
+    bool _walkingCounted;
+
     protected override void _OnDestroy()
     {
+        if (_walkingCounted) { _walkingCounted = false; _walking--; }
         if (IsMoving) EndMove(MoveEndReason.Stopped, false);
         _request.Cancel();
         Leave();

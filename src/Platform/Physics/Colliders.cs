@@ -27,7 +27,7 @@ public abstract class Collider : Component
     [Authored] public int TriggerLayers = Layers.All;
 
     internal ShapeKind _kind;
-    internal bool _registered, _unbinned;
+    internal bool _registered, _unbinned, _countedReporting;
     internal int _id, _stamp, _seenVersion;
     internal Bounds _bounds;
     internal int _cx0, _cz0, _cx1, _cz1;   // grid cells it is filed under

@@ -44,8 +44,11 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> _events = new();
     readonly List<(Collider Trigger, List<Contact> Contacts)> _retired = new();
     readonly Stack<List<Contact>> _contactPool = new();
-    // PERF: a new contact list has room for a trigger in a crowd; lists are pooled and keep what they grew to.
-    const int ContactRoom = 32;
+    // PERF: a new contact list has room for a trigger flying through a crowd; lists are pooled and keep what they grew to.
+    const int ContactRoom = 64;
+    // Reporting triggers in the world now, and the most there have been: every one of them holds a contact list
+    // and takes part in a step, so lists and step buffers are made when a trigger joins, not at its first contact.
+    int _reporting, _reportingRoom;
     int _nextId, _stamp;
     bool _haveContent;
     Vector3 _gridMin, _gridMax;   // bounds of everything filed in the grid (grows; recomputed at fixed steps)
@@ -95,6 +98,26 @@ public sealed class PhysicsWorld
         c._seenVersion = o.TransformVersion;
         File(c);
         if (c is TerrainCollider t) _terrains.Add(t);
+        if (c.IsTrigger && c.TriggerLayers != 0 && c._kind != ShapeKind.Terrain) CountReporting(c);
+    }
+
+    /// <summary>
+    /// A reporting trigger joined: there is a contact list waiting for each one in the world, and the step's
+    /// buffers have room for all of them (grown by doubling, so a pool of shots filling up costs little).
+    /// </summary>
+    void CountReporting(Collider c)
+    {
+        c._countedReporting = true;
+        _reporting++;
+        if (_reporting <= _reportingRoom) return;
+        int room = Math.Max(_reporting, _reportingRoom * 2);
+        _contactPool.EnsureCapacity(room);
+        for (int i = _reportingRoom; i < room; i++) _contactPool.Push(new List<Contact>(ContactRoom));
+        _reportingRoom = room;
+        _stepTriggers.EnsureCapacity(room);
+        _retired.EnsureCapacity(room);
+        _events.EnsureCapacity(room * 4);
+        _found.EnsureCapacity(ContactRoom);
     }
 
     internal void Unregister(Collider c)
@@ -106,6 +129,7 @@ public sealed class PhysicsWorld
         Unfile(c);
         if (c is TerrainCollider t) _terrains.Remove(t);
         c._object?.CountCollider(-1);
+        if (c._countedReporting) { c._countedReporting = false; _reporting--; }
         // Its contacts end at the next fixed step, so handlers are never called from inside a disable or destroy.
         if (c._contacts != null && c._contacts.Count > 0)
         {

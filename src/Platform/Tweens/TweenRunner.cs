@@ -34,6 +34,34 @@ public sealed class TweenRunner
 
     internal int PooledCount => _pool.Count;
 
+    // Tweens that the owners set up so far may run at once (see Reserve), and nodes made so far.
+    int _reserved, _made;
+
+    /// <summary>Tween nodes made so far (running or waiting in the pool).</summary>
+    public int NodesMade => _made;
+
+    /// <summary>
+    /// An owner that may run up to <paramref name="count"/> tweens at once joins (a unit's flash, its push...):
+    /// nodes are made now, while it is set up, so that as many tweens as all the owners may run at once start
+    /// without making any in the middle of a game. <see cref="Release"/> when the owner goes (nodes stay pooled).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (count <= 0) return;
+        _reserved += count;
+        if (_made >= _reserved) return;
+        // PERF: the running list and the pool hold every node made without growing.
+        _active.EnsureCapacity(_reserved);
+        _pool.EnsureCapacity(_reserved);
+        while (_made < _reserved) { _made++; _pool.Push(new TweenNode(this) { State = TweenState.Pooled }); }
+    }
+
+    /// <summary>An owner that reserved <paramref name="count"/> tweens goes.</summary>
+    public void Release(int count)
+    {
+        if (count > 0) _reserved = Math.Max(0, _reserved - count);
+    }
+
     // ---------------- transform tweens ----------------
 
     /// <summary>Moves the object's world position to <paramref name="to"/>.</summary>
@@ -309,7 +337,9 @@ public sealed class TweenRunner
 
     TweenNode Rent(TweenKind kind, object? target, float duration, bool topLevel = true)
     {
-        var n = _pool.Count > 0 ? _pool.Pop() : new TweenNode(this);
+        TweenNode n;
+        if (_pool.Count > 0) n = _pool.Pop();
+        else { n = new TweenNode(this); _made++; }
         n.Reset();
         n.State = TweenState.Alive;
         n.Kind = kind;
