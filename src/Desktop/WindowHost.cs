@@ -56,7 +56,35 @@ static class WindowHost
             bool closing = Raylib.WindowShouldClose();
             var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.ScreenSize = screen;
-            if (!closing)
+            bool last = closing || world.IsQuitting || host.QuitRequested ||
+                        (options.Seconds is float seconds && world.Time.Time >= seconds - 1e-4f);
+
+            // The frame shows the world as the last step left it. The scene goes to GL first and is handed on at
+            // once, so software GL's threads fill its pixels while this thread lays out the UI and steps the
+            // game; the swap then mostly finds the picture done.
+            long t1 = Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            renderer.Draw(world, screen);
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Now();
+            long tu = Stopwatch.GetTimestamp();
+            stats.Bytes(1, b1);
+            long bu = GC.GetAllocatedBytesForCurrentThread();
+            ui.Draw(world);
+            stats.UiTicks += Stopwatch.GetTimestamp() - tu;
+            stats.Bytes(2, bu);
+            overlay.Draw(world, screen, Raylib.GetFPS());
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Now();
+            long t2 = Stopwatch.GetTimestamp();
+            stats.DrawTicks += t2 - t1;
+            if (last && options.ScreenshotPath != null) screenshotWritten = WriteScreenshot(options.ScreenshotPath);
+            if (host.PendingShot != null)
+            {
+                WriteScreenshot(host.PendingShot);
+                host.PendingShot = null;
+            }
+            if (!last)
             {
                 float dt = Raylib.GetFrameTime();
                 stats.Add(dt);
@@ -66,40 +94,14 @@ static class WindowHost
                 stats.StepTicks += Stopwatch.GetTimestamp() - t0;
                 stats.Bytes(0, b0);
             }
-            bool last = closing || world.IsQuitting || host.QuitRequested ||
-                        (options.Seconds is float seconds && world.Time.Time >= seconds - 1e-4f);
-
-            long t1 = Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            renderer.Draw(world, screen);
-            Rlgl.DrawRenderBatchActive();
-            long tu = Stopwatch.GetTimestamp();
-            stats.Bytes(1, b1);
-            long bu = GC.GetAllocatedBytesForCurrentThread();
-            ui.Draw(world);
-            stats.UiTicks += Stopwatch.GetTimestamp() - tu;
-            stats.Bytes(2, bu);
-            overlay.Draw(world, screen, Raylib.GetFPS());
-            long t2 = Stopwatch.GetTimestamp();
-            stats.DrawTicks += t2 - t1;
-            if (last && options.ScreenshotPath != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                screenshotWritten = WriteScreenshot(options.ScreenshotPath);
-            }
-            if (host.PendingShot != null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                WriteScreenshot(host.PendingShot);
-                host.PendingShot = null;
-            }
+            long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             host.Pacer.WaitForNextFrame();
-            stats.PresentTicks += Stopwatch.GetTimestamp() - t2;
+            stats.PresentTicks += Stopwatch.GetTimestamp() - t3;
             if (last) break;
         }
 
-        Log.Info($"Window: {stats.Describe()}, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame; " +
+        Log.Info($"Window: {stats.Describe()}, {host.Pacer.LateFrames} frames late and {host.Pacer.Restarts} pacing restarts, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame; " +
                  $"UI {stats.Ms(stats.UiTicks):0.00} ms of the draw calls, {ui.Quads} quads in {ui.Draws} draws in the last frame");
         // After the frame statistics, whose allocation count this line's text would otherwise join.
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");

@@ -27,6 +27,8 @@ public class FramePacerTests
     // Slow and quick frames whose mean fits: the quick ones make up for the slow ones, the average holds.
     [InlineData(new long[] { 12_000, 20_000 }, Period)]
     [InlineData(new long[] { 8_000, 8_000, 8_000, 30_000 }, Period)]
+    // A hiccup of more than two periods among quick frames is made up too.
+    [InlineData(new long[] { 10_000, 10_000, 10_000, 10_000, 10_000, 10_000, 10_000, 40_000 }, Period)]
     // Frames that never fit run as fast as they can.
     [InlineData(new long[] { 25_000 }, 25_000)]
     public void Frames_average_the_rate_when_their_mean_cost_fits(long[] costs, long expected)
