@@ -177,7 +177,11 @@ public sealed class WindowManager : SingletonMono<WindowManager>
         EventManager.Instance?.Publish(new WindowCloseEvent(window));
     }
 
-    public T? Get<T>() where T : WindowBase
+    /// <summary>
+    /// The first active window of type <typeparamref name="T"/>, or null. Windows are the manager's children, not
+    /// its own components, so this deliberately stands in for the component look-up of the same name.
+    /// </summary>
+    public new T? Get<T>() where T : WindowBase
     {
         foreach (var w in _windows) if (w is T t && w.Exists() && w.Object.Active) return t;
         return null;
