@@ -44,6 +44,7 @@ static class WindowHost
         var audio = options.Mute ? null : RaylibAudioDevice.Open();
         if (audio != null) world.Audio = audio;
         var renderer = new SceneRenderer(options.DrawThreads);
+        renderer.AfterPart = GlFlush.Now;
         var text = TextPainter.Load();
         var ui = new UiPainter(text);
         var overlay = new Overlay(text);

@@ -27,6 +27,13 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles sent in the last frame.</summary>
     public int DrawnTriangles { get; private set; }
     public bool ShaderReady { get; }
+    /// <summary>
+    /// The solid triangles go to GL in this many draws, with <see cref="AfterPart"/> run between them: a host that
+    /// hands each part on at once lets software GL fill the first part's pixels while it still sorts the rest.
+    /// </summary>
+    public int SplitDraws = 2;
+    /// <summary>Run after each part of the solid draws but the last (a GL flush in the window).</summary>
+    public Action? AfterPart;
     /// <summary>Shapes left out in the last frame because they were outside the view.</summary>
     public int CulledShapes => Batches.Culled;
     /// <summary>Shapes left out in the last frame because they were too small on screen.</summary>
@@ -140,7 +147,17 @@ sealed unsafe class SceneRenderer : IDisposable
             int at = c.FirstVertex * ShapeVertex.Stride;
             Rlgl.SetVertexAttribute(LitShader.PositionSlot, 3, GlFloat, false, ShapeVertex.Stride, at);
             Rlgl.SetVertexAttribute(LitShader.ColorSlot, 4, GlUnsignedByte, true, ShapeVertex.Stride, at + ShapeVertex.ColorOffset);
-            Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null);
+            if (SplitDraws > 1 && !c.Blended)
+            {
+                int step = (c.IndexCount / 3 / SplitDraws) * 3;
+                for (int k = 0; k < SplitDraws; k++)
+                {
+                    int first = c.FirstIndex + k * step, count = k == SplitDraws - 1 ? c.IndexCount - k * step : step;
+                    Rlgl.DrawVertexArrayElements(first, count, null);
+                    if (k < SplitDraws - 1) AfterPart?.Invoke();
+                }
+            }
+            else Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null);
         }
 
         Rlgl.DisableVertexArray();
