@@ -379,7 +379,21 @@ internal sealed class GridSearch
     }
 
     /// <summary>The cells from the first step to <paramref name="goal"/> of the last successful Run, which cost <paramref name="cost"/>.</summary>
-    public void CopyPath(int goal, int cost, List<int> path)
+    public void CopyPath(int goal, int cost, List<int> path) => CopyPath(goal, cost, path, new CellIndex());
+
+    /// <summary>The same way as the grid's cells (one per graph cell in <paramref name="cells"/>).</summary>
+    public void CopyPath(int goal, int cost, List<BsGridCell> path, BsGridCell[] cells)
+    {
+        if (cells.Length < _nodes.Length) throw new ArgumentException("one cell per graph cell is expected", nameof(cells));
+        CopyPath(goal, cost, path, new CellOf(cells));
+    }
+
+    /// <summary>What a way holds for each of its cells; a struct, so each kind of way gets its own compiled walk.</summary>
+    interface IWayEntry<T> { T At(int cell); }
+    readonly struct CellIndex : IWayEntry<int> { public int At(int cell) => cell; }
+    readonly struct CellOf(BsGridCell[] cells) : IWayEntry<BsGridCell> { public BsGridCell At(int cell) => cells[cell]; }
+
+    void CopyPath<T, TEntry>(int goal, int cost, List<T> path, TEntry entry) where TEntry : struct, IWayEntry<T>
     {
         // PERF: every step costs at least 10, so the way fits in cost / 10 places; it is written from the end
         // in one walk back and then moved to the front, instead of walked twice or reversed.
@@ -396,29 +410,7 @@ internal sealed class GridSearch
             // PERF: a way runs straight most of the time, so the step is taken as the last one unless it differs:
             // the walk does not wait for each cell's record before fetching the next.
             if (k != last) { last = k; off = offset[k]; }
-            span[--i] = c;
-            c -= off;
-        }
-        span[i..].CopyTo(span);
-        CollectionsMarshal.SetCount(path, bound - i);
-    }
-
-    public void CopyPath(int goal, int cost, List<BsGridCell> path, BsGridCell[] cells)
-    {
-        if (cells.Length < _nodes.Length) throw new ArgumentException("one cell per graph cell is expected", nameof(cells));
-        int bound = cost / 10;
-        CollectionsMarshal.SetCount(path, bound);
-        var span = CollectionsMarshal.AsSpan(path);
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
-        ref BsGridCell cell0 = ref MemoryMarshal.GetArrayDataReference(cells);
-        var offset = _graph.Offset;
-        int i = bound, last = -1, off = 0;
-        for (int c = goal; ;)
-        {
-            int k = Unsafe.Add(ref nodes, c).Key & 15;
-            if (k == StartDir) break;
-            if (k != last) { last = k; off = offset[k]; }
-            span[--i] = Unsafe.Add(ref cell0, c);
+            span[--i] = entry.At(c);
             c -= off;
         }
         span[i..].CopyTo(span);
