@@ -361,6 +361,27 @@ public class CombatAttackTests
     }
 
     [Fact]
+    public void A_unit_striking_a_living_enemy_keeps_it_a_while_and_takes_the_next_at_once_when_it_falls()
+    {
+        var w = new CombatWorld();
+        var a = w.Spawn("Warrior", w.Blue, Vector3.Zero);
+        var far = w.Spawn("Warrior", w.Red, new Vector3(0, 0, 1.9f));
+        foreach (var u in new[] { a, far }) { u.Stats().SetStat(StatType.HealthMax, 1e9f); u.Stats().SetStat(StatType.HealthCurrent, 1e9f); }
+        w.Run(2);
+        a.Machine().AttackOrder();
+        Assert.True(w.RunUntil(() => a.Vision().ClosesTarget == far.HitTarget() && a.Attacker().AttackCount > 0, 5f));
+        w.RunSeconds(0.5f);
+        // A closer enemy steps up beside it while it is busy: taken within about a second, not at the next quick look.
+        var near = w.Spawn("Warrior", w.Red, new Vector3(1.6f, 0, 0));
+        near.Stats().SetStat(StatType.HealthMax, 1e9f); near.Stats().SetStat(StatType.HealthCurrent, 1e9f);
+        Assert.False(w.RunUntil(() => a.Vision().ClosesTarget == near.HitTarget(), 0.25f));
+        Assert.True(w.RunUntil(() => a.Vision().ClosesTarget == near.HitTarget(), 1.3f));
+        // Its enemy falls: the next is taken at one of the quick looks, so it never stands idle for long.
+        near.HitTarget().TakeDamage(null, 1e10f);
+        Assert.True(w.RunUntil(() => a.Vision().ClosesTarget == far.HitTarget(), 0.65f));
+    }
+
+    [Fact]
     public void Ranged_against_melee_shoots_arrows_while_the_enemy_closes_in()
     {
         var w = new CombatWorld();
