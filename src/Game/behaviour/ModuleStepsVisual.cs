@@ -117,6 +117,7 @@ public sealed class StepsEffect : Component, IFrameHook
     {
         IsPlaying = true;
         _cycle = 0;
+        Enabled = true;
         Emit();
     }
 
@@ -176,5 +177,7 @@ public sealed class StepsEffect : Component, IFrameHook
             o.LocalScale = new Vector3((0.6f + 0.8f * k) * (1f - k * k));
         }
         LivePuffs = live;
+        // PERF: a crowd mostly stands and fights: an effect with nothing to show leaves the frame loop until it plays.
+        if (live == 0 && !IsPlaying) Enabled = false;
     }
 }

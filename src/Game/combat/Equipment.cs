@@ -127,6 +127,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public float DamageMin;
     /// <summary>The weapon record's cooldown when it was put on.</summary>
     public float CoolDown;
+    /// <summary>The weapon record's attack range when it was put on.</summary>
+    public float AttackRange;
 
     // PERF: shared by every area hit; hits run on the frame loop only. Room for a blast in a packed crowd.
     static readonly List<Collider> Around = new(256);
@@ -138,6 +140,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
         DamageMax = data?.GetStat(StatType.DamageMax) ?? 0;
         DamageMin = data?.GetStat(StatType.DamageCurrent) ?? 0;
         CoolDown = data?.CoolDown ?? 0;
+        AttackRange = data?.GetStat(StatType.AttackRangeNumeric) ?? 0;
     }
 
     public DataWeapon? Data => Item.Exists() ? Item.Weapon : null;

@@ -71,10 +71,12 @@ public class ModuleAttack : Module
     {
         get
         {
-            var data = _equip?.Weapon?.Data;
-            if (data == null) return 0f;
+            // PERF: asked by every fighting unit's tree every other frame: the weapon's range as read when it was put
+            // on, not a search of its record's stats.
+            var worn = _equip?.Weapon;
+            if (worn?.Data == null) return 0f;
             float own = _moduleStatController?.StatController.GetStat(StatType.AttackRangeNumeric) ?? 0f;
-            return own + data.GetStat(StatType.AttackRangeNumeric);
+            return own + worn.AttackRange;
         }
     }
 

@@ -137,8 +137,18 @@ public sealed class SceneObject
         return ref _localToWorld;
     }
 
-    Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    Matrix4x4 LocalMatrix()
+    {
+        // PERF: scale, rotation and translation written straight in (the rotation's rows scaled, the translation
+        // as the last row) instead of two matrix products: every animated part's matrix is made anew each frame.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+        return m;
+    }
 
     public Vector3 Position
     {
