@@ -32,6 +32,8 @@ public abstract class Component
     internal SceneObject? _object;
     bool _enabled = true;
     internal bool _created, _enabledCalled, _firstFrameDone, _firstFrameQueued;
+    /// <summary>Routines of this component waiting in its world's runner.</summary>
+    internal int _routineCount;
     internal int _frameSlot = -1, _afterSlot = -1, _fixedSlot = -1;
     internal bool _pendingDestroy;
     internal bool _fetchesAhead;

@@ -15,15 +15,37 @@ public sealed class Routine
     internal float ResumeAt;
     internal bool RealTime;
     internal long ResumeFrame;
+    /// <summary>The runner whose list holds it, once it waits there.</summary>
+    internal RoutineRunner? Runner;
     public bool IsRunning => Steps != null;
-    public void Stop() { Steps = null; Owner = null; }
+
+    public void Stop()
+    {
+        if (Steps == null) return;
+        Steps = null;
+        if (Owner != null) Owner._routineCount--;
+        Owner = null;
+        Runner?.NoteStopped();
+    }
 }
 
 /// <summary>Runs routines and delayed method calls once per frame, after the frame hooks.</summary>
 public sealed class RoutineRunner
 {
     readonly World _world;
-    readonly List<Routine> _routines = new();
+    // PERF: the waiting routines with copies of their resume times, so a frame reads this array alone and touches
+    // only the routines that are due (a crowd keeps thousands waiting).
+    struct Slot
+    {
+        public Routine Routine;
+        public float ResumeAt;
+        public long ResumeFrame;
+        public bool RealTime;
+    }
+    Slot[] _slots = new Slot[64];
+    int _count, _stopped;
+    // A component owning routines was switched on or off, or destroyed, since the last tick: look at every owner.
+    bool _ownersChanged;
     readonly List<Delayed> _delayed = new();
     static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
@@ -38,13 +60,16 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(World world) { _world = world; }
 
-    public int Count => _routines.Count;
+    /// <summary>Routines waiting in the list (stopped ones leave it at the end of the tick).</summary>
+    public int Count => _count;
 
     public Routine Start(Component owner, IEnumerator<object?> steps)
     {
         var r = new Routine { Owner = owner, Steps = steps };
+        owner._routineCount++;
+        if (!owner.IsActive) _ownersChanged = true;
         // The first step runs at once, as callers expect to see its effect immediately.
-        if (Advance(r)) _routines.Add(r);
+        if (Advance(r)) Keep(r);
         return r;
     }
 
@@ -52,13 +77,29 @@ public sealed class RoutineRunner
     public Routine StartDetached(IEnumerator<object?> steps)
     {
         var r = new Routine { Owner = null, Steps = steps };
-        if (Advance(r)) _routines.Add(r);
+        if (Advance(r)) Keep(r);
         return r;
+    }
+
+    void Keep(Routine r)
+    {
+        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+        r.Runner = this;
+        _slots[_count++] = new Slot { Routine = r, ResumeAt = r.ResumeAt, ResumeFrame = r.ResumeFrame, RealTime = r.RealTime };
     }
 
     public void StopAll(Component owner)
     {
-        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner == owner) _routines[i].Stop();
+        if (owner._routineCount <= 0) return;
+        for (int i = 0; i < _count; i++) if (_slots[i].Routine.Owner == owner) _slots[i].Routine.Stop();
+    }
+
+    internal void NoteStopped() => _stopped++;
+
+    /// <summary>A component's activity may have changed (see <see cref="Tick"/>).</summary>
+    internal void NoteOwnerChanged(Component c)
+    {
+        if (c._routineCount > 0) _ownersChanged = true;
     }
 
     /// <summary>Calls <paramref name="call"/> after <paramref name="delay"/> seconds (game time unless real).</summary>
@@ -118,21 +159,30 @@ public sealed class RoutineRunner
     internal void Tick()
     {
         var clock = _world.Time;
+        long frame = clock.FrameCount;
+        float time = clock.Time, real = clock.RealTime;
+        // A routine whose owner is no longer active is stopped at the first tick after. Owners only change activity
+        // through being switched on or off or destroyed, which marks the runner: on other ticks only due routines
+        // are looked at.
+        bool checkOwners = _ownersChanged;
+        _ownersChanged = false;
         // PERF: index loops; routines added during the walk wait for the next frame.
-        int n = _routines.Count;
-        for (int i = 0; i < n; i++)
+        int n = _count;
+        for (int i = 0; i < n && i < _count; i++)
         {
-            // PERF: routines and their owners a few steps ahead are fetched meanwhile: most only check their wait.
-            if (i + 4 < n) Prefetch.Object(_routines[i + 4]);
-            if (i + 2 < n) Prefetch.Object(_routines[i + 2].Owner);
-            var r = _routines[i];
+            ref var slot = ref _slots[i];
+            bool due = slot.ResumeFrame <= frame && (slot.RealTime ? real : time) >= slot.ResumeAt;
+            if (!due && !checkOwners) continue;
+            var r = slot.Routine;
             if (r.Steps == null) continue;
             if (r.Owner != null && !r.Owner.IsActive) { r.Stop(); continue; }
-            if (r.ResumeFrame > clock.FrameCount) continue;
-            if ((r.RealTime ? clock.RealTime : clock.Time) < r.ResumeAt) continue;
-            Advance(r);
+            if (!due) continue;
+            // A step may start routines (the array may move) or stop this one.
+            if (!Advance(r) || i >= _count) continue;
+            ref var after = ref _slots[i];
+            after.ResumeAt = r.ResumeAt; after.ResumeFrame = r.ResumeFrame; after.RealTime = r.RealTime;
         }
-        _routines.RemoveAll(static r => r.Steps == null);
+        if (_stopped > 0) Compact();
 
         n = _delayed.Count;
         for (int i = 0; i < n; i++)
@@ -170,5 +220,26 @@ public sealed class RoutineRunner
         return true;
     }
 
-    internal void Clear() { _routines.Clear(); _delayed.Clear(); }
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if (_slots[i].Routine.Steps == null) { _slots[i].Routine.Runner = null; continue; }
+            _slots[w++] = _slots[i];
+        }
+        Array.Clear(_slots, w, _count - w);
+        _count = w;
+        _stopped = 0;
+    }
+
+    internal void Clear()
+    {
+        for (int i = 0; i < _count; i++) { var r = _slots[i].Routine; r.Runner = null; r.Stop(); }
+        Array.Clear(_slots, 0, _count);
+        _count = 0;
+        _stopped = 0;
+        _ownersChanged = false;
+        _delayed.Clear();
+    }
 }

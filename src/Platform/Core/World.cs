@@ -137,6 +137,7 @@ public sealed class World
 
     internal void RefreshComponent(Component c)
     {
+        Routines.NoteOwnerChanged(c);
         var o = c._object;
         if (o == null || !o._live || c.IsDestroyed) return;
         bool objActive = o.ActiveInHierarchy;
@@ -222,6 +223,7 @@ public sealed class World
         }
         bool created = c._created;
         c.IsDestroyed = true;
+        Routines.NoteOwnerChanged(c);
         if (created)
         {
             try { c.RunDestroyed(); } catch (Exception e) { Log.Error($"Destruction of {c} failed: {e}"); }
