@@ -47,24 +47,24 @@ public class ModuleStepsVisual : Module, IFrameHook
         _hasLast = false;
     }
 
-    // PERF: every unit, every frame: a distance and two flags.
+    // PERF: every unit, every frame: two flags (and a distance without a movement module that says).
     public void OnFrame()
     {
         var fx = _effectInstance;
         if (fx == null || _owner == null) return;
-        var pos = _owner.Position;
-        float dt = World.Time.DeltaTime;
         bool moving;
         if (_moduleMove != null) moving = _moduleMove.IsMoving;
         else
         {
+            var pos = _owner.Position;
+            float dt = World.Time.DeltaTime;
             var d = pos - _lastPosition;
             d.Y = 0;
             moving = _hasLast && dt > 0 && d.LengthSquared() > WalkSpeed * WalkSpeed * dt * dt;
             if (dt <= 0) moving = IsMoving;
+            _lastPosition = pos;
+            _hasLast = true;
         }
-        _lastPosition = pos;
-        _hasLast = true;
         IsMoving = moving && _owner.State == EntityStateType.Alive;
         fx.Looping = IsMoving;
         if (IsMoving && !fx.IsPlaying) fx.Play();
