@@ -6,8 +6,9 @@ internal struct AfterFrameCall : IHookCall<IAfterFrameHook> { public void Call(I
 internal struct FixedStepCall : IHookCall<IFixedStepHook> { public void Call(IFixedStepHook h) => h.OnFixedStep(); }
 
 /// <summary>
-/// Ordered list of hooked components. Removal leaves a hole that is compacted after the walk,
-/// so components may switch themselves off while being called; additions wait for the next walk.
+/// Ordered list of hooked components. Removal leaves a hole, so components may switch themselves off while being
+/// called; holes are closed after a walk once they are a sixteenth of the list (a walk passes a hole for a null
+/// check, while closing renumbers every hook after the first hole). Additions wait for the next walk.
 /// </summary>
 internal sealed class HookList<T> where T : class
 {
@@ -17,6 +18,7 @@ internal sealed class HookList<T> where T : class
     Component?[] _owners = new Component?[64];
     int _count;
     int _holes;
+    int _firstHole = int.MaxValue;
     readonly SlotOf _slot;
 
     public HookList(SlotOf slot) { _slot = slot; }
@@ -42,6 +44,7 @@ internal sealed class HookList<T> where T : class
         if (s < 0) return;
         _hooks[s] = null;
         _owners[s] = null;
+        if (s < _firstHole) _firstHole = s;
         s = -1;
         _holes++;
     }
@@ -62,14 +65,16 @@ internal sealed class HookList<T> where T : class
             try { call.Call(h); }
             catch (Exception e) { Log.Error($"Hook of {_owners[i]} failed: {e}"); }
         }
-        Compact();
+        // PERF: a crowd switches a few hooks off and on every frame; closing their holes each time would touch
+        // every hook behind them.
+        if (_holes * 16 >= _count) Compact();
     }
 
     public void Compact()
     {
         if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        int w = Math.Min(_firstHole, _count);
+        for (int r = w; r < _count; r++)
         {
             var c = _owners[r];
             if (c == null) continue;
@@ -81,5 +86,6 @@ internal sealed class HookList<T> where T : class
         for (int i = w; i < _count; i++) { _owners[i] = null; _hooks[i] = null; }
         _count = w;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 }
