@@ -12,9 +12,6 @@ public sealed class Routine
 {
     internal Component? Owner;
     internal IEnumerator<object?>? Steps;
-    internal float ResumeAt;
-    internal bool RealTime;
-    internal long ResumeFrame;
     /// <summary>The runner whose list holds it, once it waits there.</summary>
     internal RoutineRunner? Runner;
     public bool IsRunning => Steps != null;
@@ -33,7 +30,7 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     readonly World _world;
-    // PERF: the waiting routines with copies of their resume times, so a frame reads this array alone and touches
+    // PERF: the waiting routines with their resume times beside them, so a frame reads this array alone and touches
     // only the routines that are due (a crowd keeps thousands waiting).
     struct Slot
     {
@@ -69,7 +66,8 @@ public sealed class RoutineRunner
         owner._routineCount++;
         if (!owner.IsActive) _ownersChanged = true;
         // The first step runs at once, as callers expect to see its effect immediately.
-        if (Advance(r)) Keep(r);
+        var slot = new Slot { Routine = r };
+        if (Advance(ref slot)) Keep(slot);
         return r;
     }
 
@@ -77,15 +75,16 @@ public sealed class RoutineRunner
     public Routine StartDetached(IEnumerator<object?> steps)
     {
         var r = new Routine { Owner = null, Steps = steps };
-        if (Advance(r)) Keep(r);
+        var slot = new Slot { Routine = r };
+        if (Advance(ref slot)) Keep(slot);
         return r;
     }
 
-    void Keep(Routine r)
+    void Keep(in Slot slot)
     {
         if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
-        r.Runner = this;
-        _slots[_count++] = new Slot { Routine = r, ResumeAt = r.ResumeAt, ResumeFrame = r.ResumeFrame, RealTime = r.RealTime };
+        slot.Routine.Runner = this;
+        _slots[_count++] = slot;
     }
 
     public void StopAll(Component owner)
@@ -177,10 +176,9 @@ public sealed class RoutineRunner
             if (r.Steps == null) continue;
             if (r.Owner != null && !r.Owner.IsActive) { r.Stop(); continue; }
             if (!due) continue;
-            // A step may start routines (the array may move) or stop this one.
-            if (!Advance(r) || i >= _count) continue;
-            ref var after = ref _slots[i];
-            after.ResumeAt = r.ResumeAt; after.ResumeFrame = r.ResumeFrame; after.RealTime = r.RealTime;
+            // A step may start routines (the array may move) or stop this one: it runs on a copy of the slot.
+            var next = slot;
+            if (Advance(ref next) && i < _count && ReferenceEquals(_slots[i].Routine, r)) _slots[i] = next;
         }
         if (_stopped > 0) Compact();
 
@@ -199,8 +197,10 @@ public sealed class RoutineRunner
         _delayed.RemoveAll(static d => d.Call == null);
     }
 
-    bool Advance(Routine r)
+    /// <summary>Runs the routine's next step and notes in <paramref name="slot"/> when it resumes; false when it ended.</summary>
+    bool Advance(ref Slot slot)
     {
+        var r = slot.Routine;
         var clock = _world.Time;
         bool more;
         try { more = r.Steps!.MoveNext(); }
@@ -213,10 +213,11 @@ public sealed class RoutineRunner
         if (!more || r.Steps == null) { r.Stop(); return false; }
         switch (r.Steps.Current)
         {
-            case WaitSeconds w: r.RealTime = false; r.ResumeAt = clock.Time + w.Seconds; r.ResumeFrame = clock.FrameCount + 1; break;
-            case WaitRealSeconds w: r.RealTime = true; r.ResumeAt = clock.RealTime + w.Seconds; r.ResumeFrame = clock.FrameCount + 1; break;
-            default: r.RealTime = false; r.ResumeAt = 0; r.ResumeFrame = clock.FrameCount + 1; break;
+            case WaitSeconds w: slot.RealTime = false; slot.ResumeAt = clock.Time + w.Seconds; break;
+            case WaitRealSeconds w: slot.RealTime = true; slot.ResumeAt = clock.RealTime + w.Seconds; break;
+            default: slot.RealTime = false; slot.ResumeAt = 0; break;
         }
+        slot.ResumeFrame = clock.FrameCount + 1;
         return true;
     }
 
