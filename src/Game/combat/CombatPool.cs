@@ -161,9 +161,16 @@ public sealed class CombatPool : Component
         _liveOf.TryGetValue(path, out var live);
         _liveOf[path] = ++live;
         // PERF: room for every copy alive, made now with the copy: giving copies back never grows the stack.
-        if (!_free.TryGetValue(path, out var stack)) { stack = new Stack<PooledObject>(); _free[path] = stack; }
+        var stack = FreeOf(path);
         if (live <= KeepLimit(path)) stack.EnsureCapacity(live);
         return copy;
+    }
+
+    /// <summary>The stack of waiting copies of <paramref name="path"/>, made on first use.</summary>
+    Stack<PooledObject> FreeOf(string path)
+    {
+        if (!_free.TryGetValue(path, out var stack)) { stack = new Stack<PooledObject>(); _free[path] = stack; }
+        return stack;
     }
 
     /// <summary>A copy went without coming back (destroyed by its scene or by hand).</summary>
@@ -202,8 +209,7 @@ public sealed class CombatPool : Component
         mark.InPool = true;
         o.Active = false;
         if (o.Parent != Object) o.SetParent(Object, keepWorldPose: false);
-        if (!_free.TryGetValue(mark.Path, out var stack)) { stack = new Stack<PooledObject>(); _free[mark.Path] = stack; }
-        stack.Push(mark);
+        FreeOf(mark.Path).Push(mark);
     }
 }
 

@@ -330,7 +330,7 @@ public class ModuleEquip : Module
         float statRange = stats?.GetStat(StatType.AttackRangeNumeric) ?? 0f;
         float statCoolDown = stats?.GetStat(StatType.CoolDownNumeric) ?? 0f;
         // The farthest a shot starts from its target: both sizes, both ranges and the slack of a blow.
-        float reach = owner.Size * 2 + statRange + data.GetStat(StatType.AttackRangeNumeric)
+        float reach = owner.Size * 2 + statRange + worn.AttackRange
                       + ModuleMovement.StoppingDistance + ModuleAttack.EscapeMargin;
         WeaponPoolNeeds.Of(World.Content, data, reach, worn.CoolDownFor(statCoolDown), _reserved);
         if (_reserved.Count == 0) return;

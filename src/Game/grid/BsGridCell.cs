@@ -205,8 +205,7 @@ public sealed class BsGridCell
     {
         var old = occupied;
         if (count == 0) { occupied = NoOne; GiveSpare(old); return; }
-        int c = 0;
-        while (c < SpareClasses - 1 && (Room << c) < count) c++;
+        int c = ClassOf(count);
         var next = Spares[c].Count > 0 ? Spares[c].Pop() : NewList(c);
         next.AddRange(old);
         occupied = next;
@@ -219,10 +218,17 @@ public sealed class BsGridCell
         return new List<IGridAgent>(Room << c);
     }
 
-    static void GiveSpare(List<IGridAgent> list)
+    /// <summary>The smallest class whose room holds <paramref name="count"/> (the largest class for more).</summary>
+    static int ClassOf(int count)
     {
         int c = 0;
-        while (c < SpareClasses - 1 && (Room << c) < list.Capacity) c++;
+        while (c < SpareClasses - 1 && (Room << c) < count) c++;
+        return c;
+    }
+
+    static void GiveSpare(List<IGridAgent> list)
+    {
+        int c = ClassOf(list.Capacity);
         // Only lists of a class's exact room circulate, so a list taken always has the room asked for.
         if (list.Capacity != Room << c || ReferenceEquals(list, NoOne)) return;
         list.Clear();
