@@ -51,12 +51,12 @@ public class ModuleDamageRecolor : Module
         Collect(view?.Model);
         Hide(true);
         // PERF: its fade (colour and shape) is made ready with the unit, not at the first blow of a fight.
-        if (!_tweensReserved) { _tweensReserved = true; World.Tweens.Reserve(Tweens); }
+        _tweens.Take(World.Tweens, Tweens);
     }
 
     /// <summary>Tweens a flash may run at once: the colour and the shape fading back.</summary>
     const int Tweens = 2;
-    bool _tweensReserved;
+    TweenRunner.Share _tweens;
 
     void Collect(BsUnitModel? model)
     {
@@ -163,7 +163,7 @@ public class ModuleDamageRecolor : Module
 
     void Release()
     {
-        if (_tweensReserved) { _tweensReserved = false; World.Tweens.Release(Tweens); }
+        _tweens.GiveBack(World.Tweens);
         CancelFade();
         _flashTween.Kill();
         _scaleTween.Kill();

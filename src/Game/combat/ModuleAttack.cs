@@ -97,7 +97,7 @@ public class ModuleAttack : Module
         // Made now, not at the first attack: nothing is created once the fight runs.
         if (_moveFreeze > 0) MovementLock.Of(_owner);
         // The hold's wait, and the one it replaces until the tweens' pass sweeps it.
-        if (_moveFreeze > 0 && !_tweensReserved) { _tweensReserved = true; World.Tweens.Reserve(2); }
+        if (_moveFreeze > 0) _tweens.Take(World.Tweens, 2);
     }
 
     ModuleEquipItemWeapon? Worn => _equip?.Weapon;
@@ -263,11 +263,11 @@ public class ModuleAttack : Module
         for (int i = 0; i < _swings.Length; i++) _swings[i].Target = null;
     }
 
-    bool _tweensReserved;
+    TweenRunner.Share _tweens;
 
     protected override void _OnDestroy()
     {
         _freeze.Kill();
-        if (_tweensReserved) { _tweensReserved = false; World.Tweens.Release(2); }
+        _tweens.GiveBack(World.Tweens);
     }
 }

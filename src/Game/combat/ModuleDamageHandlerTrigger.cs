@@ -72,12 +72,12 @@ public class ModuleDamageHandlerTrigger : Module
 
     /// <summary>Tweens a push runs at once at most (the slide under the hop, or under the rise and the spin), and one it replaces.</summary>
     const int PushTweens = 4;
-    bool _tweensReserved;
+    TweenRunner.Share _tweens;
 
     // PERF: a push's tweens are made ready with the unit, not when the first blow throws it.
     protected override void OnLateInitialize()
     {
-        if (!_tweensReserved) { _tweensReserved = true; World.Tweens.Reserve(PushTweens); }
+        _tweens.Take(World.Tweens, PushTweens);
     }
 
     public virtual Entity? GetOwner() => _owner;
@@ -204,6 +204,6 @@ public class ModuleDamageHandlerTrigger : Module
     protected override void _OnDestroy()
     {
         StopPush(settle: false);
-        if (_tweensReserved) { _tweensReserved = false; World.Tweens.Release(PushTweens); }
+        _tweens.GiveBack(World.Tweens);
     }
 }

@@ -62,6 +62,29 @@ public sealed class TweenRunner
         if (count > 0) _reserved = Math.Max(0, _reserved - count);
     }
 
+    /// <summary>
+    /// An owner's share of the reserved tweens, held in a field of the owner: <see cref="Take"/> reserves it once,
+    /// <see cref="GiveBack"/> releases what was taken (both may be called again harmlessly).
+    /// </summary>
+    public struct Share
+    {
+        int _count;
+
+        public void Take(TweenRunner tweens, int count)
+        {
+            if (_count > 0 || count <= 0) return;
+            _count = count;
+            tweens.Reserve(count);
+        }
+
+        public void GiveBack(TweenRunner tweens)
+        {
+            if (_count == 0) return;
+            tweens.Release(_count);
+            _count = 0;
+        }
+    }
+
     // ---------------- transform tweens ----------------
 
     /// <summary>Moves the object's world position to <paramref name="to"/>.</summary>
