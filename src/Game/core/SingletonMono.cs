@@ -9,23 +9,22 @@ namespace CrystalSquad.Game;
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, new()
 {
     /// <summary>The registered instance; made on first use. Nothing while the application is quitting.</summary>
-    public static T? Instance
+    public static T? Instance => Of(World.Current);
+
+    /// <summary>The instance registered in <paramref name="w"/>; nothing without a world or while it is quitting.</summary>
+    public static T? Of(World? w)
     {
-        get
-        {
-            var w = World.Current;
-            if (w == null || w.IsQuitting) return null;
-            if (w.Services.TryGetValue(typeof(T), out var c) && c.Exists()) return (T)c;
-            var found = w.FindFirst<T>();
-            if (found != null) { w.Services[typeof(T)] = found; return found; }
-            var obj = w.InstantiateTemplate(Paths.PrefabFolder + "Singleton/" + typeof(T).Name + "Prefab");
-            var fromTemplate = obj?.Get<T>();
-            if (fromTemplate != null && w.Services.TryGetValue(typeof(T), out c) && c == fromTemplate) return fromTemplate;
-            if (obj != null) w.DestroyNow(obj);
-            var o = w.CreateObject(typeof(T).Name);
-            o.Add<T>();
-            return w.Services.TryGetValue(typeof(T), out c) ? (T)c : null;
-        }
+        if (w == null || w.IsQuitting) return null;
+        if (w.Services.TryGetValue(typeof(T), out var c) && c.Exists()) return (T)c;
+        var found = w.FindFirst<T>();
+        if (found != null) { w.Services[typeof(T)] = found; return found; }
+        var obj = w.InstantiateTemplate(Paths.PrefabFolder + "Singleton/" + typeof(T).Name + "Prefab");
+        var fromTemplate = obj?.Get<T>();
+        if (fromTemplate != null && w.Services.TryGetValue(typeof(T), out c) && c == fromTemplate) return fromTemplate;
+        if (obj != null) w.DestroyNow(obj);
+        var o = w.CreateObject(typeof(T).Name);
+        o.Add<T>();
+        return w.Services.TryGetValue(typeof(T), out c) ? (T)c : null;
     }
 
     /// <summary>True when a live instance is registered (does not make one).</summary>
