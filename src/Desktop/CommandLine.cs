@@ -1,5 +1,6 @@
 using System.Globalization;
 using CrystalSquad.Game;
+using CrystalSquad.Platform;
 
 namespace CrystalSquad.Desktop;
 
@@ -115,6 +116,7 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                     o.Headless = true; break;
                 case "--scene":
                     if (!TakeValue(out var scene) || scene.Length == 0) { error = "--scene needs a scene name"; return null; }
+                    if (ContentPaths.CheckText(scene) is { } badScene) { error = $"--scene: '{scene}' is {badScene}, not a scene name"; return null; }
                     o.Scene = scene; break;
                 case "--seconds":
                 {

@@ -57,6 +57,11 @@ public static class Program
         var session = GameSession.Create(options.ContentRoot, options.Seed);
         session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath());
         BsUi.DebugKeys = options.Debug;
+        if (session.SceneNameProblem(options.Scene) is { } badScene)
+        {
+            Console.Error.WriteLine($"CrystalSquad: --scene: '{options.Scene}' is {badScene}, not a scene name");
+            return ExitBadCommandLine;
+        }
         if (!session.SceneExists(options.Scene))
         {
             var root = session.World.Content.Root;

@@ -106,7 +106,7 @@ public sealed class DataRegistry : IAssetResolver
                 if (p.Name == "type") continue;
                 var f = AuthoredFields.Find(rec.GetType(), p.Name);
                 if (f == null) { Fail(file, $"{p.Name}: unknown field of {rec.GetType().Name}"); failed.Add(rec); break; }
-                if (!values.TryConvert(p.Value, f.FieldType, p.Name, out var v, out var err)) { Fail(file, err!); failed.Add(rec); break; }
+                if (!values.TryConvert(p.Value, f, p.Name, out var v, out var err)) { Fail(file, err!); failed.Add(rec); break; }
                 f.SetValue(rec, v);
             }
             doc.Dispose();

@@ -18,7 +18,7 @@ public sealed class BsGrid : Component, IFrameHook
     [Authored] BsMap? _map;
     [Authored] float _cellSize = 0.5f;
     /// <summary>Content path of the measured grid data, without extension; empty: "Game/Grids/" + the scene's name.</summary>
-    [Authored] string _gridData = "";
+    [Authored, ContentPath] string _gridData = "";
     [Authored] public int xSize, ySize;
     /// <summary>World position of the grid's corner, written by the measuring step.</summary>
     [Authored] public Vector3 origin;
@@ -88,6 +88,11 @@ public sealed class BsGrid : Component, IFrameHook
     BsDataGrid? LoadData()
     {
         var path = GridDataPath;
+        if (World.Content.Root != null && !World.Content.TryResolve(path + ".json", out _, out var refused))
+        {
+            ContentStore.LogRefusal(path + ".json", $"{Object.Name} BsGrid._gridData", refused!);
+            return null;
+        }
         var text = World.Content.ReadText(path + ".json");
         if (text == null)
         {

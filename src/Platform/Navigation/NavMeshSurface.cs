@@ -9,7 +9,7 @@ public sealed class NavMeshSurface : Component
 {
     [Authored] public NavMeshDescription? Description;
     /// <summary>Content path of a JSON description, e.g. "Navigation/Arena.json".</summary>
-    [Authored] public string Source = "";
+    [Authored, ContentPath] public string Source = "";
 
     NavMesh? _mesh;
     public NavMesh? Mesh { get => _mesh; set => _mesh = value; }
