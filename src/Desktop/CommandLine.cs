@@ -35,6 +35,8 @@ public sealed class RunOptions
     public bool Debug;
     public bool Mute;
     public bool Autoplay;
+    /// <summary>Check the content folder, print one line a problem and exit instead of running.</summary>
+    public bool CheckContent;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -66,9 +68,10 @@ Usage: CrystalSquad [options]
   --debug              debug keys on (P gives experience)
   --mute               do not open the sound device
   --autoplay           a simple player of our own plays the level
+  --check-content      load and cross-check every content file, print one line a problem, then exit
   --help               show this text
 
-Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no display.";
+Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found), 2 bad command line, 3 no display.";
 
     /// <summary>Reads <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -106,6 +109,10 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                 case "--autoplay":
                     if (value != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
+                    break;
+                case "--check-content":
+                    if (value != null) { error = "--check-content takes no value"; return null; }
+                    o.CheckContent = true;
                     break;
                 case "--mute":
                     if (value != null) { error = "--mute takes no value"; return null; }

@@ -42,7 +42,7 @@ public class GeneratorTests
 
     [Theory]
     [MemberData(nameof(PythonGenerators))]
-    public void A_python_generator_writes_exactly_its_committed_files(string script, string folder, string pattern)
+    public async Task A_python_generator_writes_exactly_its_committed_files(string script, string folder, string pattern)
     {
         var outDir = Scratch();
         try
@@ -53,9 +53,9 @@ public class GeneratorTests
             psi.ArgumentList.Add(outDir);
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"{script} failed: {stderr.Result}");
+            await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.True(p.ExitCode == 0, $"{script} failed: {await stderr}");
             AssertSameFiles(Path.Combine(ContentRoot, folder), outDir, pattern);
         }
         finally { Directory.Delete(outDir, true); }

@@ -40,6 +40,8 @@ public sealed class DataRegistry : IAssetResolver
 
     public Data? Root => Get<Data>("Data");
     public IEnumerable<DataRecord> All => _records.Values;
+    /// <summary>The content file a record was read from; null for records made in code.</summary>
+    public string? FileOf(DataRecord r) => _files.TryGetValue(r.Name, out var f) ? f : null;
 
     public T? Get<T>(string name) where T : DataRecord =>
         _records.TryGetValue(name, out var r) ? r as T : null;

@@ -18,7 +18,7 @@ public sealed class BsGrid : Component, IFrameHook
     [Authored] BsMap? _map;
     [Authored] float _cellSize = 0.5f;
     /// <summary>Content path of the measured grid data, without extension; empty: "Game/Grids/" + the scene's name.</summary>
-    [Authored, ContentPath] string _gridData = "";
+    [Authored, ContentPath(extension: ".json")] string _gridData = "";
     [Authored] public int xSize, ySize;
     /// <summary>World position of the grid's corner, written by the measuring step.</summary>
     [Authored] public Vector3 origin;
@@ -45,6 +45,9 @@ public sealed class BsGrid : Component, IFrameHook
     /// <summary>The cell table is built and has at least one cell.</summary>
     public bool IsReady => _table != null;
     public string GridDataPath => string.IsNullOrEmpty(_gridData) ? DefaultDataFolder + (WorldOrScene()) : _gridData;
+
+    /// <summary>The grid data path this grid reads when it is part of <paramref name="scene"/>.</summary>
+    public string GridDataPathIn(string scene) => string.IsNullOrEmpty(_gridData) ? DefaultDataFolder + scene : _gridData;
 
     string WorldOrScene() => ObjectOrNull?.WorldOrNull?.SceneName ?? "";
 

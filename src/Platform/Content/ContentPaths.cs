@@ -90,5 +90,11 @@ public sealed class ContentPathAttribute : Attribute
 {
     /// <summary>The folder the value is joined onto when it is used (a clip name is a name inside the sounds folder).</summary>
     public readonly string Folder;
-    public ContentPathAttribute(string folder = "") { Folder = folder; }
+    /// <summary>The extension added when it is used (".png" for a sprite); empty when the value names the whole file.</summary>
+    public readonly string Extension;
+    public ContentPathAttribute(string folder = "", string extension = "") { Folder = folder; Extension = extension; }
+
+    /// <summary>The content file a value of this field names.</summary>
+    public string FileOf(string value) =>
+        Folder + value + (Extension.Length > 0 && !value.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) ? Extension : "");
 }
