@@ -56,6 +56,8 @@ public sealed class ContentCheckTests : IDisposable
         "Game/Prefabs/Broken.json: Broken.BsMap._noSuchField: unknown field",
         "Game/Prefabs/Broken.json: Broken/Picture.UiImage.Sprite: no picture 'Game/Source/Sprites/Missing.png'",
         "Game/Prefabs/Broken.json: Broken/Texts.BattleUi._text: no template 'Game/Prefabs/NoText'",
+        "Game/Prefabs/BadModel.json: BadModel.PoseAnimator.States[1].Clip: no animation clip 'NoSuchClip'",
+        "Game/Prefabs/BadModel.json: BadModel.PoseAnimator.DefaultState: no state 'Sleep'",
         // data records
         "Game/Data/UnknownField.json: _noSuchField: unknown field of DataAction",
         "Game/Data/Data.json: _units[0]: missing record 'NoSuchUnit'",

@@ -42,10 +42,10 @@ public sealed class ContentCheck
         // The loaders already report each fault as one line naming the file and field: take their lines
         // (from this thread only, so other worlds logging meanwhile do not leak in).
         using var capture = new Capture(this);
-        ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
-        _content = new ContentStore(root);
-        var data = DataRegistry.Load(_content);
-        _content.Assets = data;
+        // The content as a game session sees it: whatever the game registers on start (types, clips) is known here too.
+        var session = GameSession.Create(root);
+        _content = session.World.Content;
+        var data = session.Data;
         foreach (var r in data.All.OrderBy(r => r.Name, StringComparer.Ordinal))
         {
             Records++;
@@ -144,9 +144,25 @@ public sealed class ContentCheck
         {
             var at = $"{path}.{c.GetType().Name}";
             if (c is BsGrid grid && scene != null) CheckFile(grid.GridDataPathIn(scene) + ".json", file, at + "._gridData", "grid data");
+            if (c is PoseAnimator animator) CheckAnimator(animator, file, at);
             WalkFields(c, file, at, 0);
         }
         foreach (var child in o.Children) WalkObject(child, file, path + "/" + child.Name, scene);
+    }
+
+    /// <summary>Every state plays a clip the animator knows, and the first state is one of them (the animator would hold the rest pose).</summary>
+    void CheckAnimator(PoseAnimator a, string file, string at)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < a.States.Count; i++)
+        {
+            var s = a.States[i];
+            if (s == null) { Problem($"{file}: {at}.States[{i}]: an empty state"); continue; }
+            var clip = string.IsNullOrEmpty(s.Clip) ? s.Name : s.Clip;
+            if (PoseClips.Find(clip) == null) Problem($"{file}: {at}.States[{i}].Clip: no animation clip '{clip}'");
+            if (!names.Add(s.Name)) Problem($"{file}: {at}.States[{i}].Name: the state '{s.Name}' is defined twice");
+        }
+        if (a.DefaultState.Length > 0 && !names.Contains(a.DefaultState)) Problem($"{file}: {at}.DefaultState: no state '{a.DefaultState}'");
     }
 
     void WalkFields(object owner, string file, string at, int depth)
