@@ -123,7 +123,7 @@ Exit codes: 0 done, 1 the scene could not be built (--check-content: problems fo
                     o.Headless = true; break;
                 case "--scene":
                     if (!TakeValue(out var scene) || scene.Length == 0) { error = "--scene needs a scene name"; return null; }
-                    if (ContentPaths.CheckText(scene) is { } badScene) { error = $"--scene: '{scene}' is {badScene}, not a scene name"; return null; }
+                    if (ContentPaths.CheckText(scene, GameSession.ScenesFolderName) is { } badScene) { error = $"--scene: '{scene}' is {badScene}, not a scene name"; return null; }
                     o.Scene = scene; break;
                 case "--seconds":
                 {

@@ -71,7 +71,7 @@ public class CommandLineTests
     [InlineData("unexpected argument 'Battle'", "Battle")]
     [InlineData("--scene needs a scene name", "--scene")]
     [InlineData("--scene needs a scene name", "--scene", "--headless")]
-    [InlineData("--scene: '../../../../elsewhere/x' is a path that climbs out of the content folder, not a scene name", "--scene", "../../../../elsewhere/x")]
+    [InlineData("--scene: '../../../../elsewhere/x' is a path that climbs out of the scenes folder, not a scene name", "--scene", "../../../../elsewhere/x")]
     [InlineData("--scene: '/elsewhere/x' is an absolute path, not a scene name", "--scene", "/elsewhere/x")]
     [InlineData("--seconds: 'abc'", "--seconds", "abc")]
     [InlineData("--seconds: '0'", "--seconds", "0")]

@@ -105,6 +105,18 @@ public sealed class ContentPathTests : IDisposable
         Assert.Contains(line, Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData("../T/Fine", "'../T/Fine' is a path that climbs out of the scenes folder")]
+    [InlineData("/elsewhere/tpl", "'/elsewhere/tpl' is an absolute path")]
+    public void A_scene_is_loaded_from_the_scenes_folder_only(string name, string line)
+    {
+        using var log = new MemoryLog();
+        var store = new ContentStore(Root);
+        Assert.Null(store.LoadScene(name));
+        Assert.Null(store.LoadScene(name));
+        Assert.Equal($"Content scene name: {line}; refused", Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void Run_time_reads_through_a_link_out_are_refused_once_each_and_the_game_goes_on()
     {
@@ -122,7 +134,8 @@ public sealed class ContentPathTests : IDisposable
     }
 
     [Theory]
-    [InlineData("../../../../elsewhere/x", "climbs out")]
+    [InlineData("../../../../elsewhere/x", "climbs out of the scenes folder")]
+    [InlineData("../Game/Data/Data", "climbs out of the scenes folder")]
     [InlineData("/elsewhere/x", "absolute")]
     [InlineData("Out", "link that leads out")]
     public void A_scene_name_outside_the_scenes_folder_is_named_as_such(string name, string problem)

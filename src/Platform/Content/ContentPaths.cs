@@ -11,10 +11,10 @@ public static class ContentPaths
     const int MaxLinks = 32;
 
     /// <summary>
-    /// Checks the text of a content path alone, without the disk: relative, no ".." that climbs above the root.
-    /// Returns null when it is fine, else why not.
+    /// Checks the text of a content path alone, without the disk: relative, no ".." that climbs above the root
+    /// (<paramref name="folder"/> names that root in the reason). Returns null when it is fine, else why not.
     /// </summary>
-    public static string? CheckText(string? path)
+    public static string? CheckText(string? path, string folder = "the content folder")
     {
         if (string.IsNullOrEmpty(path)) return "an empty path";
         if (path.IndexOf('\0') >= 0) return "a path with a NUL character";
@@ -25,7 +25,7 @@ public static class ContentPaths
         foreach (var part in p.Split('/'))
         {
             if (part.Length == 0 || part == ".") continue;
-            if (part == "..") { if (--depth < 0) return "a path that climbs out of the content folder"; }
+            if (part == "..") { if (--depth < 0) return "a path that climbs out of " + folder; }
             else depth++;
         }
         return null;

@@ -102,6 +102,8 @@ public sealed class ContentStore
         if (_scenes.TryGetValue(name, out var d)) return d;
         SceneDocument? doc = null;
         var file = "Scenes/" + name + ".json";
+        // A scene name stays inside the scenes folder (a template elsewhere is no scene).
+        if (ContentPaths.CheckText(name, "the scenes folder") is { } bad) { LogRefusal(name, "scene name", bad); _scenes[name] = null; return null; }
         var text = ReadText(file, "scene name");
         if (text != null) doc = new DocumentBuilder(this, file).BuildScene(name, text);
         _scenes[name] = doc;
