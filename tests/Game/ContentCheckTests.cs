@@ -14,7 +14,10 @@ public sealed class ContentCheckTests : IDisposable
     readonly string _base = Directory.CreateTempSubdirectory("cs-check-").FullName;
     public void Dispose() { try { Directory.Delete(_base, true); } catch (IOException) { } }
 
-    /// <summary>The fixture in a scratch folder, with links out of it added (git keeps no links that point outside the tree).</summary>
+    /// <summary>
+    /// The fixture in a scratch folder, with what the repository does not keep added: links out of it, and the
+    /// pictures (PNG files are ignored outside content/).
+    /// </summary>
     string BrokenCopy()
     {
         var root = Path.Combine(_base, "content");
@@ -27,6 +30,10 @@ public sealed class ContentCheckTests : IDisposable
         var outside = Path.Combine(_base, "elsewhere.json");
         File.WriteAllText(outside, """{ "objects": [] }""");
         File.CreateSymbolicLink(Path.Combine(root, "Scenes", "LinkOut.json"), outside);
+        var sprites = Path.Combine(root, "Game", "Source", "Sprites");
+        Directory.CreateDirectory(sprites);
+        File.Copy(Path.Combine(Shipped, "Game", "Source", "Sprites", "Boss0.png"), Path.Combine(sprites, "Fine.png"));
+        File.WriteAllText(Path.Combine(sprites, "broken.png"), "not a picture");
         return root;
     }
 
