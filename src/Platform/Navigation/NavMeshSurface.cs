@@ -20,6 +20,11 @@ public sealed class NavMeshSurface : Component
         if (Description != null) _mesh = NavMesh.Build(Description);
         else if (!string.IsNullOrEmpty(Source))
         {
+            if (World.Content.Root != null && !World.Content.TryResolve(Source, out _, out var refused))
+            {
+                ContentStore.LogRefusal(Source, $"{Object.Name} NavMeshSurface.Source", refused!);
+                return;
+            }
             var text = World.Content.ReadText(Source);
             if (text == null) Log.Error($"{this}: navigation mesh file '{Source}' does not exist");
             else _mesh = NavMesh.FromJson(text, Source);
