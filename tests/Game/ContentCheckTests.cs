@@ -30,6 +30,9 @@ public sealed class ContentCheckTests : IDisposable
         var outside = Path.Combine(_base, "elsewhere.json");
         File.WriteAllText(outside, """{ "objects": [] }""");
         File.CreateSymbolicLink(Path.Combine(root, "Scenes", "LinkOut.json"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "Game", "Away"), _base);
+        // A link back up inside the folder is no fault, and the check must not walk it round and round.
+        Directory.CreateSymbolicLink(Path.Combine(root, "Game", "Prefabs", "Up"), "..");
         var sprites = Path.Combine(root, "Game", "Source", "Sprites");
         Directory.CreateDirectory(sprites);
         File.Copy(Path.Combine(Shipped, "Game", "Source", "Sprites", "Boss0.png"), Path.Combine(sprites, "Fine.png"));
@@ -58,7 +61,8 @@ public sealed class ContentCheckTests : IDisposable
         "Scenes/Faults.json: objects[3].template: no template 'Game/Prefabs/NoSuch'",
         "Scenes/Faults.json: objects[4].template: '/elsewhere/tpl' is an absolute path; refused",
         "Scenes/Faults.json: Grid.BsGrid._gridData: no grid data 'Game/Grids/Faults.json'",
-        "Scenes/LinkOut.json: the file is a link that leads out of the content folder",
+        "Scenes/LinkOut.json: the file is a link that leads out of the content folder; refused",
+        "Game/Away: the folder is a link that leads out of the content folder; refused",
         // templates
         "Game/Prefabs/Broken.json: Broken.BsMap._noSuchField: unknown field",
         "Game/Prefabs/Broken.json: Broken/Picture.UiImage.Sprite: no picture 'Game/Source/Sprites/Missing.png'",

@@ -105,6 +105,25 @@ public sealed class ContentPathTests : IDisposable
         Assert.Contains(line, Assert.Single(log.Errors));
     }
 
+    [Fact]
+    public void Records_are_read_from_inside_the_data_folder_only_and_a_link_back_up_ends()
+    {
+        var data = Path.Combine(Root, "Game", "Data");
+        File.WriteAllText(Path.Combine(data, "Inside.json"), """{ "type": "DataAction", "_id": "Inside" }""");
+        File.WriteAllText(Path.Combine(Outside, "Stolen.json"), """{ "type": "DataAction", "_id": "Stolen" }""");
+        File.CreateSymbolicLink(Path.Combine(data, "Linked.json"), Path.Combine(Outside, "Stolen.json"));
+        Directory.CreateSymbolicLink(Path.Combine(data, "Away"), Outside);
+        Directory.CreateSymbolicLink(Path.Combine(data, "Up"), "..");
+        using var log = new MemoryLog();
+        var reg = DataRegistry.Load(new ContentStore(Root));
+        Assert.Equal(new[] { "Inside" }, reg.All.Select(r => r.Name));
+        Assert.Equal(new[]
+        {
+            "Content Game/Data/Away: the folder is a link that leads out of the content folder; refused",
+            "Content Game/Data/Linked.json: the file is a link that leads out of the content folder; refused",
+        }, log.Errors.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("../T/Fine", "'../T/Fine' is a path that climbs out of the scenes folder")]
     [InlineData("/elsewhere/tpl", "'/elsewhere/tpl' is an absolute path")]

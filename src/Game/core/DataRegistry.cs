@@ -58,13 +58,12 @@ public sealed class DataRegistry : IAssetResolver
             Log.Error($"Content {folder}: the data folder does not exist");
             return reg;
         }
-        var files = Directory.GetFiles(full, "*.json", SearchOption.AllDirectories);
-        Array.Sort(files, StringComparer.Ordinal);
         var texts = new List<(string File, string Name, string Text)>();
-        foreach (var f in files)
+        foreach (var rel in content.ListFiles(folder))
         {
-            var rel = folder + Path.GetRelativePath(full, f).Replace('\\', '/');
-            texts.Add((rel, Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
+            if (!rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
+            var text = content.ReadText(rel);
+            if (text != null) texts.Add((rel, Path.GetFileNameWithoutExtension(rel), text));
         }
         reg.LoadFrom(texts);
         return reg;

@@ -55,7 +55,9 @@ public sealed class ContentCheck
             if (r is DataUnit u) CheckTemplate(Paths.UnitsFolder + u.Id, file, "_id");
         }
 
-        foreach (var rel in Files(root, "*.json"))
+        // The records' folder was listed (and its links refused) when the records were loaded.
+        var files = _content.ListFiles("", except: Paths.DataFolder);
+        foreach (var rel in WithExtension(files, ".json"))
         {
             if (rel.StartsWith(ScenesFolder, StringComparison.Ordinal)) CheckScene(rel);
             else if (rel.StartsWith(Paths.DataFolder, StringComparison.Ordinal)) continue;
@@ -63,8 +65,8 @@ public sealed class ContentCheck
             else if (rel.StartsWith(BsGrid.DefaultDataFolder, StringComparison.Ordinal)) CheckGridFile(rel);
             else CheckTemplate(rel[..^".json".Length], rel, "");
         }
-        foreach (var rel in Files(root, "*.wav")) CheckClip(rel);
-        foreach (var rel in Files(root, "*.png")) CheckPicture(rel);
+        foreach (var rel in WithExtension(files, ".wav")) CheckClip(rel);
+        foreach (var rel in WithExtension(files, ".png")) CheckPicture(rel);
         return _problems;
     }
 
@@ -74,18 +76,9 @@ public sealed class ContentCheck
         _out.WriteLine(line);
     }
 
-    /// <summary>Content paths of the files under the root, in a stable order; links that lead out are refused, not followed.</summary>
-    List<string> Files(string root, string pattern)
+    static IEnumerable<string> WithExtension(List<string> files, string extension)
     {
-        var list = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(root, pattern, new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
-        {
-            var rel = Path.GetRelativePath(root, f).Replace('\\', '/');
-            if (!_content.TryResolve(rel, out _, out var problem)) { Problem($"{rel}: the file is {problem}"); continue; }
-            list.Add(rel);
-        }
-        list.Sort(StringComparer.Ordinal);
-        return list;
+        foreach (var f in files) if (f.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) yield return f;
     }
 
     void CheckScene(string rel)

@@ -42,11 +42,12 @@ public static class ContentPaths
         if (problem != null) return false;
         var rootReal = RealPath(Path.GetFullPath(root));
         if (rootReal == null) { problem = "a content folder that cannot be followed"; return false; }
-        var joined = Path.GetFullPath(Path.Combine(rootReal, relative.Replace('\\', '/')));
-        var real = RealPath(joined);
+        var rel = relative.Replace('\\', '/');
+        var real = RealPath(Path.GetFullPath(Path.Combine(rootReal, rel)));
         if (real == null) { problem = "a link that cannot be followed (a loop or too many links)"; return false; }
         if (!IsUnder(rootReal, real)) { problem = "a link that leads out of the content folder"; return false; }
-        full = joined;
+        // The path as the root was given (a linked content folder keeps its name in messages).
+        full = Path.GetFullPath(Path.Combine(root, rel));
         return true;
     }
 

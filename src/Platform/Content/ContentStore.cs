@@ -75,6 +75,49 @@ public sealed class ContentStore
         }
     }
 
+    /// <summary>
+    /// Content paths of the files under <paramref name="folder"/> (a content path, "" for the root), sorted, skipping
+    /// the folder <paramref name="except"/>. Linked folders are not walked into: one that leads out is refused with a
+    /// log line; one that stays inside holds files listed where they really are (and a link back up never ends).
+    /// A linked file that leads out is refused and left out.
+    /// </summary>
+    public List<string> ListFiles(string folder, string? except = null)
+    {
+        var list = new List<string>();
+        if (Root == null) return list;
+        var start = folder.Length == 0 ? Root : FullPath(folder);
+        if (start == null || !Directory.Exists(start)) return list;
+        var pending = new Stack<(string Full, string Rel)>();
+        pending.Push((start, folder.Length == 0 || folder.EndsWith('/') ? folder : folder + "/"));
+        while (pending.Count > 0)
+        {
+            var (dir, relDir) = pending.Pop();
+            string[] entries;
+            try { entries = Directory.GetFileSystemEntries(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Content {relDir}: the folder cannot be read ({e.Message})");
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                var rel = relDir + Path.GetFileName(entry);
+                var info = new FileInfo(entry);
+                bool isDir = (info.Attributes & FileAttributes.Directory) != 0;
+                if (except != null && isDir && string.Equals(rel + "/", except, StringComparison.Ordinal)) continue;
+                if (info.LinkTarget != null)
+                {
+                    if (!TryResolve(rel, out _, out var problem)) { Log.Error($"Content {rel}: the {(isDir ? "folder" : "file")} is {problem}; refused"); continue; }
+                    if (isDir) continue;
+                }
+                if (isDir) pending.Push((entry, rel + "/"));
+                else list.Add(rel);
+            }
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// <summary>Registers a prototype under a path, as if it had been loaded from a file (tests and code-made templates).</summary>
     public void AddTemplate(string path, SceneObject prototype) => _templates[path] = prototype;
     public void AddScene(SceneDocument doc) => _scenes[doc.Name] = doc;
