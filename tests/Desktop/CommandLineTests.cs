@@ -92,6 +92,7 @@ public class CommandLineTests
     [InlineData("--draw-threads: 'all'", "--draw-threads", "all")]
     [InlineData("--report needs", "--report")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--check-content takes no value", "--check-content=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
