@@ -1,8 +1,10 @@
 """Draws the boss pictures (and other small sprites) as PNG files with the standard library only.
-Run: python3 tools/make_icons.py"""
-import math, os, struct, zlib
+Run: python3 tools/make_icons.py [--out DIR]   (default: content/Game/Source/Sprites; the tests write to a scratch DIR)"""
+import math, os, struct, sys, zlib
 
 OUT = os.path.join(os.path.dirname(__file__), '..', 'content', 'Game', 'Source', 'Sprites')
+if '--out' in sys.argv:
+    OUT = sys.argv[sys.argv.index('--out') + 1]
 
 def png(path, w, h, px):
     raw = b''.join(b'\x00' + bytes(px[y * w * 4:(y + 1) * w * 4]) for y in range(h))

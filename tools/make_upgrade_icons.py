@@ -1,6 +1,7 @@
 """Draws the level-up choice icons (units, stat upgrades, abilities, weapons) as PNG files with the standard
 library only: bold, simple shapes on a round backdrop whose colour tells the kind of choice, so they read at 96 px.
-Run: python3 tools/make_upgrade_icons.py [--preview FILE]   (the preview is a sheet of every icon at 96 px)"""
+Run: python3 tools/make_upgrade_icons.py [--preview FILE] [--out DIR]   (the preview is a sheet of every icon at 96 px;
+DIR defaults to content/Game/Source/Sprites/Icons, the tests write to a scratch DIR)"""
 import math, os, struct, sys, zlib
 
 OUT = os.path.join(os.path.dirname(__file__), '..', 'content', 'Game', 'Source', 'Sprites', 'Icons')
@@ -319,6 +320,8 @@ def preview(path, images, size=96):
 
 
 if __name__ == '__main__':
+    if '--out' in sys.argv:
+        OUT = sys.argv[sys.argv.index('--out') + 1]
     os.makedirs(OUT, exist_ok=True)
     only = [a for a in sys.argv[1:] if not a.startswith('--') and a in ICONS]
     images = {}

@@ -1,9 +1,11 @@
 """Synthesises the game's short sound clips as 16-bit mono WAV files under content/Game/Source/Audio/.
-Deterministic: the same script writes the same files. Run: python3 tools/synth_audio.py"""
-import math, os, random, struct, wave
+Deterministic: the same script writes the same files. Run: python3 tools/synth_audio.py [--out DIR]   (default: content/Game/Source/Audio; the tests write to a scratch DIR)"""
+import math, os, random, struct, sys, wave
 
 RATE = 22050
 OUT = os.path.join(os.path.dirname(__file__), '..', 'content', 'Game', 'Source', 'Audio')
+if '--out' in sys.argv:
+    OUT = sys.argv[sys.argv.index('--out') + 1]
 
 def env(i, n, attack=0.01, release=0.2):
     t = i / RATE; total = n / RATE

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CrystalSquad.Game;
+using CrystalSquad.Platform;
 
 namespace CrystalSquad.Desktop;
 
@@ -34,6 +35,8 @@ public sealed class RunOptions
     public bool Debug;
     public bool Mute;
     public bool Autoplay;
+    /// <summary>Check the content folder, print one line a problem and exit instead of running.</summary>
+    public bool CheckContent;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -65,9 +68,10 @@ Usage: CrystalSquad [options]
   --debug              debug keys on (P gives experience)
   --mute               do not open the sound device
   --autoplay           a simple player of our own plays the level
+  --check-content      load and cross-check every content file, print one line a problem, then exit
   --help               show this text
 
-Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no display.";
+Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found), 2 bad command line, 3 no display.";
 
     /// <summary>Reads <paramref name="args"/>; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -106,6 +110,10 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                     if (value != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
                     break;
+                case "--check-content":
+                    if (value != null) { error = "--check-content takes no value"; return null; }
+                    o.CheckContent = true;
+                    break;
                 case "--mute":
                     if (value != null) { error = "--mute takes no value"; return null; }
                     o.Mute = true;
@@ -115,6 +123,7 @@ Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no dis
                     o.Headless = true; break;
                 case "--scene":
                     if (!TakeValue(out var scene) || scene.Length == 0) { error = "--scene needs a scene name"; return null; }
+                    if (ContentPaths.CheckText(scene, GameSession.ScenesFolderName) is { } badScene) { error = $"--scene: '{scene}' is {badScene}, not a scene name"; return null; }
                     o.Scene = scene; break;
                 case "--seconds":
                 {

@@ -28,6 +28,8 @@ public static class Program
             return ExitBadCommandLine;
         }
 
+        if (options.CheckContent) return CheckContent(options);
+
         StderrLog? stderrLog = null;
         if (options.ReportToStdout)
         {
@@ -57,6 +59,11 @@ public static class Program
         var session = GameSession.Create(options.ContentRoot, options.Seed);
         session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath());
         BsUi.DebugKeys = options.Debug;
+        if (session.SceneNameProblem(options.Scene) is { } badScene)
+        {
+            Console.Error.WriteLine($"CrystalSquad: --scene: '{options.Scene}' is {badScene}, not a scene name");
+            return ExitBadCommandLine;
+        }
         if (!session.SceneExists(options.Scene))
         {
             var root = session.World.Content.Root;
@@ -97,6 +104,20 @@ public static class Program
 
         if (code is ExitOk or ExitFailed && options.ReportPath != null) WriteReport(session, options.ReportPath);
         return code;
+    }
+
+    /// <summary>The content check's lines alone go to standard output; a count to standard error.</summary>
+    static int CheckContent(RunOptions options)
+    {
+        var root = options.ContentRoot ?? ContentStore.FindDefaultRoot();
+        if (root == null) { Console.Error.WriteLine("CrystalSquad: --check-content: no content folder was found (use --content DIR)"); return ExitBadCommandLine; }
+        Log.ToConsole = false;
+        var check = new ContentCheck();
+        int problems = check.Run(root, Console.Out);
+        Console.Out.Flush();
+        Console.Error.WriteLine($"Content check of {Path.GetFullPath(root)}: {problems} problem{(problems == 1 ? "" : "s")} in {check.Scenes} scenes, " +
+            $"{check.Templates} templates, {check.Records} records, {check.Trees} trees, {check.Grids} grids, {check.Clips} clips, {check.Pictures} pictures");
+        return problems == 0 ? ExitOk : ExitFailed;
     }
 
     static void WriteReport(GameSession session, string path)

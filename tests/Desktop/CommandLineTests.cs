@@ -71,6 +71,8 @@ public class CommandLineTests
     [InlineData("unexpected argument 'Battle'", "Battle")]
     [InlineData("--scene needs a scene name", "--scene")]
     [InlineData("--scene needs a scene name", "--scene", "--headless")]
+    [InlineData("--scene: '../../../../elsewhere/x' is a path that climbs out of the scenes folder, not a scene name", "--scene", "../../../../elsewhere/x")]
+    [InlineData("--scene: '/elsewhere/x' is an absolute path, not a scene name", "--scene", "/elsewhere/x")]
     [InlineData("--seconds: 'abc'", "--seconds", "abc")]
     [InlineData("--seconds: '0'", "--seconds", "0")]
     [InlineData("--seconds: '-3'", "--seconds", "-3")]
@@ -90,6 +92,7 @@ public class CommandLineTests
     [InlineData("--draw-threads: 'all'", "--draw-threads", "all")]
     [InlineData("--report needs", "--report")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--check-content takes no value", "--check-content=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {

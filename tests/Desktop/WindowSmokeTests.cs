@@ -47,6 +47,7 @@ public class WindowSmokeTests
     [InlineData(new[] { "--seed" }, "--seed needs")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--scene", "NoSuchScene", "--headless" }, "unknown scene 'NoSuchScene'")]
+    [InlineData(new[] { "--scene", "../../../../elsewhere/x", "--headless" }, "--scene: '../../../../elsewhere/x' is a path that climbs out of the scenes folder")]
     public void Bad_command_lines_exit_2_with_a_message(string[] args, string message)
     {
         var r = DesktopProcess.Run(args);

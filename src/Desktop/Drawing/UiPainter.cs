@@ -441,14 +441,16 @@ sealed class UiPainter : IDisposable
     Texture2D? Sprite(string path)
     {
         if (_sprites.TryGetValue(path, out var t)) return t;
-        var full = _content?.FullPath(path + ".png");
+        // A path refused as leaving the content folder has had its log line already.
+        bool refused = _content?.Root != null && !_content.TryResolve(path + ".png", out _, out _);
+        var full = _content?.FullPath(path + ".png", "sprite");
         Texture2D? tex = null;
         if (full != null && File.Exists(full))
         {
             var loaded = Raylib.LoadTexture(full);
             if (Raylib.IsTextureValid(loaded)) { Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear); tex = loaded; }
         }
-        if (tex == null) Log.Error($"Picture {path}.png could not be loaded");
+        if (tex == null && !refused) Log.Error($"Picture {path}.png could not be loaded");
         _sprites[path] = tex;
         return tex;
     }

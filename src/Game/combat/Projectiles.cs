@@ -22,7 +22,7 @@ public class Projectile : CombatTicked
     [Authored] public int Damage;
     public Action<ModuleDamageHandlerTrigger?, Vector3>? OnHit;
     /// <summary>Sound played where the shot lands (empty: none).</summary>
-    [Authored] public string AudioOnImpact = "";
+    [Authored, ContentPath(Paths.AudioFolder, ".wav")] public string AudioOnImpact = "";
 
     /// <summary>Whether the shot is flying (between its start and its end).</summary>
     public bool IsFlying { get; protected set; }

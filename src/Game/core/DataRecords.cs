@@ -41,7 +41,7 @@ public class DataEntity : DataRecord
 {
     [Authored] string _id = "";
     [Authored] Template? _model;
-    [Authored] string? _icon;
+    [Authored, ContentPath(extension: ".png")] string? _icon;
     [Authored] EntityType _type = EntityType.Unit;
     [Authored] UnitCategory _category;
     [Authored] UnitClass _calss;
@@ -95,7 +95,7 @@ public sealed class DataAction : DataRecord
     [Authored] string _id = "";
     [Authored] UnitActionType _type;
     /// <summary>Content path of the behaviour-tree graph.</summary>
-    [Authored] string? _behaviourTree;
+    [Authored, ContentPath(extension: ".json")] string? _behaviourTree;
 
     public string Id => _id;
     public UnitActionType Type => _type;
@@ -125,14 +125,14 @@ public class DataItem : DataRecord
 
 public sealed class DataWeapon : DataItem
 {
-    [Authored] string? _icon;
+    [Authored, ContentPath(extension: ".png")] string? _icon;
     [Authored] float _coolDown = 1f;
     [Authored] Template? _projectile;
     [Authored] Template? _targetParticle;
     [Authored] Template? _selfParticle;
     [Authored] Template? _selfParticleHit;
-    [Authored] string? _audioOnHit;
-    [Authored] string? _audioOnStartHit;
+    [Authored, ContentPath(Paths.AudioFolder, ".wav")] string? _audioOnHit;
+    [Authored, ContentPath(Paths.AudioFolder, ".wav")] string? _audioOnStartHit;
 
     public string? Icon => _icon;
     public float CoolDown => _coolDown;
@@ -150,7 +150,7 @@ public sealed class DataAbility : DataRecord
     [Authored] StatContainer[] _stats = Array.Empty<StatContainer>();
     [Authored] UnitClass _calss;
     [Authored] List<UnitTag> _ownerTag = new();
-    [Authored] string? _icon;
+    [Authored, ContentPath(extension: ".png")] string? _icon;
     [Authored] Template? _prefab;
 
     public string Id => Name;

@@ -40,6 +40,8 @@ public sealed class DataRegistry : IAssetResolver
 
     public Data? Root => Get<Data>("Data");
     public IEnumerable<DataRecord> All => _records.Values;
+    /// <summary>The content file a record was read from; null for records made in code.</summary>
+    public string? FileOf(DataRecord r) => _files.TryGetValue(r.Name, out var f) ? f : null;
 
     public T? Get<T>(string name) where T : DataRecord =>
         _records.TryGetValue(name, out var r) ? r as T : null;
@@ -56,13 +58,12 @@ public sealed class DataRegistry : IAssetResolver
             Log.Error($"Content {folder}: the data folder does not exist");
             return reg;
         }
-        var files = Directory.GetFiles(full, "*.json", SearchOption.AllDirectories);
-        Array.Sort(files, StringComparer.Ordinal);
         var texts = new List<(string File, string Name, string Text)>();
-        foreach (var f in files)
+        foreach (var rel in content.ListFiles(folder))
         {
-            var rel = folder + Path.GetRelativePath(full, f).Replace('\\', '/');
-            texts.Add((rel, Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
+            if (!rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
+            var text = content.ReadText(rel);
+            if (text != null) texts.Add((rel, Path.GetFileNameWithoutExtension(rel), text));
         }
         reg.LoadFrom(texts);
         return reg;
@@ -106,7 +107,7 @@ public sealed class DataRegistry : IAssetResolver
                 if (p.Name == "type") continue;
                 var f = AuthoredFields.Find(rec.GetType(), p.Name);
                 if (f == null) { Fail(file, $"{p.Name}: unknown field of {rec.GetType().Name}"); failed.Add(rec); break; }
-                if (!values.TryConvert(p.Value, f.FieldType, p.Name, out var v, out var err)) { Fail(file, err!); failed.Add(rec); break; }
+                if (!values.TryConvert(p.Value, f, p.Name, out var v, out var err)) { Fail(file, err!); failed.Add(rec); break; }
                 f.SetValue(rec, v);
             }
             doc.Dispose();

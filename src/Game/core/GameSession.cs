@@ -32,7 +32,17 @@ public sealed class GameSession
 
     public bool LoadScene(string name) => World.LoadScene(name);
     public void Step(float dt) => World.Step(dt);
-    public bool SceneExists(string name) => World.Content.Exists("Scenes/" + name + ".json");
+    public bool SceneExists(string name) => SceneNameProblem(name) == null && World.Content.Exists("Scenes/" + name + ".json");
+
+    public const string ScenesFolderName = "the scenes folder";
+
+    /// <summary>Null when <paramref name="name"/> names a file inside the scenes folder, else why not (absolute, climbing out, a link out).</summary>
+    public string? SceneNameProblem(string name)
+    {
+        if (ContentPaths.CheckText(name, ScenesFolderName) is { } bad) return bad;
+        if (World.Content.Root == null) return null;
+        return World.Content.TryResolve("Scenes/" + name + ".json", out _, out var problem) ? null : problem;
+    }
 
     /// <summary>Our own simple player, when one was asked for; it survives scene reloads.</summary>
     public AutoPlayer? AutoPlayer { get; private set; }

@@ -18,7 +18,7 @@ public sealed class BsGrid : Component, IFrameHook
     [Authored] BsMap? _map;
     [Authored] float _cellSize = 0.5f;
     /// <summary>Content path of the measured grid data, without extension; empty: "Game/Grids/" + the scene's name.</summary>
-    [Authored] string _gridData = "";
+    [Authored, ContentPath(extension: ".json")] string _gridData = "";
     [Authored] public int xSize, ySize;
     /// <summary>World position of the grid's corner, written by the measuring step.</summary>
     [Authored] public Vector3 origin;
@@ -45,6 +45,9 @@ public sealed class BsGrid : Component, IFrameHook
     /// <summary>The cell table is built and has at least one cell.</summary>
     public bool IsReady => _table != null;
     public string GridDataPath => string.IsNullOrEmpty(_gridData) ? DefaultDataFolder + (WorldOrScene()) : _gridData;
+
+    /// <summary>The grid data path this grid reads when it is part of <paramref name="scene"/>.</summary>
+    public string GridDataPathIn(string scene) => string.IsNullOrEmpty(_gridData) ? DefaultDataFolder + scene : _gridData;
 
     string WorldOrScene() => ObjectOrNull?.WorldOrNull?.SceneName ?? "";
 
@@ -88,6 +91,11 @@ public sealed class BsGrid : Component, IFrameHook
     BsDataGrid? LoadData()
     {
         var path = GridDataPath;
+        if (World.Content.Root != null && !World.Content.TryResolve(path + ".json", out _, out var refused))
+        {
+            ContentStore.LogRefusal(path + ".json", $"{Object.Name} BsGrid._gridData", refused!);
+            return null;
+        }
         var text = World.Content.ReadText(path + ".json");
         if (text == null)
         {

@@ -7,7 +7,7 @@ namespace CrystalSquad.Game;
 public sealed class BattleSceneItemDrop : Component
 {
     [Authored] ItemDropMovement? _movement;
-    [Authored] string _audio = "gem";
+    [Authored, ContentPath(Paths.AudioFolder, ".wav")] string _audio = "gem";
     public bool IsConsumed;
 
     public ItemDropMovement? Movement => _movement ??= Object.Get<ItemDropMovement>();

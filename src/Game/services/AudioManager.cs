@@ -73,7 +73,7 @@ public sealed class AudioManager : SingletonMono<AudioManager>
     public AudioClip? GetClip(string id)
     {
         if (_catch.TryGetValue(id, out var c)) return c;
-        var path = World.Content.FullPath(Paths.AudioFolder + id + ".wav");
+        var path = World.Content.FullPath(Paths.AudioFolder + id + ".wav", $"clip name '{id}'");
         c = path == null ? null : World.Audio.Load(path, id);
         _catch[id] = c;
         return c;

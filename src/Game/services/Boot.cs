@@ -26,7 +26,7 @@ public sealed class Initialize : Component, IFrameHook
     [Authored] public string SceneLoad = "Battle";
     [Authored] UiRect? _container;
     [Authored] UiImage? _picture;
-    [Authored] public string[] BossIcon = Array.Empty<string>();
+    [Authored, ContentPath(extension: ".png")] public string[] BossIcon = Array.Empty<string>();
     [Authored] UiButton? _startButton;
     [Authored] UiButton? _musicButton;
     [Authored] UiButton? _soundButton;

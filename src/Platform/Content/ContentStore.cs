@@ -39,15 +39,83 @@ public sealed class ContentStore
         return null;
     }
 
-    public string? FullPath(string relative) => Root == null ? null : Path.Combine(Root, relative.Replace('\\', '/'));
-
-    public bool Exists(string relative) { var p = FullPath(relative); return p != null && File.Exists(p); }
-
-    public string? ReadText(string relative)
+    /// <summary>
+    /// The file of a content path, kept inside the root (see <see cref="ContentPaths"/>); null without a root or
+    /// when refused, with one log line naming <paramref name="where"/> (the file and field that held the path).
+    /// </summary>
+    public string? FullPath(string relative, string? where = null)
     {
-        var p = FullPath(relative);
+        if (Root == null) return null;
+        if (TryResolve(relative, out var full, out var problem)) return full;
+        LogRefusal(relative, where, problem!);
+        return null;
+    }
+
+    /// <summary>Like <see cref="FullPath"/> without logging: for callers that report the refusal themselves.</summary>
+    public bool TryResolve(string relative, out string full, out string? problem)
+    {
+        if (Root == null) { full = ""; problem = "a path without a content folder"; return false; }
+        return ContentPaths.TryResolve(Root, relative, out full, out problem);
+    }
+
+    public static void LogRefusal(string relative, string? where, string problem) =>
+        Log.Error($"Content {where ?? relative}: '{relative}' is {problem}; refused");
+
+    public bool Exists(string relative, string? where = null) { var p = FullPath(relative, where); return p != null && File.Exists(p); }
+
+    public string? ReadText(string relative, string? where = null)
+    {
+        var p = FullPath(relative, where);
         if (p == null || !File.Exists(p)) return null;
-        return File.ReadAllText(p);
+        try { return File.ReadAllText(p); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Content {where ?? relative}: '{relative}' cannot be read ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Content paths of the files under <paramref name="folder"/> (a content path, "" for the root), sorted, skipping
+    /// the folder <paramref name="except"/>. Linked folders are not walked into: one that leads out is refused with a
+    /// log line; one that stays inside holds files listed where they really are (and a link back up never ends).
+    /// A linked file that leads out is refused and left out.
+    /// </summary>
+    public List<string> ListFiles(string folder, string? except = null)
+    {
+        var list = new List<string>();
+        if (Root == null) return list;
+        var start = folder.Length == 0 ? Root : FullPath(folder);
+        if (start == null || !Directory.Exists(start)) return list;
+        var pending = new Stack<(string Full, string Rel)>();
+        pending.Push((start, folder.Length == 0 || folder.EndsWith('/') ? folder : folder + "/"));
+        while (pending.Count > 0)
+        {
+            var (dir, relDir) = pending.Pop();
+            string[] entries;
+            try { entries = Directory.GetFileSystemEntries(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Content {relDir}: the folder cannot be read ({e.Message})");
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                var rel = relDir + Path.GetFileName(entry);
+                var info = new FileInfo(entry);
+                bool isDir = (info.Attributes & FileAttributes.Directory) != 0;
+                if (except != null && isDir && string.Equals(rel + "/", except, StringComparison.Ordinal)) continue;
+                if (info.LinkTarget != null)
+                {
+                    if (!TryResolve(rel, out _, out var problem)) { Log.Error($"Content {rel}: the {(isDir ? "folder" : "file")} is {problem}; refused"); continue; }
+                    if (isDir) continue;
+                }
+                if (isDir) pending.Push((entry, rel + "/"));
+                else list.Add(rel);
+            }
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
     }
 
     /// <summary>Registers a prototype under a path, as if it had been loaded from a file (tests and code-made templates).</summary>
@@ -55,11 +123,12 @@ public sealed class ContentStore
     public void AddScene(SceneDocument doc) => _scenes[doc.Name] = doc;
     public void Forget(string path) => _templates.Remove(path);
 
-    public SceneObject? LoadTemplate(string path)
+    /// <summary>The prototype of a template path; <paramref name="where"/> names the file and field that asked, for a refused path.</summary>
+    public SceneObject? LoadTemplate(string path, string? where = null)
     {
         if (_templates.TryGetValue(path, out var t)) return t;
         SceneObject? proto = null;
-        var text = ReadText(path + ".json");
+        var text = ReadText(path + ".json", where);
         if (text != null)
         {
             var builder = new DocumentBuilder(this, path + ".json");
@@ -76,7 +145,9 @@ public sealed class ContentStore
         if (_scenes.TryGetValue(name, out var d)) return d;
         SceneDocument? doc = null;
         var file = "Scenes/" + name + ".json";
-        var text = ReadText(file);
+        // A scene name stays inside the scenes folder (a template elsewhere is no scene).
+        if (ContentPaths.CheckText(name, "the scenes folder") is { } bad) { LogRefusal(name, "scene name", bad); _scenes[name] = null; return null; }
+        var text = ReadText(file, "scene name");
         if (text != null) doc = new DocumentBuilder(this, file).BuildScene(name, text);
         _scenes[name] = doc;
         return doc;
@@ -150,8 +221,11 @@ public sealed class ContentStore
             if (e.TryGetProperty("template", out var tp))
             {
                 if (tp.ValueKind != JsonValueKind.String) { Error($"{where}.template: a path is expected"); return null; }
-                var proto = _store.LoadTemplate(tp.GetString()!);
-                if (proto == null) { Error($"{where}.template: no template '{tp.GetString()}'"); return null; }
+                var path = tp.GetString()!;
+                if (!_store.TryResolve(path + ".json", out _, out var refused) && _store.Root != null)
+                { Error($"{At(where)}template: '{path}' is {refused}; refused"); return null; }
+                var proto = _store.LoadTemplate(path);
+                if (proto == null) { Error($"{At(where)}template: no template '{path}'"); return null; }
                 o = ObjectCloner.Clone(proto);
                 if (name != null) o.Name = name;
             }
@@ -197,6 +271,8 @@ public sealed class ContentStore
             return o;
         }
 
+        static string At(string where) => where.Length == 0 ? "" : where + ".";
+
         bool V3(JsonElement e, string where, out Vector3 v)
         {
             if (_values.TryConvert(e, typeof(Vector3), where, out var o, out var err)) { v = (Vector3)o!; return true; }
@@ -228,7 +304,7 @@ public sealed class ContentStore
                 if (p.Name == "type") continue;
                 var f = AuthoredFields.Find(type, p.Name);
                 if (f == null) { Error($"{at}.{p.Name}: unknown field"); _refs.RemoveRange(refsBefore, _refs.Count - refsBefore); return; }
-                if (!_values.TryConvert(p.Value, f.FieldType, $"{at}.{p.Name}", out var v, out var err))
+                if (!_values.TryConvert(p.Value, f, $"{at}.{p.Name}", out var v, out var err))
                 { Error(err!); _refs.RemoveRange(refsBefore, _refs.Count - refsBefore); return; }
                 staged.Add((f, v));
             }

@@ -41,6 +41,41 @@ public sealed class ContentValues
         }
     }
 
+    /// <summary>Converts a JSON value into a value of field <paramref name="f"/>; a <see cref="ContentPathAttribute"/> field must name a path inside the content folder.</summary>
+    public bool TryConvert(JsonElement e, FieldInfo f, string where, out object? value, out string? error)
+    {
+        if (!TryConvert(e, f.FieldType, where, out value, out error)) return false;
+        error = CheckPathField(f, value, where);
+        if (error == null) return true;
+        value = null;
+        return false;
+    }
+
+    /// <summary>Null when every path a content-path field holds stays inside the content folder, else the reason.</summary>
+    static string? CheckPathField(FieldInfo f, object? value, string where)
+    {
+        var attr = f.GetCustomAttribute<ContentPathAttribute>();
+        if (attr == null || value == null) return null;
+        if (value is string one) return CheckPath(attr.Folder + one, one, where);
+        if (value is IEnumerable<string> many)
+        {
+            int i = 0;
+            foreach (var s in many)
+            {
+                if (s != null && CheckPath(attr.Folder + s, s, $"{where}[{i}]") is { } err) return err;
+                i++;
+            }
+        }
+        return null;
+    }
+
+    static string? CheckPath(string full, string written, string where)
+    {
+        if (written.Length == 0) return null;
+        var problem = ContentPaths.CheckText(full);
+        return problem == null ? null : $"{where}: '{written}' is {problem}; refused";
+    }
+
     static string Describe(Type t) => t.IsArray ? Describe(t.GetElementType()!) + "[]" :
         t.IsGenericType ? t.Name.Split('`')[0] + "<" + string.Join(",", t.GetGenericArguments().Select(Describe)) + ">" : t.Name;
 
@@ -116,7 +151,9 @@ public sealed class ContentValues
         {
             if (e.ValueKind == JsonValueKind.Null) return true;
             if (e.ValueKind != JsonValueKind.String) return Fail(where, t, e, out value, out error);
-            value = new Template(e.GetString()!); return true;
+            var path = e.GetString()!;
+            if (ContentPaths.CheckText(path) is { } problem) { error = $"{where}: '{path}' is {problem}; refused"; return false; }
+            value = new Template(path); return true;
         }
         if (typeof(IAsset).IsAssignableFrom(t))
         {
@@ -176,6 +213,7 @@ public sealed class ContentValues
                 var f = AuthoredFields.Find(t, p.Name);
                 if (f == null) { error = $"{where}.{p.Name}: unknown field of {t.Name}"; return false; }
                 if (!Convert(p.Value, f.FieldType, $"{where}.{p.Name}", out var v, out error)) return false;
+                if ((error = CheckPathField(f, v, $"{where}.{p.Name}")) != null) return false;
                 if (v is PendingRef pr)
                 {
                     // A reference inside a data object is resolved later into that very object, so only classes can hold one.

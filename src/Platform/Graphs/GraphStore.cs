@@ -42,8 +42,10 @@ public sealed class GraphStore
     {
         var file = FileOf(path);
         if (_prototypes.TryGetValue((file, kind), out var g)) return g;
-        var text = Content.ReadText(file);
-        if (text == null) { Log.Error($"Graph {file}: file not found"); g = null; }
+        string? text = null;
+        if (Content.Root != null && !Content.TryResolve(file, out _, out var refused)) ContentStore.LogRefusal(file, "tree path", refused!);
+        else if ((text = Content.ReadText(file)) == null) Log.Error($"Graph {file}: file not found");
+        if (text == null) g = null;
         else g = new GraphReader(file, kind, new ContentValues { Assets = Content.Assets }).Read(text);
         _prototypes[(file, kind)] = g;
         return g;

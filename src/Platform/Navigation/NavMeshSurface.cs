@@ -9,7 +9,7 @@ public sealed class NavMeshSurface : Component
 {
     [Authored] public NavMeshDescription? Description;
     /// <summary>Content path of a JSON description, e.g. "Navigation/Arena.json".</summary>
-    [Authored] public string Source = "";
+    [Authored, ContentPath] public string Source = "";
 
     NavMesh? _mesh;
     public NavMesh? Mesh { get => _mesh; set => _mesh = value; }
@@ -20,6 +20,11 @@ public sealed class NavMeshSurface : Component
         if (Description != null) _mesh = NavMesh.Build(Description);
         else if (!string.IsNullOrEmpty(Source))
         {
+            if (World.Content.Root != null && !World.Content.TryResolve(Source, out _, out var refused))
+            {
+                ContentStore.LogRefusal(Source, $"{Object.Name} NavMeshSurface.Source", refused!);
+                return;
+            }
             var text = World.Content.ReadText(Source);
             if (text == null) Log.Error($"{this}: navigation mesh file '{Source}' does not exist");
             else _mesh = NavMesh.FromJson(text, Source);

@@ -69,7 +69,7 @@ public sealed class UiImage : Component, IFadeable
 {
     [Authored] public ColorF Color = ColorF.White;
     /// <summary>Content path of a PNG picture (no extension); none draws a plain rectangle.</summary>
-    [Authored] public string? Sprite;
+    [Authored, ContentPath(extension: ".png")] public string? Sprite;
     [Authored] public float FillAmount = 1f;
     [Authored] public FillMethod Fill = FillMethod.Horizontal;
     /// <summary>Rounded corners, in canvas units.</summary>
