@@ -86,7 +86,8 @@ public sealed class KeyValueStore
             why = "";
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
+                                   or DllNotFoundException or EntryPointNotFoundException)
         {
             why = e.Message;
             return false;
@@ -96,14 +97,21 @@ public sealed class KeyValueStore
     // Opening a pipe for reading waits for a writer; asking not to wait makes the open return at once.
     const int O_RDONLY = 0, O_NONBLOCK_LINUX = 0x800, O_NONBLOCK_BSD = 0x4, O_CLOEXEC_LINUX = 0x80000, O_CLOEXEC_BSD = 0x1000000;
 
+    // glibc by its run-time name first: "libc.so" is often a linker script, or absent without the dev files.
+    [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
+    static extern int OpenGlibc([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    static extern int OpenLibc([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     static SafeFileHandle OpenWithoutWaiting(string path)
     {
         if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        int flags = OperatingSystem.IsLinux() ? O_RDONLY | O_NONBLOCK_LINUX | O_CLOEXEC_LINUX : O_RDONLY | O_NONBLOCK_BSD | O_CLOEXEC_BSD;
-        int fd = SysOpen(path, flags);
+        bool linux = OperatingSystem.IsLinux();
+        int flags = linux ? O_RDONLY | O_NONBLOCK_LINUX | O_CLOEXEC_LINUX : O_RDONLY | O_NONBLOCK_BSD | O_CLOEXEC_BSD;
+        int fd;
+        try { fd = linux ? OpenGlibc(path, flags) : OpenLibc(path, flags); }
+        catch (Exception e) when (linux && e is DllNotFoundException or EntryPointNotFoundException) { fd = OpenLibc(path, flags); }
         if (fd < 0) throw new IOException($"cannot be opened (error {Marshal.GetLastPInvokeError()})");
         return new SafeFileHandle(fd, ownsHandle: true);
     }
