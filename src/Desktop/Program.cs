@@ -10,6 +10,8 @@ namespace CrystalSquad.Desktop;
 /// <summary>The desktop entry point: command line, log file, the session, then a window or a headless run.</summary>
 public static class Program
 {
+    /// <summary>The folder under the user's config folder that holds this game's settings.</summary>
+    public const string AppFolder = "crystal-squad";
     public const int ExitOk = 0, ExitFailed = 1, ExitBadCommandLine = 2, ExitNoDisplay = 3;
 
     public static int Main(string[] args)
@@ -57,7 +59,7 @@ public static class Program
     static int Run(RunOptions options)
     {
         var session = GameSession.Create(options.ContentRoot, options.Seed);
-        session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath());
+        session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath(AppFolder));
         BsUi.DebugKeys = options.Debug;
         if (session.SceneNameProblem(options.Scene) is { } badScene)
         {

@@ -101,4 +101,75 @@ public class CommandLineTests
         Assert.NotNull(error);
         Assert.Contains(message, error);
     }
+
+    [Theory]
+    [InlineData("--max-fps: '1001' is not a frame rate from 0 to 1000", "--max-fps", "1001")]
+    [InlineData("--draw-threads: '17' is not a number of threads from 1 to 16", "--draw-threads=17")]
+    [InlineData("--stress: '20001' is not a number of groups from 0 to 20000", "--stress", "20001")]
+    [InlineData("--stress-units: '-1' is not a number of units from 0 to 20000", "--stress-units", "-1")]
+    [InlineData("--stress-texts: '5001' is not a number of damage numbers from 0 to 5000", "--stress-texts", "5001")]
+    [InlineData("--size: '8193x960' is not a size like 540x960, each side from 64 to 8192", "--size", "8193x960")]
+    [InlineData("--size: '540x63' is not a size like 540x960, each side from 64 to 8192", "--size=540x63")]
+    [InlineData("--seconds: 'Infinity' is not a positive number of seconds", "--seconds", "Infinity")]
+    public void Values_outside_an_options_range_are_refused_with_the_range_named(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("--max-fps", "1000")]
+    [InlineData("--draw-threads", "16")]
+    [InlineData("--stress", "20000")]
+    [InlineData("--size", "8192x64")]
+    public void The_ends_of_each_range_are_accepted(string option, string value) => Parse(option, value);
+
+    [Fact]
+    public void Help_lists_every_option_of_the_table_with_its_default_and_range()
+    {
+        var help = CommandLine.Usage;
+        Assert.Equal(19, CommandLine.Table.Count);
+        foreach (var row in CommandLine.Table)
+        {
+            Assert.Contains(row.Name, help);
+            Assert.False(string.IsNullOrWhiteSpace(row.Option.Description), row.Name);
+        }
+        Assert.Contains("--help", help);
+        Assert.Contains("(default: 60)", help);
+        Assert.Contains("(default: " + GameSession.FirstScene + ")", help);
+        Assert.Contains("1 to 16", help);
+        Assert.Contains("Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no display.", help);
+    }
+
+    [Fact]
+    public void Every_option_that_takes_a_value_refuses_to_go_without_one()
+    {
+        foreach (var row in CommandLine.Table)
+        {
+            if (row.Needs == null) { Assert.Null(CommandLine.Parse([row.Name + "=x"], out var e)); Assert.Equal(row.Name + " takes no value", e); continue; }
+            Assert.Null(CommandLine.Parse([row.Name], out var error));
+            Assert.Equal($"{row.Name} needs {row.Needs}", error);
+        }
+    }
+
+    [Fact]
+    public void Switches_and_paths_that_look_like_other_things_are_read_as_given()
+    {
+        var o = Parse("--debug", "--mute", "--autoplay", "--settings", "@cfg.json", "--report", "@out.json", "--scene", "-");
+        Assert.True(o.Debug && o.Mute && o.Autoplay);
+        Assert.Equal("@cfg.json", o.SettingsPath); // not a file of arguments to expand
+        Assert.Equal("@out.json", o.ReportPath);
+        Assert.Equal("-", o.Scene);
+        Assert.True(Parse("-?").ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--seed is given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("unexpected argument 'true'", "--headless", "true")]
+    [InlineData("unknown option '-hx'", "-hx")]
+    public void Repeats_stray_values_and_bundled_letters_are_refused(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Contains(message, error);
+    }
 }

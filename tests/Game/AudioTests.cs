@@ -26,8 +26,8 @@ public class AudioTests
         var s = TestWorlds.Shipped();
         var d = new CountingDevice();
         s.World.Audio = d;
-        if (!soundOn) SettingsStore.Save(SettingsKey.SoundOn, false);
-        if (!musicOn) SettingsStore.Save(SettingsKey.MusicOn, false);
+        if (!soundOn) SettingsStore.Of(s.World).Save(SettingsKey.SoundOn, false);
+        if (!musicOn) SettingsStore.Of(s.World).Save(SettingsKey.MusicOn, false);
         var a = AudioManager.Instance!;
         s.World.Step(TestWorlds.Dt);
         return (s, d, a);
@@ -99,7 +99,7 @@ public class AudioTests
         var (s, d, a) = Make(soundOn: false, musicOn: false);
         Assert.Equal(0, a.SoundVolume);
         Assert.Equal(0, a.MusicVolume);
-        SettingsStore.Save(SettingsKey.SoundOn, true);
+        SettingsStore.Of(s.World).Save(SettingsKey.SoundOn, true);
         EventManager.Instance!.Publish(new SettingsAudioChangeEvent());
         Assert.Equal(s.Data.Root!.Settings!.SoundVolumeMultiplier, a.SoundVolume);
     }

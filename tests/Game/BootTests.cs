@@ -16,7 +16,7 @@ public class BootTests
     public void The_boot_screen_shows_the_stored_boss_level_and_its_picture(int stored, string caption, int picture)
     {
         var s = TestWorlds.Shipped();
-        if (stored > 0) SettingsStore.Save(SettingsKey.BossLevel, stored);
+        if (stored > 0) SettingsStore.Of(s.World).Save(SettingsKey.BossLevel, stored);
         s.LoadScene("Initialize");
         s.Step(TestWorlds.Dt);
         var boot = s.World.FindFirst<Initialize>()!;

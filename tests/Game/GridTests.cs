@@ -369,3 +369,45 @@ public class GridTests
         Assert.True(log.Contains("Grid data Game/Grids/ does not exist"));
     }
 }
+
+public sealed class GridFileRangeTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "cs-gridfile-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_root, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("[2147483647, 0, 0, 0]", "outside 0 to")]
+    [InlineData("[0, 2147483646, 0, 0]", "outside 0 to")]
+    [InlineData("[-1, 0, 0, 0]", "outside 0 to")]
+    [InlineData("[4096, 4096, 0, 0]", "more than")]
+    [InlineData("[0, 0, 2147483647, 0]", "height")]
+    [InlineData("[0, 0, 0, 2]", "blocked must be 0 or 1")]
+    public void A_grid_file_with_an_out_of_range_value_is_refused_with_one_line_naming_it(string cell, string why)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Game", "Grids"));
+        Directory.CreateDirectory(Path.Combine(_root, "Scenes"));
+        File.WriteAllText(Path.Combine(_root, "Game", "Grids", "Edge.json"), "{\"CellSize\": 1, \"grids\": [[0, 0, 0, 0], " + cell + "]}");
+        File.WriteAllText(Path.Combine(_root, "Scenes", "Edge.json"), """{"objects": [{"name": "Grid", "components": [{"type": "BsGrid"}]}]}""");
+        ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
+        Log.ToConsole = false;
+        var w = new World(new ContentStore(_root) { Assets = new DataRegistry() });
+        using var log = new MemoryLog();
+        Assert.True(w.LoadScene("Edge"));
+        w.Run(2, TestWorlds.Dt);
+        Assert.False(w.FindFirst<BsGrid>()!.IsReady);
+        var line = Assert.Single(log.Errors);
+        Assert.Contains("Game/Grids/Edge", line);
+        Assert.Contains(why, line);
+    }
+
+    [Fact]
+    public void Data_made_in_code_with_a_cell_at_the_integer_limit_is_refused_without_overflow()
+    {
+        var w = TestWorlds.Empty();
+        var data = new BsDataGrid();
+        data.grids.Add(new BsDataCell(int.MaxValue, 0, 0, false));
+        using var log = new MemoryLog();
+        Assert.False(BsGrid.FromData(w, data, Vector3.Zero).IsReady);
+        Assert.Contains("more than", Assert.Single(log.Errors));
+    }
+}

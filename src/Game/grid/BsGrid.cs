@@ -127,8 +127,8 @@ public sealed class BsGrid : Component, IFrameHook
         }
         if (broken > 0) Logging.LogError(Object, $"Grid data: {broken} cells with negative indices left out");
         if (maxX < 0) return;
-        long count = (long)(maxX + 1) * (maxY + 1);
-        if (count > MaxCells) { Logging.LogError(Object, $"Grid data asks for {maxX + 1}x{maxY + 1} cells, more than {MaxCells}"); return; }
+        long count = (maxX + 1L) * (maxY + 1L);
+        if (count > MaxCells) { Logging.LogError(Object, $"Grid data {GridDataPath} asks for {maxX + 1L}x{maxY + 1L} cells, more than {MaxCells}"); return; }
 
         int w = maxX + 1, h = maxY + 1;
         _a = _data.CellSize;

@@ -45,6 +45,8 @@ public sealed class BsDataGrid
 {
     public float CellSize = 1;
     public List<BsDataCell> grids = new();
+    /// <summary>Largest ground height a cell may store, either way; the measured levels stay within a few units.</summary>
+    public const int MaxHeight = 1_000_000;
 
     public void Clear() => grids = new List<BsDataCell>();
 
@@ -81,7 +83,7 @@ public sealed class BsDataGrid
             if (!root.TryGetProperty("grids", out var cells) || cells.ValueKind != JsonValueKind.Array)
                 return Fail(where, "\"grids\" must be an array");
             data.grids = new List<BsDataCell>(cells.GetArrayLength());
-            int i = 0;
+            int i = 0, maxX = -1, maxY = -1;
             foreach (var c in cells.EnumerateArray())
             {
                 if (c.ValueKind != JsonValueKind.Array || c.GetArrayLength() != 4)
@@ -95,9 +97,20 @@ public sealed class BsDataGrid
                         return Fail(where, $"grids[{i}][{k}]: a whole number expected");
                     k++;
                 }
+                if (v[0] < 0 || v[1] < 0 || v[0] >= BsGrid.MaxCells || v[1] >= BsGrid.MaxCells)
+                    return Fail(where, $"grids[{i}]: cell [{v[0]}, {v[1]}] is outside 0 to {BsGrid.MaxCells - 1}");
+                if (v[2] < -MaxHeight || v[2] > MaxHeight)
+                    return Fail(where, $"grids[{i}][2]: height {v[2]} is outside -{MaxHeight} to {MaxHeight}");
+                if (v[3] is not (0 or 1))
+                    return Fail(where, $"grids[{i}][3]: blocked must be 0 or 1, not {v[3]}");
+                if (v[0] > maxX) maxX = v[0];
+                if (v[1] > maxY) maxY = v[1];
                 data.grids.Add(new BsDataCell(v[0], v[1], v[2], v[3] != 0));
                 i++;
             }
+            // Measured in long: a table side near the integer limit must be refused here, not overflow later.
+            if ((maxX + 1L) * (maxY + 1L) > BsGrid.MaxCells)
+                return Fail(where, $"{maxX + 1L}x{maxY + 1L} cells, more than {BsGrid.MaxCells}");
             return data;
         }
         catch (JsonException e) { return Fail(where, $"syntax error at line {e.LineNumber + 1}: {e.Message}"); }

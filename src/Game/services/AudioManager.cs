@@ -94,8 +94,9 @@ public sealed class AudioManager : SingletonMono<AudioManager>
 
     public void CheckSettings()
     {
-        _musicVolume = SettingsStore.LoadDefault(SettingsKey.MusicOn, true) ? 1 : 0;
-        _soundVolume = SettingsStore.LoadDefault(SettingsKey.SoundOn, true) ? 1 : 0;
+        var settings = SettingsStore.Of(World);
+        _musicVolume = settings.Load(SettingsKey.MusicOn) ? 1 : 0;
+        _soundVolume = settings.Load(SettingsKey.SoundOn) ? 1 : 0;
         StopFade();
         _musicSource.Volume = MusicRule;
         _soundSource.Volume = SoundRule;

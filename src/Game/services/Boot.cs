@@ -41,7 +41,7 @@ public sealed class Initialize : Component, IFrameHook
 
     protected override void OnFirstFrame()
     {
-        int boss = SettingsStore.LoadDefault(SettingsKey.BossLevel, 0);
+        int boss = SettingsStore.Of(World).Load(SettingsKey.BossLevel);
         if (_title != null) _title.Text = string.Format("Lvl. {0} BOSS", boss + 1);
         int i = BossPictureIndex(boss);
         if (_picture != null && i < BossIcon.Length) _picture.Sprite = BossIcon[i];
@@ -116,9 +116,10 @@ public sealed class Initialize : Component, IFrameHook
 
     public void OnClickStart() => SceneManager.Instance?.LoadScene(SceneLoad);
 
-    void Toggle(SettingsKey key)
+    void Toggle(SettingsKey<bool> key)
     {
-        SettingsStore.Save(key, !SettingsStore.LoadDefault(key, true));
+        var settings = SettingsStore.Of(World);
+        settings.Save(key, !settings.Load(key));
         EventManager.Instance?.Publish(new SettingsAudioChangeEvent());
         AudioManager.Instance?.PlayOneShot("click");
         RefreshToggles();
@@ -126,8 +127,9 @@ public sealed class Initialize : Component, IFrameHook
 
     void RefreshToggles()
     {
-        SetLabel(_musicButton, "Music: " + (SettingsStore.LoadDefault(SettingsKey.MusicOn, true) ? "on" : "off"));
-        SetLabel(_soundButton, "Sound: " + (SettingsStore.LoadDefault(SettingsKey.SoundOn, true) ? "on" : "off"));
+        var settings = SettingsStore.Of(World);
+        SetLabel(_musicButton, "Music: " + (settings.Load(SettingsKey.MusicOn) ? "on" : "off"));
+        SetLabel(_soundButton, "Sound: " + (settings.Load(SettingsKey.SoundOn) ? "on" : "off"));
     }
 
     static void SetLabel(UiButton? b, string s)

@@ -1,101 +1,149 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Runtime.CompilerServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
 
-public enum SettingsKey { MusicOn = 0, SoundOn = 1, BossLevel = 2 }
+/// <summary>
+/// A stored setting: its name in the file, its default and the values it may take. Every key is declared
+/// here, once, as one line; the store reads and writes only through these declarations.
+/// </summary>
+public abstract class SettingsKey
+{
+    static readonly List<SettingsKey> Declared = new();
+
+    public static readonly SettingsKey<bool> MusicOn = new SwitchKey("MusicOn", true);
+    public static readonly SettingsKey<bool> SoundOn = new SwitchKey("SoundOn", true);
+    // The boot screen's caption shows the level plus one; four digits fit its line.
+    public static readonly SettingsKey<int> BossLevel = new WholeKey("BossLevel", 0, 0, 9998);
+
+    /// <summary>Every declared key, in the order above.</summary>
+    public static IReadOnlyList<SettingsKey> All => Declared;
+
+    public string Name { get; }
+    protected SettingsKey(string name) { Name = name; Declared.Add(this); }
+    public override string ToString() => Name;
+}
+
+public abstract class SettingsKey<T> : SettingsKey where T : notnull
+{
+    public T Default { get; }
+    protected SettingsKey(string name, T def) : base(name) => Default = def;
+
+    /// <summary>Reads stored text; an in-type value outside the range comes back clamped with <paramref name="clamped"/> set.</summary>
+    public abstract bool TryParse(string text, out T value, out bool clamped);
+    public abstract bool InRange(T value);
+    public abstract string Format(T value);
+    /// <summary>What the key holds, for messages.</summary>
+    public abstract string Describe { get; }
+}
+
+/// <summary>On or off; stored as "true"/"false" (the bare JSON true/false is read too).</summary>
+public sealed class SwitchKey(string name, bool def) : SettingsKey<bool>(name, def)
+{
+    public override bool TryParse(string text, out bool value, out bool clamped)
+    {
+        clamped = false;
+        value = Default;
+        if (text == "true") { value = true; return true; }
+        if (text == "false") { value = false; return true; }
+        return false;
+    }
+    public override bool InRange(bool value) => true;
+    public override string Format(bool value) => value ? "true" : "false";
+    public override string Describe => "true or false";
+}
+
+/// <summary>A whole number from <see cref="Min"/> to <see cref="Max"/>; stored as plain decimal text (a bare JSON number is read too).</summary>
+public sealed class WholeKey(string name, int def, int min, int max) : SettingsKey<int>(name, def)
+{
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+
+    public override bool TryParse(string text, out int value, out bool clamped)
+    {
+        clamped = false;
+        value = Default;
+        // Plain decimal only: no exponent, no fraction, no type wrapper.
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return false;
+        value = (int)Math.Clamp(n, Min, Max);
+        clamped = value != n;
+        return true;
+    }
+    public override bool InRange(int value) => value >= Min && value <= Max;
+    public override string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public override string Describe => $"a whole number from {Min} to {Max}";
+}
 
 /// <summary>
-/// The settings kept between runs: each key holds its value as JSON text. Only the value type a key is
-/// declared with is read back, never a type named by the text; a missing, malformed or out-of-range value
-/// yields the default with one log line.
+/// The settings kept between runs, over the key-value store it is given. A missing value gives the key's
+/// default; a malformed one gives the default, an out-of-range one the nearest allowed value, each with
+/// one log line per run (however often it is read), and the stored text stays as it was until it is set.
 /// </summary>
-public static class SettingsStore
+public sealed class SettingsStore
 {
-    static KeyValueStore Store => (World.Current ?? throw new InvalidOperationException("no world")).Storage;
+    static readonly ConditionalWeakTable<KeyValueStore, SettingsStore> Stores = new();
 
-    /// <summary>The declared type of each key and its default.</summary>
-    public static Type TypeOf(SettingsKey key) => key switch
-    {
-        SettingsKey.MusicOn or SettingsKey.SoundOn => typeof(bool),
-        SettingsKey.BossLevel => typeof(int),
-        _ => typeof(string),
-    };
+    readonly KeyValueStore _store;
+    // Stored texts already reported, so reading a bad value again stays quiet.
+    readonly Dictionary<string, string> _reported = new(StringComparer.Ordinal);
 
-    public static object DefaultOf(SettingsKey key) => key switch
-    {
-        SettingsKey.MusicOn or SettingsKey.SoundOn => true,
-        SettingsKey.BossLevel => 0,
-        _ => "",
-    };
+    public SettingsStore(KeyValueStore store) => _store = store;
 
-    public static void Save<T>(SettingsKey type, T val)
+    /// <summary>The settings of a world: one per store, so a new store (a new run) reports its bad values afresh.</summary>
+    public static SettingsStore Of(World world) => Stores.GetValue(world.Storage, static s => new SettingsStore(s));
+
+    public KeyValueStore Storage => _store;
+
+    public T Load<T>(SettingsKey<T> key) where T : notnull => LoadDefault(key, key.Default);
+
+    /// <summary>The stored value, or <paramref name="def"/> when there is none or it cannot be read.</summary>
+    public T LoadDefault<T>(SettingsKey<T> key, T def) where T : notnull
     {
-        if (val == null || typeof(T) != TypeOf(type))
+        var text = _store.GetString(key.Name);
+        if (string.IsNullOrEmpty(text)) return def;
+        if (key.TryParse(text.Trim(), out var value, out var clamped))
         {
-            Logging.LogError($"Settings {type}: a {TypeOf(type).Name} is stored there, not {typeof(T).Name}");
-            return;
+            if (clamped) ReportOnce(key, text, $"stored value '{Clip(text)}' is outside {key.Describe}; {key.Format(value)} is used");
+            return value;
         }
-        if (val is int i && type == SettingsKey.BossLevel && i < 0)
-        {
-            Logging.LogError($"Settings {type}: {i} is out of range; not saved");
-            return;
-        }
-        Store.SetString(type.ToString(), JsonSerializer.Serialize(val));
-        Store.Save();
+        ReportOnce(key, text, $"stored value '{Clip(text)}' is not {key.Describe}; the default is used");
+        return def;
     }
 
-    public static T? Load<T>(SettingsKey type) => LoadDefault<T>(type, default!);
-
-    public static T LoadDefault<T>(SettingsKey type, T def)
+    void ReportOnce(SettingsKey key, string text, string message)
     {
-        if (typeof(T) != TypeOf(type))
-        {
-            Logging.LogError($"Settings {type}: holds a {TypeOf(type).Name}, asked for {typeof(T).Name}");
-            return def;
-        }
-        var text = Store.GetString(type.ToString());
-        if (string.IsNullOrEmpty(text)) return def;
-        if (TryParse(type, text, out var value)) return (T)value;
-        Logging.LogError($"Settings {type}: stored value '{Clip(text)}' is not a valid {TypeOf(type).Name}; the default is used");
-        return def;
+        if (_reported.TryGetValue(key.Name, out var seen) && seen == text) return;
+        _reported[key.Name] = text;
+        Logging.LogError($"Settings {key.Name}: {message}");
     }
 
     static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
-    static bool TryParse(SettingsKey key, string text, out object value)
+    /// <summary>Stores and saves a value; one outside the key's range is refused with a log line.</summary>
+    public bool Save<T>(SettingsKey<T> key, T val) where T : notnull
     {
-        value = DefaultOf(key);
-        text = text.Trim();
-        if (TypeOf(key) == typeof(bool))
+        if (!key.InRange(val))
         {
-            if (text == "true") { value = true; return true; }
-            if (text == "false") { value = false; return true; }
+            Logging.LogError($"Settings {key.Name}: {key.Format(val)} is not {key.Describe}; not saved");
             return false;
         }
-        if (TypeOf(key) == typeof(int))
-        {
-            // Plain decimal only: no exponent, no fraction, no type wrapper.
-            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return false;
-            if (key == SettingsKey.BossLevel && n < 0) return false;
-            value = n; return true;
-        }
-        return false;
+        _store.SetString(key.Name, key.Format(val));
+        return _store.Save();
     }
 
-    public static bool IsExist(SettingsKey type) => !string.IsNullOrEmpty(Store.GetString(type.ToString()));
+    public bool IsExist(SettingsKey key) => !string.IsNullOrEmpty(_store.GetString(key.Name));
 
-    public static void Remove(SettingsKey type)
+    public void Remove(SettingsKey key)
     {
-        if (!Store.HasKey(type.ToString())) return;
-        Store.DeleteKey(type.ToString());
-        Store.Save();
+        if (!_store.HasKey(key.Name)) return;
+        _store.DeleteKey(key.Name);
+        _store.Save();
     }
 
-    public static void Clear()
+    public void Clear()
     {
-        Store.DeleteAll();
-        Store.Save();
+        _store.DeleteAll();
+        _store.Save();
     }
 }
