@@ -138,7 +138,7 @@ public class CommandLineTests
         Assert.Contains("(default: 60)", help);
         Assert.Contains("(default: " + GameSession.FirstScene + ")", help);
         Assert.Contains("1 to 16", help);
-        Assert.Contains("Exit codes: 0 done, 1 the scene could not be built, 2 bad command line, 3 no display.", help);
+        Assert.Contains("Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found), 2 bad command line, 3 no display.", help);
     }
 
     [Fact]
