@@ -176,6 +176,8 @@ public sealed class DropGoldFountain : Component
     [Authored] float _speed = 1f;
     [Authored] float _upperRange = 5f;
 
+    static DropGoldFountain() => SceneCalls.Declare<DropGoldFountain>(nameof(Execute), static f => f.Execute());
+
     public void Execute()
     {
         var at = Position;
@@ -195,6 +197,8 @@ public sealed class Chest : Component
     [Authored] float _collectTimer = 1.5f;
     public bool IsOpen;
     public int EventsFired { get; private set; }
+
+    static Chest() => SceneCalls.Declare<Chest>("Open", static c => c.Open());
 
     public void Open(bool a)
     {
