@@ -218,3 +218,28 @@ public class SpawnerTests
         Assert.Same(f.Blue, healer.Team);
     }
 }
+
+public class LevelObjectTemplateTests
+{
+    [Fact]
+    public void The_level_object_templates_load_cleanly_and_work_when_placed()
+    {
+        using var f = new SpawnField(keep: (n, t) => n == "Tank" && t == "Blue");
+        var folder = f.World.Content.FullPath("Game/Prefabs/Level")!;
+        var names = Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).ToList();
+        Assert.Contains("UnitSpawn", names);
+        foreach (var n in names) Assert.NotNull(f.World.Content.LoadTemplate("Game/Prefabs/Level/" + n));
+        var scenario = f.World.InstantiateTemplate("Game/Prefabs/Level/UnitScenario")!.Get<UnitScenario>()!;
+        Assert.Equal(new[] { "Move : 0", "MoveAttack : 1" }, scenario.Actions.Select(a => a.Object.Name));
+        Assert.All(scenario.Actions, a => Assert.NotNull(((Move)a).Point));
+        var spawner = f.World.InstantiateTemplate("Game/Prefabs/Level/UnitSpawn", new System.Numerics.Vector3(8, 0, 8))!.Get<UnitSpawn>()!;
+        SpawnField.Set(spawner, ("_team", f.Blue));
+        f.Run(0.3f);
+        // The effects stand for their second, then the counter's first three units come.
+        Assert.Equal(3, f.World.FindAll<Visual>().Count(v => v.Object.Name.StartsWith("SpawnGlow")));
+        f.Run(1.2f);
+        Assert.Equal(3, spawner.UnitsSpawned.Count);
+        Assert.Equal(0, f.World.FindAll<Visual>().Count(v => v.Object.Name.StartsWith("SpawnGlow")));
+        Assert.Empty(f.Errors);
+    }
+}
