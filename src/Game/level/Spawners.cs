@@ -167,6 +167,8 @@ public sealed class UnitSpawn : Spawn, IFrameHook
     public override void SpawnObject()
     {
         if (!IsEnable || _count == null) return;
+        // A spawner placed after the level started has heard no pre-start: it finds the level's master itself.
+        _master ??= World.FindFirst<BattleSceneLevelMaster>();
         if (_master != null && _master.IsEnd) return;
         int request = _count.TotalCount;
         if (_countMoment > 0)
