@@ -63,15 +63,18 @@ public class ScenarioTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_placed_unit_goes_back_to_the_first_waypoint_only_on_a_looping_scenario(bool loop)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_placed_unit_goes_back_to_the_first_waypoint_only_on_a_looping_scenario(bool loop, bool attackMove)
     {
+        var kind = attackMove ? typeof(MoveAttack) : typeof(Move);
         using var f = new SpawnField(keep: (n, t) => n == "Tank" && t == "Blue");
         var tank = f.World.FindAll<UnitInitializer>().Single().Unit!;
         var a = new Vector3(-8, 0, -8);
         var b = new Vector3(8, 0, -8);
-        var scenario = Scenario(f, loop, (typeof(Move), a), (typeof(Move), b));
+        var scenario = Scenario(f, loop, (kind, a), (kind, b));
         SpawnField.Set(scenario, ("_units", new List<Entity> { tank }));
         var visits = new List<char>();
         for (int i = 0; i < 45 * 60; i++)

@@ -238,8 +238,18 @@ public sealed class MoveAttack : Move
     {
         var sm = i.GetModule<ModuleStateMachine>(false);
         if (sm == null || !i.IsAlive) return false;
-        if (sm.State == UnitActionType.MoveAttack) return true;
-        sm.AttackMoveOrder(Target(i));
+        var target = Target(i);
+        if (sm.CurrentCommand is CommandMoveAttack running)
+        {
+            var d = running.position - target;
+            d.Y = 0;
+            if (d.LengthSquared() <= ModuleMovement.StoppingDistance * ModuleMovement.StoppingDistance) return true;
+            // A move-attack still headed for the previous waypoint: the unit would stand there for good, since an
+            // attack-move order keeps a running one's place. This waypoint's order replaces it.
+            sm.AddCommand(new CommandMoveAttack(target), true);
+            return true;
+        }
+        sm.AttackMoveOrder(target);
         return true;
     }
 }

@@ -126,6 +126,27 @@ public sealed class UnitSpawn : Spawn, IFrameHook
 
     public void SetRadius(float r) => _radius = r;
 
+    /// <summary>
+    /// Units that active spawners of teams hostile to <paramref name="team"/> have yet to make: scheduled ones and
+    /// what their counters still hold (an endless spawner counts one). A level is not won while any are to come.
+    /// </summary>
+    public static int StillToCome(World w, BsTeam? team, List<UnitSpawn> buffer)
+    {
+        buffer.Clear();
+        w.FindAll(buffer);
+        int n = 0;
+        for (int i = 0; i < buffer.Count; i++)
+        {
+            var s = buffer[i];
+            var t = s._team;
+            if (t == null || t == team || t.IsNeutral || (team != null && team.IsFriend(t))) continue;
+            n += s._spawnProcess;
+            if (s.IsEnable && s._count != null) n += s._count.IsUnlimited ? 1 : s._count.TotalCount;
+        }
+        buffer.Clear();
+        return n;
+    }
+
     /// <summary>The side of the smallest square that holds <paramref name="i"/> units.</summary>
     public static int MinSquad(int i)
     {
