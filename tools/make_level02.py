@@ -45,8 +45,7 @@ objs = keep + wild
 objs.append(scenario("Raid", False, [("MoveAttack", 0, 26), ("MoveAttack", 4, 8), ("MoveAttack", 0, -6),
                                      ("MoveAttack", 0, -20), ("MoveAttack", 0, -36)]))
 # A placed patrol crosses the middle field and back.
-patrol = [unit("Warrior", "Red", -2, -2, "PatrolWarrior"), unit("Archer", "Red", 0, -2, "PatrolArcher"),
-          unit("Warrior", "Red", 2, -2, "PatrolWarrior2")]
+patrol = [unit("Warrior", "Red", -1, -2, "PatrolWarrior"), unit("Archer", "Red", 1, -2, "PatrolArcher")]
 objs += patrol
 objs.append(scenario("Patrol", True, [("MoveAttack", -13, -4), ("MoveAttack", 13, -4)], [p["name"] for p in patrol]))
 
@@ -65,14 +64,14 @@ objs.append({"name": "AmbushSignal", "components": [{"type": "Trigger"}]})
 objs.append({"name": "AmbushZone", "position": [0, 0, -20], "components": [
     {"type": "RangeTrigger", "_radius": 5, "_scanTimer": 0.5, "_triggerTeam": ["@Teams/Blue"],
      "_event": {"calls": [{"target": "@AmbushSignal:Trigger", "method": "Execute"}]}}]})
-objs.append(spawner("Ambush", 14, -4, "Warrior", counter(4), trigger="@AmbushSignal:Trigger"))
+objs.append(spawner("Ambush", 14, -4, "Warrior", counter(3), trigger="@AmbushSignal:Trigger"))
 
 # Waves from the north gate: a warrior and an archer every 20 s from 15 s on, six times.
 objs.append({"name": "WaveClock", "components": [{"type": "TimeTickTrigger", "_delay": 14, "_time": 20}]})
 objs.append(spawner("GateWarriors", -4, 41, "Warrior", counter(6, 1), trigger="@WaveClock:TimeTickTrigger"))
 objs.append(spawner("GateArchers", 4, 41, "Archer", counter(6, 1), trigger="@WaveClock:TimeTickTrigger"))
-# Hordes at 120, 165 and 210 s, each larger: they overrun a squad that waits. A squad that pushes through the
-# northern wall's gap takes the field, and the hordes not yet out never come.
+# Hordes at 120, 165 and 210 s, each larger: they overrun a squad that waits. A squad that takes the middle
+# field between the walls holds the way, and the hordes not yet out never come.
 hordes = []
 for clock, at, n in [("HordeClock", 120, 2), ("HordeClock2", 165, 4), ("HordeClock3", 210, 6)]:
     objs.append({"name": clock, "components": [{"type": "TimeTrigger", "_time": at}]})
@@ -80,8 +79,8 @@ for clock, at, n in [("HordeClock", 120, 2), ("HordeClock2", 165, 4), ("HordeClo
         name = clock.replace("Clock", "") + kind
         hordes.append(name)
         objs.append(spawner(name, -4 + 4 * i, 40, kind, counter(n), "Squad", trigger=f"@{clock}:TimeTrigger", radius=0.8))
-objs.append({"name": "GateZone", "position": [4, 0, 10], "components": [
-    {"type": "RangeTrigger", "_radius": 5, "_scanTimer": 0.5, "_triggerTeam": ["@Teams/Blue"],
+objs.append({"name": "GateZone", "position": [0, 0, -4], "components": [
+    {"type": "RangeTrigger", "_radius": 7, "_scanTimer": 0.5, "_triggerTeam": ["@Teams/Blue"],
      "_event": {"calls": [{"target": f"@{h}:UnitSpawn", "method": "Disable"} for h in hordes]}}]})
 
 scene = {"objects": objs}
