@@ -119,6 +119,21 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void A_time_trigger_shared_by_two_spawners_fires_once_for_both()
+    {
+        using var f = new SpawnField(keep: BlueTankOnly);
+        var clock = f.Add<TimeTrigger>("Clock", Vector3.Zero, ("_time", 1f));
+        var a = f.UnitSpawner("A", new Vector3(10, 0, -10), f.Blue, "Archer", total: 4, max: 2, trigger: clock);
+        var b = f.UnitSpawner("B", new Vector3(-10, 0, -10), f.Blue, "Warrior", total: 4, max: 2, trigger: clock);
+        int fired = 0;
+        clock.Subscribe(() => fired++);
+        f.Run(4f);
+        Assert.Equal(1, fired);
+        Assert.Equal(2, a.UnitsSpawned.Count);
+        Assert.Equal(2, b.UnitsSpawned.Count);
+    }
+
+    [Fact]
     public void Unlimited_counters_are_refused_for_pre_spawn_and_items_and_item_spawners_consume_their_counter()
     {
         using var f = new SpawnField(keep: BlueTankOnly);

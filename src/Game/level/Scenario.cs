@@ -9,7 +9,7 @@ public sealed class WayPoint : Component { }
 /// <summary>A unit on a scenario, and the action it is on.</summary>
 public sealed class UnitState
 {
-    public readonly Entity Entity;
+    public Entity Entity { get; internal set; }
     public int Action;
     public UnitState(Entity e) { Entity = e; }
 }
@@ -27,7 +27,8 @@ public sealed class UnitScenario : Component, IFrameHook
     [Authored] List<Entity> _units = new();
     EventsSubscriber<UnitScenario>? _subscriber;
     readonly List<Entity> _workingUnits = new();
-    // PERF: one frame hook steps every unit on the scenario; a routine a unit would allocate for each one taken on.
+    // PERF: one frame hook steps every unit on the scenario, with records reused: a routine a unit would allocate
+    // for each one taken on.
     readonly List<UnitState> _unitStates = new();
     readonly Stack<UnitState> _freeStates = new();
     Action<GameSceneUnitInitializeEvent>? _onInit;
@@ -115,8 +116,9 @@ public sealed class UnitScenario : Component, IFrameHook
     {
         if (_actionList.Count == 0) return;
         EndAction(e);
-        var s = _freeStates.Count > 0 ? _freeStates.Pop() : null;
-        if (s == null || s.Entity != e) s = new UnitState(e);
+        UnitState s;
+        if (_freeStates.Count > 0) { s = _freeStates.Pop(); s.Entity = e; }
+        else s = new UnitState(e);
         s.Action = 0;
         _unitStates.Add(s);
     }
@@ -126,6 +128,7 @@ public sealed class UnitScenario : Component, IFrameHook
         for (int i = 0; i < _unitStates.Count; i++)
         {
             if (_unitStates[i].Entity != e) continue;
+            _freeStates.Push(_unitStates[i]);
             _unitStates.RemoveAt(i);
             return;
         }
@@ -141,6 +144,12 @@ public sealed class UnitScenario : Component, IFrameHook
         EndAction(e);
     }
 
+    void Drop(int i)
+    {
+        _freeStates.Push(_unitStates[i]);
+        _unitStates.RemoveAt(i);
+    }
+
     public void OnFrame()
     {
         // Index loop: an action may end a unit's run (a death on the way), which removes its entry.
@@ -148,12 +157,12 @@ public sealed class UnitScenario : Component, IFrameHook
         {
             var s = _unitStates[i];
             var e = s.Entity;
-            if (!e.Exists() || !e.IsAlive) { _unitStates.RemoveAt(i--); RemoveFromWork(e); continue; }
+            if (!e.Exists() || !e.IsAlive) { Drop(i--); RemoveFromWork(e); continue; }
             if (e.GetModule<ModuleStateMachine>(false) == null)
             {
                 // Once, and the unit leaves the scenario: it can never follow an order.
                 Logging.LogError(Object, "Cant start action, obj don't have state machine! " + e.Object.Name);
-                _unitStates.RemoveAt(i--);
+                Drop(i--);
                 RemoveFromWork(e);
                 continue;
             }

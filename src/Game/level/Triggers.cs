@@ -34,9 +34,13 @@ public class Trigger : Component
 public sealed class TimeTrigger : Trigger
 {
     [Authored] float _time;
+    bool _armed;
 
+    /// <summary>Arms the trigger once: spawners sharing it each initialise it, and it must still fire once.</summary>
     public override void Initialize()
     {
+        if (_armed) return;
+        _armed = true;
         if (_time == 0) { Execute(); return; }
         // A routine of this component: destroying the trigger ends it, so a pending firing is cancelled with it.
         StartRoutine(FireAfter());
@@ -61,6 +65,8 @@ public sealed class TimeTickTrigger : Trigger, IFrameHook
 
     public override void Initialize()
     {
+        // Spawners sharing the trigger each initialise it; the first sets the clock.
+        if (_running) return;
         _tick = World.Time.Time + _delay + 1;
         _running = true;
     }
