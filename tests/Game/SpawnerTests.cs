@@ -258,3 +258,38 @@ public class LevelObjectTemplateTests
         Assert.Empty(f.Errors);
     }
 }
+
+public class SceneWiringTests
+{
+    [Fact]
+    public void Every_wired_call_of_every_shipped_scene_names_a_method_its_target_lets_a_scene_call()
+    {
+        var s = TestWorlds.Shipped();
+        var checkedCalls = 0;
+        var broken = new List<string>();
+        foreach (var name in s.World.Content.SceneNames())
+        {
+            var doc = s.World.Content.LoadScene(name);
+            Assert.NotNull(doc);
+            var all = new List<Component>();
+            foreach (var root in doc!.Roots) root.GetAllInChildren(all);
+            foreach (var c in all)
+            {
+                for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+                    foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                                  System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    {
+                        if (f.FieldType != typeof(SceneEvent) || f.GetValue(c) is not SceneEvent ev) continue;
+                        foreach (var call in ev.calls)
+                        {
+                            checkedCalls++;
+                            if (call.target == null || SceneCalls.Find(call.target.GetType(), call.method) == null)
+                                broken.Add($"{name}: {c} {f.Name} -> {call.target?.GetType().Name ?? "nothing"}.{call.method}");
+                        }
+                    }
+            }
+        }
+        Assert.Empty(broken);
+        Assert.True(checkedCalls >= 20, "calls checked: " + checkedCalls);
+    }
+}
