@@ -71,7 +71,10 @@ public class ScenarioBench
     public void Step() => _scenario.OnFrame();
 }
 
-/// <summary>The frame in which a wave of 100 units comes out of a pre-spawned pool.</summary>
+/// <summary>
+/// The frame in which a wave comes out of a pre-spawned pool: 100 units at once, or the one a frame of a wave paced
+/// as spawners pace it by default.
+/// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1, 1)]
 public class SpawnWaveBench
@@ -80,6 +83,8 @@ public class SpawnWaveBench
     UnitSpawn? _spawner;
     BsTeam _blue = null!;
     int _made;
+
+    [Params(1, 100)] public int Units;
 
     [GlobalSetup]
     public void Setup()
@@ -100,20 +105,20 @@ public class SpawnWaveBench
             w.DestroyNow(_spawner.Object);
         }
         var o = w.CreateObject("Wave");
-        LevelObjects.Set(o.Add<Count>(), ("_countTotal", 100));
+        LevelObjects.Set(o.Add<Count>(), ("_countTotal", Units));
         _spawner = LevelObjects.Set(new UnitSpawn(), ("_team", _blue), ("_unit", new Template("Game/Prefabs/Units/Warrior")),
             ("_count", o.Get<Count>()), ("_preSpawn", true), ("_formation", UnitSpawn.Formation.Squad), ("_radius", 0f),
-            ("_spawnDelay", 0f), ("_placePerFrame", 100), ("_trigger", o.Add<Trigger>()));
+            ("_spawnDelay", 0f), ("_placePerFrame", Units), ("_trigger", o.Add<Trigger>()));
         o.Add(_spawner);
         w.Run(2);
         _spawner.SpawnObject();
     }
 
-    [Benchmark(Description = "wave frame: 100 units from a pre-spawned pool")]
+    [Benchmark(Description = "wave frame from a pre-spawned pool")]
     public void Wave()
     {
         _session.World.Step(1f / 60f);
         _made = _spawner!.UnitsSpawned.Count;
-        if (_made != 100) throw new InvalidOperationException("wave made " + _made);
+        if (_made != Units) throw new InvalidOperationException("wave made " + _made);
     }
 }
