@@ -116,8 +116,8 @@ public sealed class ControllerDrop : BsController
 
     public void Collect(SceneObject tr)
     {
-        // Consuming does not remove from the list until the drop arrives; walk a stable copy anyway.
-        for (int i = 0; i < Drops.Count; i++) if (Drops[i].Exists()) Drops[i].Consume(tr);
+        // A drop without movement is consumed at once and leaves the list during the walk: walk from the end.
+        for (int i = Drops.Count - 1; i >= 0; i--) if (i < Drops.Count && Drops[i].Exists()) Drops[i].Consume(tr);
     }
 }
 
