@@ -116,8 +116,8 @@ public sealed class ControllerDrop : BsController
 
     public void Collect(SceneObject tr)
     {
-        // Consuming does not remove from the list until the drop arrives; walk a stable copy anyway.
-        for (int i = 0; i < Drops.Count; i++) if (Drops[i].Exists()) Drops[i].Consume(tr);
+        // A drop without movement is consumed at once and leaves the list during the walk: walk from the end.
+        for (int i = Drops.Count - 1; i >= 0; i--) if (i < Drops.Count && Drops[i].Exists()) Drops[i].Consume(tr);
     }
 }
 
@@ -176,6 +176,8 @@ public sealed class DropGoldFountain : Component
     [Authored] float _speed = 1f;
     [Authored] float _upperRange = 5f;
 
+    static DropGoldFountain() => SceneCalls.Declare<DropGoldFountain>(nameof(Execute), static f => f.Execute());
+
     public void Execute()
     {
         var at = Position;
@@ -195,6 +197,8 @@ public sealed class Chest : Component
     [Authored] float _collectTimer = 1.5f;
     public bool IsOpen;
     public int EventsFired { get; private set; }
+
+    static Chest() => SceneCalls.Declare<Chest>("Open", static c => c.Open());
 
     public void Open(bool a)
     {

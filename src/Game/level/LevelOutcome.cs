@@ -13,6 +13,7 @@ public sealed class LevelOutcome : Component
     [Authored] float _delay = 1.5f;
     BattleSceneLevelMaster? _master;
     readonly WaitSeconds _wait = new(0.25f);
+    readonly List<UnitSpawn> _spawners = new();
 
     public bool Decided { get; private set; }
 
@@ -37,6 +38,8 @@ public sealed class LevelOutcome : Component
                 if (u.Team == team) mine++;
                 else if (!u.Team.IsNeutral && !(team?.IsFriend(u.Team) ?? false)) enemies++;
             }
+            // Waves still to come keep the level going.
+            if (mine > 0 && enemies == 0) enemies = UnitSpawn.StillToCome(World, team, _spawners);
             if (mine > 0 && enemies > 0) continue;
             Decided = true;
             bool win = mine > 0;
