@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
@@ -96,21 +95,7 @@ public static class AbilityTestExtensions
     /// <summary>Sets an authored field as a template would.</summary>
     public static T With<T>(this T c, string field, object value) where T : Component
     {
-        FieldInfo? f = null;
-        for (var t = c.GetType(); t != null && f == null; t = t.BaseType)
-            f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-        if (f == null) throw new ArgumentException(c.GetType().Name + " has no field " + field);
-        f.SetValue(c, value);
+        if (!AuthoredFields.TrySet(c, field, value, out var error)) throw new ArgumentException(error);
         return c;
-    }
-
-    public static object? Field(this Component c, string field)
-    {
-        for (var t = c.GetType(); t != null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f.GetValue(c);
-        }
-        throw new ArgumentException(c.GetType().Name + " has no field " + field);
     }
 }
