@@ -62,18 +62,13 @@ public sealed class AbilityWorld
     /// <summary>A unit of record <paramref name="record"/> (a shipped one by default) with stats and a 0.5-radius hit collider.</summary>
     public Unit Spawn(string record, BsTeam team, Vector3 at, string? name = null)
     {
-        var o = World.CreateObject(name ?? record);
-        o.Position = at;
-        o.Add<ModuleStatsController>();
-        var hit = World.CreateObject("Target", o);
-        hit.Add<SphereCollider>().Radius = 0.5f;
-        hit.Add<HitLog>();
-        var u = o.Add<Unit>();
-        u.SetData(Session.Data.Get<DataUnit>(record) ?? throw new InvalidOperationException("no record " + record));
-        u.SetLevelMaster(Master);
-        u.SetTeam(team);
-        u.Initialize(false);
-        return u;
+        var data = Session.Data.Get<DataUnit>(record) ?? throw new InvalidOperationException("no record " + record);
+        return TestUnits.Make(World, data, at, name ?? record, o =>
+        {
+            var hit = World.CreateObject("Target", o);
+            hit.Add<SphereCollider>().Radius = 0.5f;
+            hit.Add<HitLog>();
+        }, Master, team);
     }
 
     public T Give<T>(string abilityRecord, Entity owner) where T : Ability
