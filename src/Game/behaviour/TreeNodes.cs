@@ -50,8 +50,23 @@ public abstract class Node : GraphNode
     /// <summary>The name shown for the node in tools and logs.</summary>
     public virtual string GetName() => GetType().Name;
 
-    /// <summary>Reads the node's links into its fields, once, so updates never look ports up.</summary>
-    public virtual void GetPorts() { }
+    // One link per input, by the input's index: every node reads its inputs through these, none keeps its own.
+    Link[] _links = Array.Empty<Link>();
+
+    /// <summary>Reads the node's links, once, so updates never look ports up; nodes that keep more of their ports extend it.</summary>
+    public virtual void GetPorts()
+    {
+        int n = InputCount;
+        if (_links.Length != n) _links = n == 0 ? Array.Empty<Link>() : new Link[n];
+        for (int i = 0; i < n; i++) _links[i] = new Link(InputAt(i));
+    }
+
+    /// <summary>What feeds <paramref name="input"/>, as read by <see cref="GetPorts"/>; nothing for a port not read yet.</summary>
+    protected Link Linked(InputPort input)
+    {
+        int i = input.Index;
+        return (uint)i < (uint)_links.Length ? _links[i] : default;
+    }
 
     protected virtual void OnInit() { }
     protected virtual void OnSetRootNode() { }
@@ -115,6 +130,7 @@ public class Queue : Node
 
     public override void GetPorts()
     {
+        base.GetPorts();
         parent = ParentPort.Count > 0 ? ParentPort.TargetNode(0) as Queue : null;
     }
 
@@ -415,17 +431,9 @@ public sealed class MathNode : Node
     [Input("b")] public InputPort BIn;
     [Output("result")] public OutputPort Result;
     [Output("sum")] public OutputPort Sum;
-    Link _a, _b;
-
-    public override void GetPorts()
-    {
-        _a = new Link(AIn);
-        _b = new Link(BIn);
-    }
-
     public override GraphValue GetOutputValue(OutputPort port)
     {
-        float x = _a.Read(a), y = _b.Read(b);
+        float x = Linked(AIn).Read(a), y = Linked(BIn).Read(b);
         if (port == Result)
         {
             return mathType switch
