@@ -50,23 +50,14 @@ public abstract class Node : GraphNode
     /// <summary>The name shown for the node in tools and logs.</summary>
     public virtual string GetName() => GetType().Name;
 
-    // One link per input, by the input's index: every node reads its inputs through these, none keeps its own.
-    Link[] _links = Array.Empty<Link>();
+    /// <summary>Reads the node's links into its fields, once, so updates never look ports up.</summary>
+    public virtual void GetPorts() { }
 
-    /// <summary>Reads the node's links, once, so updates never look ports up; nodes that keep more of their ports extend it.</summary>
-    public virtual void GetPorts()
-    {
-        int n = InputCount;
-        if (_links.Length != n) _links = n == 0 ? Array.Empty<Link>() : new Link[n];
-        for (int i = 0; i < n; i++) _links[i] = new Link(InputAt(i));
-    }
-
-    /// <summary>What feeds <paramref name="input"/>, as read by <see cref="GetPorts"/>; nothing for a port not read yet.</summary>
-    protected Link Linked(InputPort input)
-    {
-        int i = input.Index;
-        return (uint)i < (uint)_links.Length ? _links[i] : default;
-    }
+    /// <summary>
+    /// What feeds <paramref name="input"/>, looked up now: for inputs read now and then. An input read on every
+    /// update keeps its link in a field, set in <see cref="GetPorts"/>.
+    /// </summary>
+    protected static Link Linked(InputPort input) => new(input);
 
     protected virtual void OnInit() { }
     protected virtual void OnSetRootNode() { }
@@ -130,7 +121,6 @@ public class Queue : Node
 
     public override void GetPorts()
     {
-        base.GetPorts();
         parent = ParentPort.Count > 0 ? ParentPort.TargetNode(0) as Queue : null;
     }
 

@@ -109,8 +109,16 @@ public abstract class ModuleCall<TModule> : ModuleTask<TModule> where TModule : 
 public abstract class CommandTask : ModuleTask<ModuleStateMachine>
 {
     [Input("commandIn")] public InputPort CommandIn;
+    // PERF: read by every command task on every update: kept at hand rather than looked up by its index.
+    Link _command;
 
-    protected Command? LinkedCommand => Linked(CommandIn).ReadObject<Command>();
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _command = Linked(CommandIn);
+    }
+
+    protected Command? LinkedCommand => _command.ReadObject<Command>();
 
     /// <summary>The linked command when it is a live command (one with a name) of class <typeparamref name="TCommand"/> and type <paramref name="type"/>.</summary>
     protected TCommand? Live<TCommand>(CommandType type) where TCommand : Command =>
@@ -315,12 +323,16 @@ public sealed class FloatCompare : Action
     [Input("value")] public InputPort ValueIn;
     [Authored] public FloatCompareType Type;
     [Authored] public float valueTo;
+    // PERF: the trees' most common check: its link is kept rather than looked up on every update.
+    Link _value;
+
+    public override void GetPorts() => _value = Linked(ValueIn);
 
     public override string GetName() => "Float Compare";
 
     protected override StateType OnUpdate()
     {
-        float v = Linked(ValueIn).Read(0f);
+        float v = _value.Read(0f);
         bool ok = Type switch
         {
             FloatCompareType.More => v > valueTo,
@@ -341,6 +353,14 @@ public abstract class StatTask : Action
     /// <summary>The figure of the last successful update.</summary>
     public float Figure;
     StatReader _reader;
+    // PERF: read on every update of the many stat checks in the trees: kept at hand rather than looked up by its index.
+    Link _target;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = Linked(TargetIn);
+    }
 
     protected abstract float Read(Entity e);
 
@@ -348,7 +368,7 @@ public abstract class StatTask : Action
 
     protected sealed override StateType OnUpdate()
     {
-        var e = TreeValues.EntityOf(Linked(TargetIn).ReadObject<object>());
+        var e = TreeValues.EntityOf(_target.ReadObject<object>());
         if (e == null) return StateType.Failure;
         Figure = Read(e);
         return StateType.Success;

@@ -10,17 +10,32 @@ namespace CrystalSquad.Game.TreeNodes;
 public abstract class TargetTask<TModule> : ModuleTask<TModule> where TModule : class
 {
     [Input("target")] public InputPort TargetIn;
+    // PERF: the most read input of the trees, kept at hand rather than looked up by its index.
+    Link _target;
+
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _target = Linked(TargetIn);
+    }
 
     /// <summary>The linked target while it is there.</summary>
-    protected ModuleDamageHandlerTrigger? Target => TreeValues.Target(Linked(TargetIn));
+    protected ModuleDamageHandlerTrigger? Target => TreeValues.Target(_target);
 }
 
 /// <summary>Base of the movement tasks about the place linked to "movePlace".</summary>
 public abstract class PlaceTask : ModuleTask<ModuleMovement>
 {
     [Input("movePlace")] public InputPort MovePlaceIn;
+    Link _movePlace;
 
-    protected Vector3 Place => Linked(MovePlaceIn).Read(Vector3.Zero);
+    public override void GetPorts()
+    {
+        base.GetPorts();
+        _movePlace = Linked(MovePlaceIn);
+    }
+
+    protected Vector3 Place => _movePlace.Read(Vector3.Zero);
 }
 
 // ---------------- vision ----------------
