@@ -6,9 +6,9 @@ namespace CrystalSquad.Game.TreeNodes;
 
 // The leaves of the trees. Each task works for the tree's unit (Root.owner) and looks up the modules it needs
 // once, when the runner initialises the tree; a task whose module is missing fails. Inputs are read on every
-// update (through Node.Linked) and fall back to nothing, 0 or the zero vector when not linked. Tasks of one shape
-// share a generic base (a call on a module, a check of the linked command, a stat of the linked unit); each
-// authored node keeps its own class, name and ports.
+// update and fall back to nothing, 0 or the zero vector when not linked. Tasks of one shape share a generic base
+// (a call on a module, a check of the linked command, a stat of the linked unit, a pick from the vision scan, a
+// value read from a module); each authored node keeps its own class, name and ports.
 
 /// <summary>Reading helpers shared by the tasks.</summary>
 internal static class TreeValues
