@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
@@ -63,18 +62,13 @@ public sealed class AbilityWorld
     /// <summary>A unit of record <paramref name="record"/> (a shipped one by default) with stats and a 0.5-radius hit collider.</summary>
     public Unit Spawn(string record, BsTeam team, Vector3 at, string? name = null)
     {
-        var o = World.CreateObject(name ?? record);
-        o.Position = at;
-        o.Add<ModuleStatsController>();
-        var hit = World.CreateObject("Target", o);
-        hit.Add<SphereCollider>().Radius = 0.5f;
-        hit.Add<HitLog>();
-        var u = o.Add<Unit>();
-        u.SetData(Session.Data.Get<DataUnit>(record) ?? throw new InvalidOperationException("no record " + record));
-        u.SetLevelMaster(Master);
-        u.SetTeam(team);
-        u.Initialize(false);
-        return u;
+        var data = Session.Data.Get<DataUnit>(record) ?? throw new InvalidOperationException("no record " + record);
+        return TestUnits.Make(World, data, at, name ?? record, o =>
+        {
+            var hit = World.CreateObject("Target", o);
+            hit.Add<SphereCollider>().Radius = 0.5f;
+            hit.Add<HitLog>();
+        }, Master, team);
     }
 
     public T Give<T>(string abilityRecord, Entity owner) where T : Ability
@@ -96,21 +90,7 @@ public static class AbilityTestExtensions
     /// <summary>Sets an authored field as a template would.</summary>
     public static T With<T>(this T c, string field, object value) where T : Component
     {
-        FieldInfo? f = null;
-        for (var t = c.GetType(); t != null && f == null; t = t.BaseType)
-            f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-        if (f == null) throw new ArgumentException(c.GetType().Name + " has no field " + field);
-        f.SetValue(c, value);
+        if (!AuthoredFields.TrySet(c, field, value, out var error)) throw new ArgumentException(error);
         return c;
-    }
-
-    public static object? Field(this Component c, string field)
-    {
-        for (var t = c.GetType(); t != null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f.GetValue(c);
-        }
-        throw new ArgumentException(c.GetType().Name + " has no field " + field);
     }
 }

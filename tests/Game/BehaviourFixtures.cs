@@ -171,23 +171,17 @@ public sealed class BehaviourWorld
     /// <summary>A unit with stats, the movement, attack and vision doubles (unless left out), a hit target and a state machine.</summary>
     public Unit Spawn(string record, BsTeam team, Vector3 at, bool doubles = true, string? name = null)
     {
-        var o = World.CreateObject(name ?? record);
-        o.Position = at;
-        o.Add<ModuleStatsController>();
-        if (doubles)
+        return TestUnits.Make(World, Records.Get<DataUnit>(record)!, at, name ?? record, o =>
         {
-            o.Add<WalkDouble>();
-            o.Add<StrikeDouble>();
-        }
-        o.Add<ModuleStateMachine>();
-        World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
-        if (doubles) World.CreateObject("Vision", o).Add<SightDouble>();
-        var u = o.Add<Unit>();
-        u.SetData(Records.Get<DataUnit>(record));
-        u.SetLevelMaster(Master);
-        u.SetTeam(team);
-        u.Initialize(false);
-        return u;
+            if (doubles)
+            {
+                o.Add<WalkDouble>();
+                o.Add<StrikeDouble>();
+            }
+            o.Add<ModuleStateMachine>();
+            World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
+            if (doubles) World.CreateObject("Vision", o).Add<SightDouble>();
+        }, Master, team);
     }
 
     /// <summary>A tree of a root over one node made by <paramref name="leaf"/>, registered under <paramref name="path"/>.</summary>

@@ -118,16 +118,13 @@ public class CombatAttackTests
     {
         using var log = new MemoryLog();
         var w = new CombatWorld();
-        var o = w.World.CreateObject("unarmed");
-        o.Add<ModuleStatsController>();
-        o.Add<ModuleEquip>();
-        var attack = o.Add<ModuleAttack>();
-        w.World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
-        var e = o.Add<Unit>();
-        e.SetData(w.Record("Archer"));
-        e.SetLevelMaster(w.Master);
-        e.SetTeam(w.Blue);
-        e.Initialize(false);
+        ModuleAttack attack = null!;
+        TestUnits.Make(w.World, w.Record("Archer"), Vector3.Zero, "unarmed", o =>
+        {
+            o.Add<ModuleEquip>();
+            attack = o.Add<ModuleAttack>();
+            w.World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
+        }, w.Master, w.Blue);
         var enemy = Dummy(w, w.Red, new Vector3(1, 0, 0));
         Assert.True(log.Contains("No Inventory to wear "));
         Assert.Equal(0f, attack.Range);

@@ -81,14 +81,9 @@ public class CombatDamageTests
     public void A_unit_without_a_damage_handler_absorbs_hits()
     {
         var w = new CombatWorld();
-        var o = w.World.CreateObject("post");
-        o.Add<ModuleStatsController>();
-        var trigger = w.World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
-        var e = o.Add<Unit>();
-        e.SetData(w.Record("Warrior"));
-        e.SetLevelMaster(w.Master);
-        e.SetTeam(w.Red);
-        e.Initialize(false);
+        ModuleDamageHandlerTrigger trigger = null!;
+        var e = TestUnits.Make(w.World, w.Record("Warrior"), Vector3.Zero, "post",
+            o => trigger = w.World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>(), w.Master, w.Red);
         trigger.TakeDamage(null, 1000);
         Assert.True(e.IsAlive);
         Assert.Equal(260f, e.Health());
@@ -119,16 +114,13 @@ public class CombatDamageTests
     public void A_body_without_an_animator_goes_at_once()
     {
         var w = new CombatWorld();
-        var o = w.World.CreateObject("rock");
-        o.Add<ModuleStatsController>();
-        o.Add<ModuleDamageHandler>();
-        o.Add<ModuleDead>();
-        var trigger = w.World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
-        var e = o.Add<Unit>();
-        e.SetData(w.Record("Warrior"));
-        e.SetLevelMaster(w.Master);
-        e.SetTeam(w.Red);
-        e.Initialize(false);
+        ModuleDamageHandlerTrigger trigger = null!;
+        var e = TestUnits.Make(w.World, w.Record("Warrior"), Vector3.Zero, "rock", o =>
+        {
+            o.Add<ModuleDamageHandler>();
+            o.Add<ModuleDead>();
+            trigger = w.World.CreateObject("Target", o).Add<ModuleDamageHandlerTrigger>();
+        }, w.Master, w.Red);
         trigger.TakeDamage(null, 1000);
         Assert.DoesNotContain(e, w.Master.Units);
         w.Run(1);

@@ -37,8 +37,7 @@ public class GridTests
         mapObj.Position = mapAt;
         mapObj.LocalEuler = new Vector3(0, yaw, 0);
         var map = mapObj.Add<BsMap>();
-        typeof(BsMap).GetField("_sizeX", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(map, sizeX);
-        typeof(BsMap).GetField("_sizeY", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(map, sizeY);
+        map.With("_sizeX", sizeX).With("_sizeY", sizeY);
         mapObj.Active = true;
         var grid = BsGrid.FromData(w, new BsDataGrid(), Vector3.Zero);
         grid.SetMap(map);
@@ -127,8 +126,7 @@ public class GridTests
         ground.Position = new Vector3(10, 1.6f, 0);
         ground.Layer = GridLayers.Terrain;
         var map = ground.Add<BsMap>();
-        typeof(BsMap).GetField("_sizeX", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(map, 8f);
-        typeof(BsMap).GetField("_sizeY", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(map, 4f);
+        map.With("_sizeX", 8f).With("_sizeY", 4f);
         ground.Add<TerrainCollider>().Size = new Vector2(8, 4);
         ground.Active = true;
         // A wall across x in [10, 11] (column 4 of 8) and a trigger volume over column 1.

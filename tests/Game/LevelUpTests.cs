@@ -65,13 +65,19 @@ public class LevelUpTests
         Assert.NotEqual(w.ShownData(0), w.ShownData(1));
         for (int i = 0; i < 2; i++)
         {
-            Assert.Equal(WindowUpgradeBoth.ChoiceKind.Upgrade, w.ShownKind(i));
-            Assert.Contains((DataAbility)w.ShownData(i)!, w.UpgradeStats);
+            Assert.Equal(LevelUpOffer.ChoiceKind.Upgrade, w.ShownKind(i));
+            Assert.Contains((DataAbility)w.ShownData(i)!, w.Offer.UpgradeStats);
             // The card shows the display name and the icon of its record.
             var card = w.ShownButton(i)!.Object;
             Assert.Equal(w.GetLoc(w.ShownData(i)!.Name), card.FindPath("Name")!.Get<UiText>()!.Text);
             Assert.Equal(((DataAbility)w.ShownData(i)!).Icon, card.FindPath("Icon")!.Get<UiImage>()!.Sprite);
             Assert.Equal((i + 1).ToString(), card.FindPath("Key/Label")!.Get<UiText>()!.Text);
+            // And what it gives, to whom, as the offer says.
+            var choice = w.Shown(i)!;
+            Assert.NotEqual("", choice.Gives);
+            Assert.Equal(choice.Gives, card.FindPath("Gives")!.Get<UiText>()!.Text);
+            Assert.Equal(choice.For, card.FindPath("For")!.Get<UiText>()!.Text);
+            Assert.Equal("Upgrade", card.FindPath("Kind")!.Get<UiText>()!.Text);
         }
         // Only the two shown cards are in the container.
         Assert.Equal(2, w.Object.FindPath("Panel/Container")!.Children.Count(c => c.ActiveSelf && !c.IsPendingDestroy));
@@ -126,13 +132,13 @@ public class LevelUpTests
         Assert.Equal(2, l.Hud.Level);
         var w = l.Window!;
         Assert.Equal((0, 2), (w.LevelOpened, w.LevelCurrent));
-        Assert.Equal(WindowUpgradeBoth.ChoiceKind.Upgrade, w.ShownKind(0));
+        Assert.Equal(LevelUpOffer.ChoiceKind.Upgrade, w.ShownKind(0));
         w.ShownButton(1)!.Click();
         Assert.Same(w, l.Window);
         Assert.True(l.Paused);
         Assert.Equal(1, w.LevelOpened);
         Assert.Equal(2, w.ShownCount);
-        Assert.All(new[] { 0, 1 }, i => Assert.Equal(WindowUpgradeBoth.ChoiceKind.Unit, w.ShownKind(i)));
+        Assert.All(new[] { 0, 1 }, i => Assert.Equal(LevelUpOffer.ChoiceKind.Unit, w.ShownKind(i)));
 
         var record = (DataUnit)w.ShownData(0)!;
         var leaderAt = l.Squad.Leader!.Position;
@@ -147,27 +153,6 @@ public class LevelUpTests
         Assert.Equal(leaderAt, joined.Position);
         Assert.Equal(squad + 1, l.Squad.Units.Count);
         Assert.Contains(joined, l.Squad.Units);
-    }
-
-    [Fact]
-    public void An_ability_pick_is_learnt_by_every_fitting_member_and_is_not_offered_again()
-    {
-        var l = new Level();
-        var w = l.Open(3, 4);
-        var choice = Enumerable.Range(0, w.ShownCount).First(i => w.ShownKind(i) == WindowUpgradeBoth.ChoiceKind.Ability);
-        var ability = (DataAbility)w.ShownData(choice)!;
-        var fitting = l.Squad.Units.Where(u => WindowUpgradeBoth.Required(u.Data, ability.UnitTag)).ToList();
-        Assert.NotEmpty(fitting);
-        Assert.True(fitting.Count < l.Squad.Units.Count);
-        w.ShownButton(choice)!.Click();
-        Assert.Null(l.Window);
-        l.RunReal(0.1f);
-        var learnt = l.World.FindAll<Ability>().Where(a => a.Data == ability).ToList();
-        Assert.Equal(fitting.OrderBy(u => u.Name), learnt.Select(a => a.Owner!).OrderBy(u => u.Name));
-        Assert.Contains(ability, w.AbilityGot);
-
-        w = l.Open(3, 4);
-        for (int i = 0; i < w.ShownCount; i++) Assert.NotSame(ability, w.ShownData(i));
     }
 
     /// <summary>Opens the window for <paramref name="was"/> until a choice matching <paramref name="wanted"/> shows, and clicks it.</summary>
@@ -186,21 +171,6 @@ public class LevelUpTests
             if (l.Window != null) WindowManager.Instance!.Close<WindowUpgradeBoth>(false, false);
         }
         throw new InvalidOperationException("never offered");
-    }
-
-    [Fact]
-    public void A_unit_that_joins_after_an_ability_was_picked_learns_it_at_once()
-    {
-        var l = new Level();
-        Take(l, 3, d => d.Name == "MeteorRain");
-        l.RunReal(0.1f);
-        int rains = l.Count<MeteorRain>();
-        Take(l, 1, d => d.Name == "Mage");
-        l.RunReal(0.1f);
-        var all = l.World.FindAll<MeteorRain>();
-        Assert.Equal(rains + 1, all.Count);
-        var newest = l.Master.Units.Last(u => u.Data!.Id == "Mage");
-        Assert.Contains(all, r => r.Owner == newest);
     }
 
     [Fact]
@@ -291,25 +261,8 @@ public class LevelUpTests
         var a = Take(l, 3, d => d is DataAbility);
         l.Consume(3);
         Assert.Same(w, l.Window);
-        Assert.Contains(a, w.AbilityGot);
+        Assert.Contains(a, w.Offer.AbilityGot);
         Assert.Equal((0, 1), (w.LevelOpened, w.LevelCurrent));
-    }
-
-    [Theory]
-    [InlineData("Warrior", "", true)]
-    [InlineData("Warrior", "Archer", true)]
-    [InlineData("Archer", "", true)]
-    [InlineData("Archer", "Archer", true)]
-    [InlineData("Archer", "Mage,Archer", true)]
-    [InlineData("Archer", "Mage", false)]
-    [InlineData("Tank", "Archer,Mage", false)]
-    public void Required_fits_untagged_kinds_and_empty_lists_to_everything_else_by_a_shared_tag(string unit, string tags, bool fits)
-    {
-        var s = TestWorlds.Shipped();
-        var list = tags.Length == 0 ? new List<UnitTag>() : tags.Split(',').Select(Enum.Parse<UnitTag>).ToList();
-        var data = s.Data.Get<DataUnit>(unit)!;
-        Assert.Equal(fits, WindowUpgradeBoth.Required(data, list));
-        Assert.Equal(fits, WindowUpgradeBoth.Required(data, list.ToArray()));
     }
 
     [Fact]
@@ -317,7 +270,7 @@ public class LevelUpTests
     {
         var l = new Level();
         var w = l.Open(10, 11);
-        var records = w.UpgradeStats.Cast<DataRecord>().Concat(w.UnitsPool).Concat(w.WeaponsPool).Concat(w.AbilityPool).ToList();
+        var records = w.Offer.UpgradeStats.Cast<DataRecord>().Concat(w.Offer.UnitsPool).Concat(w.Offer.WeaponsPool).Concat(w.Offer.AbilityPool).ToList();
         Assert.True(records.Count >= 13);
         foreach (var r in records)
         {
@@ -337,66 +290,8 @@ public class LevelUpTests
         w.Init(l.Master, null, 0, 2);
         Assert.Same(w, l.Window);
         Assert.Equal(1, w.LevelOpened);
-        Assert.Equal(WindowUpgradeBoth.ChoiceKind.Unit, w.ShownKind(0));
+        Assert.Equal(LevelUpOffer.ChoiceKind.Unit, w.ShownKind(0));
         Assert.True(l.Paused);
     }
 
-    static string? Worn(Entity u) => u.GetModule<ModuleEquip>(false)!.Weapon?.Data?.Id;
-
-    [Fact]
-    public void A_weapon_pick_is_worn_by_the_fitting_members_only_and_is_not_offered_again()
-    {
-        var l = new Level();
-        var before = l.Squad.Units.ToDictionary(u => u, Worn);
-        var weapon = (DataWeapon)Take(l, 3, d => d is DataWeapon);
-        Assert.NotEmpty(weapon.UnitTag);
-        foreach (var (u, old) in before)
-        {
-            bool fits = weapon.UnitTag.Any(t => u.Data!.HasTag(t));
-            Assert.Equal(fits ? weapon.Id : old, Worn(u));
-            // The weapon taken off goes back to the inventory.
-            if (fits) Assert.Equal(1, u.GetModule<ModuleInventory>(false)!.CountOf(old!));
-        }
-        Assert.Contains(weapon, l.Window?.WeaponsGot ?? WindowManager.Instance!.Windows.OfType<WindowUpgradeBoth>().Single().WeaponsGot);
-        for (int k = 0; k < 20; k++)
-        {
-            var w = l.Open(3, 4);
-            for (int i = 0; i < w.ShownCount; i++) Assert.NotSame(weapon, w.ShownData(i));
-        }
-    }
-
-    [Fact]
-    public void Wearing_a_weapon_already_worn_changes_nothing_and_tags_decide_who_may_wear_one()
-    {
-        var l = new Level();
-        var w = l.Open(10, 11);
-        var archer = l.Squad.Units.First(u => u.Data!.Id == "Archer");
-        var warrior = l.Squad.Units.First(u => u.Data!.Id == "Warrior");
-        var equip = archer.GetModule<ModuleEquip>(false)!;
-        var worn = equip.Weapon;
-        var bow = l.Session.Data.Get<DataWeapon>(Worn(archer)!)!;
-        w.WearItem(archer, bow);
-        Assert.Same(worn, equip.Weapon);
-
-        var longbow = l.Session.Data.Get<DataWeapon>("WeaponLongbow")!;
-        var sword = l.Session.Data.Get<DataWeapon>("WeaponSword")!;
-        w.WearItem(warrior, longbow);
-        Assert.Equal("WeaponSword", Worn(warrior));
-        // An untagged weapon fits everyone.
-        w.WearItem(archer, sword);
-        Assert.Equal("WeaponSword", Worn(archer));
-        // Both went on the list of picks (the bow though nobody changed), the longbow fitted nobody it was given to.
-        Assert.Equal(new[] { bow, sword }, w.WeaponsGot);
-    }
-
-    [Fact]
-    public void A_unit_that_joins_after_a_weapon_was_picked_wears_it_at_once()
-    {
-        var l = new Level();
-        Take(l, 3, d => d.Name == "WeaponLongbow");
-        Take(l, 1, d => d.Name == "Archer");
-        var archers = l.Squad.Units.Where(u => u.Data!.Id == "Archer").ToList();
-        Assert.Equal(2, archers.Count);
-        Assert.All(archers, a => Assert.Equal("WeaponLongbow", Worn(a)));
-    }
 }

@@ -48,16 +48,12 @@ public static class MovementFixtures
     public static Unit Spawn<TMove>(World w, Vector3 at, float speed = 4, bool stats = true, string name = "Unit", Action<SceneObject>? extra = null)
         where TMove : ModuleMovement, new()
     {
-        var o = w.CreateObject(name);
-        o.Position = at;
-        if (stats) o.Add<ModuleStatsController>();
-        o.Add<AnimProbe>();
-        o.Add<TMove>();
-        extra?.Invoke(o);
-        var u = o.Add<Unit>();
-        u.SetData(Walker(speed));
-        u.Initialize(false);
-        return u;
+        return TestUnits.Make(w, Walker(speed), at, name, o =>
+        {
+            o.Add<AnimProbe>();
+            o.Add<TMove>();
+            extra?.Invoke(o);
+        }, stats: stats);
     }
 
     public static TMove Mover<TMove>(this Entity u) where TMove : ModuleMovement => u.GetModule<TMove>(false)!;
@@ -87,6 +83,19 @@ public static class MovementFixtures
         return frames;
     }
 
+    /// <summary>
+    /// A fresh world with one walker of the mover <typeparamref name="TMove"/> at <paramref name="at"/>, standing on a
+    /// navigation mesh over <paramref name="ground"/> when one is given.
+    /// </summary>
+    public static Walk<TMove> Walk<TMove>(Vector3 at, NavMeshDescription? ground = null, float speed = 4, bool stats = true)
+        where TMove : ModuleMovement, new()
+    {
+        var w = TestWorlds.Empty();
+        var mesh = ground == null ? null : Surface(w, ground);
+        var u = Spawn<TMove>(w, at, speed, stats);
+        return new Walk<TMove>(w, u, u.Mover<TMove>(), mesh!);
+    }
+
     /// <summary>A navigation mesh surface over the described ground.</summary>
     public static NavMesh Surface(World w, NavMeshDescription d)
     {
@@ -95,3 +104,6 @@ public static class MovementFixtures
         return mesh;
     }
 }
+
+/// <summary>A walker made by <see cref="MovementFixtures.Walk"/>: its world, the unit, its mover and the mesh under it (null without ground).</summary>
+public sealed record Walk<TMove>(World World, Unit Unit, TMove Move, NavMesh Mesh) where TMove : ModuleMovement;

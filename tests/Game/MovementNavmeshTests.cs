@@ -18,10 +18,7 @@ public class MovementNavmeshTests
     [Fact]
     public void The_agent_walks_round_a_wall_and_the_move_ends_at_the_resolved_destination_with_one_callback()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, WallAndIsland());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(2, 0, 2));
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(2, 0, 2), WallAndIsland());
         var end = new EndProbe(m);
         var place = new Vector3(9, 0, 2);
         Assert.True(m.IsCanReach(place));
@@ -45,10 +42,7 @@ public class MovementNavmeshTests
     [Fact]
     public void An_order_to_an_island_is_refused_at_once_and_ends_the_move_in_progress_halting_the_agent()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, WallAndIsland());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(2, 0, 7));
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(2, 0, 7), WallAndIsland());
         var first = new EndProbe(m);
         var island = new EndProbe(m);
         Assert.False(m.IsCanReach(new Vector3(15, 0, 4)));
@@ -67,10 +61,7 @@ public class MovementNavmeshTests
     [Fact]
     public void A_move_ended_without_a_total_stop_halts_the_agent_too()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, Floor());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(1, 0, 1));
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(1, 0, 1), Floor());
         var end = new EndProbe(m);
         m.Move(new Vector3(11, 0, 7), end.Callback);
         w.Run(15, TestWorlds.Dt);
@@ -85,10 +76,7 @@ public class MovementNavmeshTests
     [Fact]
     public void A_way_closed_by_carving_while_walking_ends_the_move_as_a_failure_where_the_unit_stands()
     {
-        var w = TestWorlds.Empty();
-        var mesh = Surface(w, new NavMeshDescription().AddArea(NavShape.Rect(0, 0, 12, 3)));
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(1, 0, 1.5f));
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, mesh) = Walk<ModuleMovementNavmesh>(new Vector3(1, 0, 1.5f), new NavMeshDescription().AddArea(NavShape.Rect(0, 0, 12, 3)));
         var end = new EndProbe(m);
         m.Move(new Vector3(11, 0, 1.5f), end.Callback);
         w.Run(10, TestWorlds.Dt);
@@ -104,10 +92,7 @@ public class MovementNavmeshTests
     [Fact]
     public void Partial_and_full_plans_decide_reachability_and_random_places_off_the_mesh_are_zero()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, WallAndIsland());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(2, 0, 2));
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(2, 0, 2), WallAndIsland());
         Assert.True(m.IsCanReach(new Vector3(9, 0, 2)));
         Assert.False(m.IsCanReach(new Vector3(15, 0, 2)));
         Assert.False(m.IsCanReach(new Vector3(40, 0, 40)));
@@ -126,10 +111,7 @@ public class MovementNavmeshTests
     [Fact]
     public void The_speed_stat_sets_the_agent_speed_and_five_times_it_as_acceleration()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, Floor());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(1, 0, 1), speed: 3);
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(1, 0, 1), Floor(), speed: 3);
         Assert.Equal(3, m.Agent!.Speed);
         Assert.Equal(1000, m.Agent.Acceleration);
         Assert.Equal(0.1f, m.Agent.StoppingDistance);
@@ -141,10 +123,7 @@ public class MovementNavmeshTests
     [Fact]
     public void Without_stats_the_agent_keeps_its_speed_and_the_move_still_ends()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, Floor());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(1, 0, 1), stats: false);
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(1, 0, 1), Floor(), stats: false);
         Assert.Equal(1000, m.Agent!.AngularSpeed);
         var end = new EndProbe(m);
         m.Move(new Vector3(6, 0, 5), end.Callback);
@@ -155,10 +134,7 @@ public class MovementNavmeshTests
     [Fact]
     public void Death_stops_the_move_once_and_switches_the_agent_off()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, Floor());
-        var u = Spawn<ModuleMovementNavmesh>(w, new Vector3(1, 0, 1));
-        var m = u.Mover<ModuleMovementNavmesh>();
+        var (w, u, m, _) = Walk<ModuleMovementNavmesh>(new Vector3(1, 0, 1), Floor());
         var end = new EndProbe(m);
         m.Move(new Vector3(11, 0, 7), end.Callback);
         w.Run(10, TestWorlds.Dt);
@@ -171,10 +147,7 @@ public class MovementNavmeshTests
     [Fact]
     public void The_custom_mover_finds_its_agent_plans_its_own_corners_and_walks_them_in_physics_steps()
     {
-        var w = TestWorlds.Empty();
-        Surface(w, WallAndIsland());
-        var u = Spawn<ModuleMovementCustom>(w, new Vector3(2, 0, 2));
-        var m = u.Mover<ModuleMovementCustom>();
+        var (w, u, m, _) = Walk<ModuleMovementCustom>(new Vector3(2, 0, 2), WallAndIsland());
         Assert.NotNull(m.Agent);
         Assert.Same(u.Object.Get<NavAgent>(), m.Agent);
         Assert.NotNull(m.Obstacle);
@@ -200,9 +173,7 @@ public class MovementNavmeshTests
     [Fact]
     public void Toward_walks_straight_ignores_a_repeat_of_its_destination_and_ends_a_different_one_with_idle()
     {
-        var w = TestWorlds.Empty();
-        var u = Spawn<ModuleMovementToward>(w, new Vector3(0, 0, 0));
-        var m = u.Mover<ModuleMovementToward>();
+        var (w, u, m, _) = Walk<ModuleMovementToward>(new Vector3(0, 0, 0));
         var a = new EndProbe(m);
         var b = new EndProbe(m);
         var c = new EndProbe(m);
@@ -230,9 +201,7 @@ public class MovementNavmeshTests
     [Fact]
     public void Toward_faces_its_way_and_tells_whether_it_faces_its_start()
     {
-        var w = TestWorlds.Empty();
-        var u = Spawn<ModuleMovementToward>(w, new Vector3(0, 0, 0));
-        var m = u.Mover<ModuleMovementToward>();
+        var (w, u, m, _) = Walk<ModuleMovementToward>(new Vector3(0, 0, 0));
         m.Move(new Vector3(0, 0, 5), null);
         w.Run(20, TestWorlds.Dt);
         Assert.True(Vector3.Dot(u.Object.Forward, Vector3.UnitZ) > 0.99f);

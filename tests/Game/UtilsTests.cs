@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using CrystalSquad.Platform;
@@ -246,8 +245,7 @@ public class UnitHelperTests
     static DataEntity RecordWithModel(string? path)
     {
         var d = new DataUnit();
-        if (path != null)
-            typeof(DataEntity).GetField("_model", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(d, new Template(path));
+        if (path != null) Assert.True(AuthoredFields.TrySet(d, "_model", new Template(path), out _));
         return d;
     }
 

@@ -36,6 +36,23 @@ public sealed class ContentTests : IDisposable
       "children": [ { "name": "Kid", "components": [ { "type": "Holder", "Other": "@:Holder", "Many": ["@:Holder", "@Kid:Holder"] } ] } ] }
     """;
 
+    [Theory]
+    [InlineData("Count", 4, true)]
+    [InlineData("Other", null, true)]
+    [InlineData("Count", null, false)]
+    [InlineData("Count", "four", false)]
+    [InlineData("RuntimeOnly", 4, false)]
+    [InlineData("NoSuchField", 4, false)]
+    public void An_authored_field_is_set_by_name_as_a_template_would_and_nothing_else_is(string field, object? value, bool set)
+    {
+        var h = new Holder { Other = new Holder() };
+        Assert.Equal(set, AuthoredFields.TrySet(h, field, value, out var error));
+        Assert.Equal(set, error == null);
+        if (set && field == "Count") Assert.Equal(4, h.Count);
+        if (set && field == "Other") Assert.Null(h.Other);
+        Assert.Equal(5, h.RuntimeOnly);
+    }
+
     [Fact]
     public void Copies_point_their_references_at_the_copies_and_keep_runtime_fields_fresh()
     {

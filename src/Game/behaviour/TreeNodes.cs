@@ -53,6 +53,12 @@ public abstract class Node : GraphNode
     /// <summary>Reads the node's links into its fields, once, so updates never look ports up.</summary>
     public virtual void GetPorts() { }
 
+    /// <summary>
+    /// What feeds <paramref name="input"/>, looked up now: for inputs read now and then. An input read on every
+    /// update keeps its link in a field, set in <see cref="GetPorts"/>.
+    /// </summary>
+    protected static Link Linked(InputPort input) => new(input);
+
     protected virtual void OnInit() { }
     protected virtual void OnSetRootNode() { }
     protected virtual void OnInitialize() { }
@@ -415,17 +421,9 @@ public sealed class MathNode : Node
     [Input("b")] public InputPort BIn;
     [Output("result")] public OutputPort Result;
     [Output("sum")] public OutputPort Sum;
-    Link _a, _b;
-
-    public override void GetPorts()
-    {
-        _a = new Link(AIn);
-        _b = new Link(BIn);
-    }
-
     public override GraphValue GetOutputValue(OutputPort port)
     {
-        float x = _a.Read(a), y = _b.Read(b);
+        float x = Linked(AIn).Read(a), y = Linked(BIn).Read(b);
         if (port == Result)
         {
             return mathType switch

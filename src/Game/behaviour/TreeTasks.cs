@@ -6,7 +6,9 @@ namespace CrystalSquad.Game.TreeNodes;
 
 // The leaves of the trees. Each task works for the tree's unit (Root.owner) and looks up the modules it needs
 // once, when the runner initialises the tree; a task whose module is missing fails. Inputs are read on every
-// update and fall back to nothing, 0 or the zero vector when not linked.
+// update and fall back to nothing, 0 or the zero vector when not linked. Tasks of one shape share a generic base
+// (a call on a module, a check of the linked command, a stat of the linked unit, a pick from the vision scan, a
+// value read from a module); each authored node keeps its own class, name and ports.
 
 /// <summary>Reading helpers shared by the tasks.</summary>
 internal static class TreeValues
@@ -88,81 +90,81 @@ public abstract class ModuleTask<TModule> : Action where TModule : class
     protected override void OnInitialize() => Module = OwnerModule<TModule>();
 }
 
+/// <summary>A task that makes one call on one of the unit's modules and succeeds; it fails without the module.</summary>
+public abstract class ModuleCall<TModule> : ModuleTask<TModule> where TModule : class
+{
+    protected abstract void Call(TModule module);
+
+    protected sealed override StateType OnUpdate()
+    {
+        if (Module == null) return StateType.Failure;
+        Call(Module);
+        return StateType.Success;
+    }
+}
+
 // ---------------- commands ----------------
 
 /// <summary>Base of the tasks about the command linked to "commandIn", with the unit's state machine at hand.</summary>
 public abstract class CommandTask : ModuleTask<ModuleStateMachine>
 {
     [Input("commandIn")] public InputPort CommandIn;
+    // PERF: read by every command task on every update: kept at hand rather than looked up by its index.
     Link _command;
 
     public override void GetPorts()
     {
         base.GetPorts();
-        _command = new Link(CommandIn);
+        _command = Linked(CommandIn);
     }
 
     protected Command? LinkedCommand => _command.ReadObject<Command>();
+
+    /// <summary>The linked command when it is a live command (one with a name) of class <typeparamref name="TCommand"/> and type <paramref name="type"/>.</summary>
+    protected TCommand? Live<TCommand>(CommandType type) where TCommand : Command =>
+        LinkedCommand is TCommand com && !string.IsNullOrEmpty(com.name) && com.type == type ? com : null;
 }
 
-public sealed class AddCommandAttack : ModuleTask<ModuleStateMachine>
+/// <summary>A test of the linked command: success when it holds, failure otherwise.</summary>
+public abstract class CommandCheck : CommandTask
+{
+    protected abstract bool Holds(Command? command);
+
+    protected sealed override StateType OnUpdate() => Holds(LinkedCommand) ? StateType.Success : StateType.Failure;
+}
+
+public sealed class AddCommandAttack : ModuleCall<ModuleStateMachine>
 {
     /// <summary>Read but not used.</summary>
     [Input("target")] public InputPort TargetIn;
-    Link _target;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
 
     public override string GetName() => "Add Command Attack";
 
-    protected override StateType OnUpdate()
+    protected override void Call(ModuleStateMachine sm)
     {
-        if (Module == null) return StateType.Failure;
-        _target.ReadObject<ModuleDamageHandlerTrigger>();
-        Module.AddCommand(new CommandAttack(), true);
-        return StateType.Success;
+        Linked(TargetIn).ReadObject<ModuleDamageHandlerTrigger>();
+        sm.AddCommand(new CommandAttack(), true);
     }
 }
 
-public sealed class AddCommandIdle : ModuleTask<ModuleStateMachine>
+public sealed class AddCommandIdle : ModuleCall<ModuleStateMachine>
 {
     public override string GetName() => "Add Command Idle";
-
-    protected override StateType OnUpdate()
-    {
-        if (Module == null) return StateType.Failure;
-        Module.AddCommand(new CommandIdle(), true);
-        return StateType.Success;
-    }
+    protected override void Call(ModuleStateMachine sm) => sm.AddCommand(new CommandIdle(), true);
 }
 
 /// <summary>A new move command to the linked object's position, or to "place" when no object is linked.</summary>
-public sealed class AddCommandMove : ModuleTask<ModuleStateMachine>
+public sealed class AddCommandMove : ModuleCall<ModuleStateMachine>
 {
     [Input("place")] public InputPort PlaceIn;
     [Input("target")] public InputPort TargetIn;
-    Link _place;
-    Link _target;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _place = new Link(PlaceIn);
-        _target = new Link(TargetIn);
-    }
 
     public override string GetName() => "Add Command Move";
 
-    protected override StateType OnUpdate()
+    protected override void Call(ModuleStateMachine sm)
     {
-        if (Module == null) return StateType.Failure;
-        var place = TreeValues.PositionOf(_target.ReadObject<object>(), out var at) ? at : _place.Read(Vector3.Zero);
-        Module.AddCommand(new CommandMove(place), true);
-        return StateType.Success;
+        var place = TreeValues.PositionOf(Linked(TargetIn).ReadObject<object>(), out var at) ? at : Linked(PlaceIn).Read(Vector3.Zero);
+        sm.AddCommand(new CommandMove(place), true);
     }
 }
 
@@ -176,8 +178,7 @@ public sealed class DoCommandAttack : CommandTask
 
     protected override StateType OnUpdate()
     {
-        if (LinkedCommand is not CommandAttackTarget2 com || string.IsNullOrEmpty(com.name) || com.type != CommandType.AttackTarget)
-            return StateType.Failure;
+        if (Live<CommandAttackTarget2>(CommandType.AttackTarget) is not { } com) return StateType.Failure;
         var t = com.target;
         if (!t.Exists() || TreeValues.IsDead(t!)) return StateType.Failure;
         target = t;
@@ -197,8 +198,7 @@ public sealed class DoCommandMove : CommandTask
 
     protected override StateType OnUpdate()
     {
-        if (LinkedCommand is not CommandMove com || string.IsNullOrEmpty(com.name) || com.type != CommandType.Move)
-            return StateType.Failure;
+        if (Live<CommandMove>(CommandType.Move) is not { } com) return StateType.Failure;
         movePlace = com.position;
         return StateType.Success;
     }
@@ -216,8 +216,7 @@ public sealed class DoCommandMoveAttack : CommandTask
 
     protected override StateType OnUpdate()
     {
-        if (LinkedCommand is not CommandMoveAttack com || string.IsNullOrEmpty(com.name) || com.type != CommandType.MoveAttack)
-            return StateType.Failure;
+        if (Live<CommandMoveAttack>(CommandType.MoveAttack) is not { } com) return StateType.Failure;
         movePlaceOut = com.position;
         return StateType.Success;
     }
@@ -243,33 +242,27 @@ public sealed class GetLastCommand : ModuleTask<ModuleStateMachine>
     public override GraphValue GetOutputValue(OutputPort port) => port == CommandOut ? new GraphValue(commandOut) : GraphValue.None;
 }
 
-public sealed class IsCommandStatus : CommandTask
+public sealed class IsCommandStatus : CommandCheck
 {
     [Authored] public CommandStatus Status;
 
     public override string GetName() => "Command Status";
-
-    protected override StateType OnUpdate() =>
-        LinkedCommand is { } com && com.status == Status ? StateType.Success : StateType.Failure;
+    protected override bool Holds(Command? com) => com != null && com.status == Status;
 }
 
-public sealed class IsCommandType : CommandTask
+public sealed class IsCommandType : CommandCheck
 {
     [Authored] public CommandType type;
 
     public override string GetName() => "Command Type";
-
-    protected override StateType OnUpdate() =>
-        LinkedCommand is { } com && com.type == type ? StateType.Success : StateType.Failure;
+    protected override bool Holds(Command? com) => com != null && com.type == type;
 }
 
 /// <summary>Succeeds while the linked command is still the unit's current command.</summary>
-public sealed class IsCommandValid : CommandTask
+public sealed class IsCommandValid : CommandCheck
 {
     public override string GetName() => "Is Command Valid";
-
-    protected override StateType OnUpdate() =>
-        Module != null && Module.IsCommandValid(LinkedCommand) ? StateType.Success : StateType.Failure;
+    protected override bool Holds(Command? com) => Module != null && Module.IsCommandValid(com);
 }
 
 /// <summary>Removes the linked command from the list; succeeds in every case.</summary>
@@ -286,16 +279,10 @@ public sealed class RemoveCommand : CommandTask
 }
 
 /// <summary>Starts the command linked to "commandIn" (it must be in the unit's list).</summary>
-public sealed class StartCommand : CommandTask
+public sealed class StartCommand : CommandCheck
 {
     public override string GetName() => "Start Command";
-
-    protected override StateType OnUpdate()
-    {
-        var com = LinkedCommand;
-        if (Module == null || com == null) return StateType.Failure;
-        return Module.StartCommand(com) ? StateType.Success : StateType.Failure;
-    }
+    protected override bool Holds(Command? com) => Module != null && com != null && Module.StartCommand(com);
 }
 
 /// <summary>Retired: trees start by command. Logs and fails.</summary>
@@ -315,19 +302,12 @@ public sealed class StartTreeByAction : Action
 public sealed class StartTreeByCommand : ModuleTask<ModuleStateMachine>
 {
     [Input("command")] public InputPort CommandIn;
-    Link _command;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _command = new Link(CommandIn);
-    }
 
     public override string GetName() => "Start Tree By Command";
 
     protected override StateType OnUpdate()
     {
-        var com = _command.ReadObject<Command>();
+        var com = Linked(CommandIn).ReadObject<Command>();
         if (Module == null || com == null) return StateType.Failure;
         Module.StartTreeByCommand(com);
         return StateType.Success;
@@ -341,15 +321,12 @@ public enum FloatCompareType { More = 0, Less = 1 }
 public sealed class FloatCompare : Action
 {
     [Input("value")] public InputPort ValueIn;
-    Link _value;
     [Authored] public FloatCompareType Type;
     [Authored] public float valueTo;
+    // PERF: the trees' most common check: its link is kept rather than looked up on every update.
+    Link _value;
 
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _value = new Link(ValueIn);
-    }
+    public override void GetPorts() => _value = Linked(ValueIn);
 
     public override string GetName() => "Float Compare";
 
@@ -366,84 +343,74 @@ public sealed class FloatCompare : Action
     }
 }
 
-/// <summary>A stat of the linked unit (a target, a unit or a module) on "stat"; 0 when it has no stats.</summary>
-public sealed class GetStat : Action
+/// <summary>
+/// A figure from the stats of the unit linked to "target" (a target, a unit or a module), handed on by its one
+/// output; it fails, keeping the last figure, while nothing is linked. A unit without stats reads 0.
+/// </summary>
+public abstract class StatTask : Action
 {
     [Input("target")] public InputPort TargetIn;
-    Link _target;
-    [Authored] public StatType Type;
-    [Output("stat")] public OutputPort StatOut;
-    public float stat;
+    /// <summary>The figure of the last successful update.</summary>
+    public float Figure;
     StatReader _reader;
+    // PERF: read on every update of the many stat checks in the trees: kept at hand rather than looked up by its index.
+    Link _target;
 
     public override void GetPorts()
     {
         base.GetPorts();
-        _target = new Link(TargetIn);
+        _target = Linked(TargetIn);
     }
 
-    public override string GetName() => "Get Stat";
+    protected abstract float Read(Entity e);
 
-    protected override StateType OnUpdate()
+    protected float Stat(Entity e, StatType type) => _reader.Read(e, type);
+
+    protected sealed override StateType OnUpdate()
     {
         var e = TreeValues.EntityOf(_target.ReadObject<object>());
         if (e == null) return StateType.Failure;
-        stat = _reader.Read(e, Type);
+        Figure = Read(e);
         return StateType.Success;
     }
 
-    public override GraphValue GetOutputValue(OutputPort port) => port == StatOut ? stat : GraphValue.None;
+    // One output: whichever port is asked is that one.
+    public sealed override GraphValue GetOutputValue(OutputPort port) => port.IsBound ? Figure : GraphValue.None;
 }
 
-/// <summary>One stat of the linked unit divided by another (HealthCurrent over HealthMax: its health fraction).</summary>
-public sealed class GetStatComparePercent : Action
+/// <summary>A stat of the linked unit on "stat".</summary>
+public sealed class GetStat : StatTask
 {
-    [Input("target")] public InputPort TargetIn;
-    Link _target;
+    [Authored] public StatType Type;
+    [Output("stat")] public OutputPort StatOut;
+
+    public override string GetName() => "Get Stat";
+    protected override float Read(Entity e) => Stat(e, Type);
+}
+
+/// <summary>One stat of the linked unit divided by another on "value" (HealthCurrent over HealthMax: its health fraction).</summary>
+public sealed class GetStatComparePercent : StatTask
+{
     [Authored] public StatType Stat1Type;
     [Authored] public StatType Stat2Type;
     [Output("value")] public OutputPort ValueOut;
-    public float value;
-    StatReader _reader;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target = new Link(TargetIn);
-    }
 
     public override string GetName() => "Get Stat Compare Percent";
-
-    protected override StateType OnUpdate()
-    {
-        var e = TreeValues.EntityOf(_target.ReadObject<object>());
-        if (e == null) return StateType.Failure;
-        value = _reader.Read(e, Stat1Type) / _reader.Read(e, Stat2Type);
-        return StateType.Success;
-    }
-
-    public override GraphValue GetOutputValue(OutputPort port) => port == ValueOut ? value : GraphValue.None;
+    protected override float Read(Entity e) => Stat(e, Stat1Type) / Stat(e, Stat2Type);
 }
 
 /// <summary>The world position of a linked component on "positionOut".</summary>
 public sealed class GetObjectPosition : Action
 {
     [Input("gObject")] public InputPort ObjectIn;
-    Link _object;
     [Output("positionOut")] public OutputPort PositionOut;
     public Vector3 positionOut;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _object = new Link(ObjectIn);
-    }
 
     public override string GetName() => "Get Game Object Position";
 
     protected override StateType OnUpdate()
     {
-        if (_object.ReadObject<Component>() is { } c && c.Exists())
+        if (Linked(ObjectIn).ReadObject<Component>() is { } c && c.Exists())
         {
             positionOut = c.Position;
             return StateType.Success;
@@ -458,40 +425,26 @@ public sealed class GetObjectPosition : Action
 public sealed class IsNotNullReference : Action
 {
     [Input("reference")] public InputPort ReferenceIn;
-    Link _reference;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _reference = new Link(ReferenceIn);
-    }
 
     public override string GetName() => "Is Not Null Reference";
 
     protected override StateType OnUpdate() =>
-        TreeValues.IsAlive(_reference.ReadObject<object>()) ? StateType.Success : StateType.Failure;
+        TreeValues.IsAlive(Linked(ReferenceIn).ReadObject<object>()) ? StateType.Success : StateType.Failure;
 }
 
 /// <summary>Keeps "vector" in its field for whoever reads its "Vector" output; cleared when the tree starts.</summary>
 public sealed class VectorSet : Action
 {
     [Input("vector")] public InputPort VectorIn;
-    Link _vector;
     [Output("Vector")] public OutputPort VectorOut;
     public Vector3 vector;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _vector = new Link(VectorIn);
-    }
 
     public override string GetName() => "Set Vector";
     public override void OnStartTree() => vector = Vector3.Zero;
 
     protected override StateType OnUpdate()
     {
-        vector = _vector.Read(Vector3.Zero);
+        vector = Linked(VectorIn).Read(Vector3.Zero);
         return StateType.Success;
     }
 
@@ -585,27 +538,18 @@ public sealed class InterpolateInvokeByTargetDistance : Action
 {
     [Input("target1")] public InputPort Target1;
     [Input("target2")] public InputPort Target2;
-    Link _target1;
-    Link _target2;
     [Authored] public float Min;
     [Authored] public float Max;
     [Authored] public float MaxTargetDistance = 1f;
     public float EndTime;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _target1 = new Link(Target1);
-        _target2 = new Link(Target2);
-    }
 
     public override string GetName() => "Interpolate invoke by distance to target";
     protected override void OnInit() => EndTime = 0f;
 
     protected override StateType OnUpdate()
     {
-        var a = _target1.Read(Vector3.Zero);
-        var b = _target2.Read(Vector3.Zero);
+        var a = Linked(Target1).Read(Vector3.Zero);
+        var b = Linked(Target2).Read(Vector3.Zero);
         float now = Now;
         if (!(now > EndTime)) return StateType.Failure;
         float t = Vector3.Distance(a, b) / MaxTargetDistance;

@@ -10,12 +10,13 @@ namespace CrystalSquad.Game.TreeNodes;
 public abstract class TargetTask<TModule> : ModuleTask<TModule> where TModule : class
 {
     [Input("target")] public InputPort TargetIn;
+    // PERF: the most read input of the trees, kept at hand rather than looked up by its index.
     Link _target;
 
     public override void GetPorts()
     {
         base.GetPorts();
-        _target = new Link(TargetIn);
+        _target = Linked(TargetIn);
     }
 
     /// <summary>The linked target while it is there.</summary>
@@ -31,7 +32,7 @@ public abstract class PlaceTask : ModuleTask<ModuleMovement>
     public override void GetPorts()
     {
         base.GetPorts();
-        _movePlace = new Link(MovePlaceIn);
+        _movePlace = Linked(MovePlaceIn);
     }
 
     protected Vector3 Place => _movePlace.Read(Vector3.Zero);
@@ -40,76 +41,79 @@ public abstract class PlaceTask : ModuleTask<ModuleMovement>
 // ---------------- vision ----------------
 
 /// <summary>Runs the unit's vision scan.</summary>
-public sealed class ScanArea : ModuleTask<ModuleVision>
+public sealed class ScanArea : ModuleCall<ModuleVision>
 {
     public override string GetName() => "Scan Area Action";
+    protected override void Call(ModuleVision vision) => vision.GetArea();
+}
 
-    protected override StateType OnUpdate()
+/// <summary>
+/// A target picked from the unit's last vision scan, handed on by the task's one output; it fails, keeping the
+/// last pick, without vision or when the pick finds nothing.
+/// </summary>
+public abstract class VisionPick : ModuleTask<ModuleVision>
+{
+    /// <summary>The target of the last successful pick.</summary>
+    public ModuleDamageHandlerTrigger? Picked;
+
+    protected abstract bool Pick(ModuleVision vision, out ModuleDamageHandlerTrigger? target);
+
+    protected sealed override StateType OnUpdate()
     {
-        if (Module == null) return StateType.Failure;
-        Module.GetArea();
+        if (Module == null || !Pick(Module, out var t)) return StateType.Failure;
+        Picked = t;
         return StateType.Success;
     }
+
+    // One output: whichever port is asked is that one.
+    public sealed override GraphValue GetOutputValue(OutputPort port) => port.IsBound ? new GraphValue(Picked) : GraphValue.None;
 }
 
 /// <summary>The closest enemy of the last scan on "enemy" (the previous one while none qualifies).</summary>
-public sealed class GetCloseEnemy : ModuleTask<ModuleVision>
+public sealed class GetCloseEnemy : VisionPick
 {
     [Output("enemy")] public OutputPort EnemyOut;
-    public ModuleDamageHandlerTrigger? enemy;
 
     public override string GetName() => "Get Close Enemy Action";
 
-    protected override StateType OnUpdate()
+    protected override bool Pick(ModuleVision vision, out ModuleDamageHandlerTrigger? target)
     {
-        if (Module == null) return StateType.Failure;
-        Module.GetClosesEnemy();
-        enemy = Module.ClosesTarget;
-        return StateType.Success;
+        vision.GetClosesEnemy();
+        target = vision.ClosesTarget;
+        return true;
     }
-
-    public override GraphValue GetOutputValue(OutputPort port) => port == EnemyOut ? new GraphValue(enemy) : GraphValue.None;
 }
 
 /// <summary>The closest friend of the last scan on "friend".</summary>
-public sealed class GetCloseFriend : ModuleTask<ModuleVision>
+public sealed class GetCloseFriend : VisionPick
 {
     [Output("friend")] public OutputPort FriendOut;
-    public ModuleDamageHandlerTrigger? friend;
 
     public override string GetName() => "Get Close Friend Action";
 
-    protected override StateType OnUpdate()
+    protected override bool Pick(ModuleVision vision, out ModuleDamageHandlerTrigger? target)
     {
-        if (Module == null) return StateType.Failure;
-        Module.GetClosesFriend();
-        friend = Module.ClosesTarget;
-        return StateType.Success;
+        vision.GetClosesFriend();
+        target = vision.ClosesTarget;
+        return true;
     }
-
-    public override GraphValue GetOutputValue(OutputPort port) => port == FriendOut ? new GraphValue(friend) : GraphValue.None;
 }
 
 /// <summary>A friend of the last scan picked at random on "friend"; fails when there is none.</summary>
-public sealed class GetRandomFriend : ModuleTask<ModuleVision>
+public sealed class GetRandomFriend : VisionPick
 {
     [Output("friend")] public OutputPort FriendOut;
-    public ModuleDamageHandlerTrigger? friend;
     readonly List<ModuleDamageHandlerTrigger> _friends = new();
 
     public override string GetName() => "Get Random Friend Action";
 
-    protected override StateType OnUpdate()
+    protected override bool Pick(ModuleVision vision, out ModuleDamageHandlerTrigger? target)
     {
-        if (Module == null) return StateType.Failure;
         // PERF: one list per node, refilled in place.
-        Module.GetAllFriends(_friends);
-        if (_friends.Count == 0) return StateType.Failure;
-        friend = Common.RandomElement(_friends);
-        return StateType.Success;
+        vision.GetAllFriends(_friends);
+        target = _friends.Count > 0 ? Common.RandomElement(_friends) : null;
+        return _friends.Count > 0;
     }
-
-    public override GraphValue GetOutputValue(OutputPort port) => port == FriendOut ? new GraphValue(friend) : GraphValue.None;
 }
 
 // ---------------- movement ----------------
@@ -132,16 +136,10 @@ public sealed class MovePlace : PlaceTask
     }
 }
 
-public sealed class MoveStop : ModuleTask<ModuleMovement>
+public sealed class MoveStop : ModuleCall<ModuleMovement>
 {
     public override string GetName() => "Move Stop";
-
-    protected override StateType OnUpdate()
-    {
-        if (Module == null) return StateType.Failure;
-        Module.Stop();
-        return StateType.Success;
-    }
+    protected override void Call(ModuleMovement move) => move.Stop();
 }
 
 /// <summary>
@@ -291,17 +289,10 @@ public sealed class GetTargetAroundClosesPositionPlusAttackRange : TargetPlaceAt
 public sealed class IsTargetAttackPositionIsRight : TargetTask<ModuleAttack>
 {
     [Input("positionIn")] public InputPort PositionIn;
-    Link _position;
     public Vector3 positionIn;
     Vector3 _lastPlace;
     bool _alreadyFound;
     ModuleMovement? _move;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _position = new Link(PositionIn);
-    }
 
     public override string GetName() => "Is Target Attack Position Ok";
 
@@ -316,7 +307,7 @@ public sealed class IsTargetAttackPositionIsRight : TargetTask<ModuleAttack>
     protected override StateType OnUpdate()
     {
         var t = Target;
-        positionIn = _position.Read(Vector3.Zero);
+        positionIn = Linked(PositionIn).Read(Vector3.Zero);
         if (t == null || _move == null || Module == null || positionIn == Vector3.Zero) return StateType.Failure;
         float d = Vector3.Distance(t.Position, positionIn);
         bool bad = d > Module.Range + TreeValues.SizeOf(t) + (Owner?.Size ?? 1);
@@ -375,19 +366,12 @@ public sealed class IsTargetInAttackRange : TargetInRangeTest
 public sealed class UseAbility : ModuleTask<ModuleAbility>
 {
     [Input("enemy")] public InputPort EnemyIn;
-    Link _enemy;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _enemy = new Link(EnemyIn);
-    }
 
     public override string GetName() => "Use Ability";
 
     protected override StateType OnUpdate()
     {
-        var t = TreeValues.Target(_enemy);
+        var t = TreeValues.Target(Linked(EnemyIn));
         if (Module == null || t == null || Module.IsCoolDown()) return StateType.Failure;
         Module.UseAbility(t);
         return StateType.Success;
@@ -395,79 +379,75 @@ public sealed class UseAbility : ModuleTask<ModuleAbility>
 }
 
 /// <summary>Plays <see cref="AnimName"/> once; it cannot be interrupted once it plays.</summary>
-public sealed class PlayAnimation : ModuleTask<ModuleAnimator>
+public sealed class PlayAnimation : ModuleCall<ModuleAnimator>
 {
     [Authored] public string AnimName = "";
 
     public override string GetName() => "Play Animation";
-
-    protected override StateType OnUpdate()
-    {
-        if (Module == null) return StateType.Failure;
-        Module.PlayAnim(AnimName, 1f, false, false, true, 1f);
-        return StateType.Success;
-    }
+    protected override void Call(ModuleAnimator animator) => animator.PlayAnim(AnimName, 1f, false, false, true, 1f);
 }
 
 // ---------------- value nodes ----------------
 
+/// <summary>
+/// A value node read from one of the unit's modules each time it is asked, on its one output; without the module it
+/// gives what it last read (nothing at first).
+/// </summary>
+public abstract class ModuleValue<TModule> : Node where TModule : class
+{
+    TModule? _module;
+    GraphValue _last;
+
+    protected ModuleValue(GraphValue first = default) => _last = first;
+
+    protected override void OnInitialize() => _module = OwnerModule<TModule>();
+
+    protected abstract GraphValue Read(TModule module);
+
+    public sealed override GraphValue GetOutputValue(OutputPort port)
+    {
+        if (_module != null) _last = Read(_module);
+        return _last;
+    }
+}
+
 /// <summary>Scans and gives the targets found on "enemy" (the last ones without vision).</summary>
-public sealed class GetCloseEnemies : Node
+public sealed class GetCloseEnemies : ModuleValue<ModuleVision>
 {
     [Output("enemy")] public OutputPort EnemyOut;
-    ModuleDamageHandlerTrigger?[] _last = Array.Empty<ModuleDamageHandlerTrigger?>();
-    ModuleVision? _vision;
+
+    public GetCloseEnemies() : base(new GraphValue(Array.Empty<ModuleDamageHandlerTrigger?>())) { }
 
     public override string GetName() => "Get Enemy";
-    protected override void OnInitialize() => _vision = OwnerModule<ModuleVision>();
 
-    public override GraphValue GetOutputValue(OutputPort port)
+    protected override GraphValue Read(ModuleVision vision)
     {
-        if (_vision != null)
-        {
-            _vision.GetArea();
-            _last = _vision.Targets;
-        }
-        return new GraphValue(_last);
+        vision.GetArea();
+        return new GraphValue(vision.Targets);
     }
 }
 
 /// <summary>The closest enemy of the last scan on "enemy" (the last one without vision).</summary>
-public sealed class GetCloseEnemyValue : Node
+public sealed class GetCloseEnemyValue : ModuleValue<ModuleVision>
 {
     [Output("enemy")] public OutputPort EnemyOut;
-    ModuleDamageHandlerTrigger? _last;
-    ModuleVision? _vision;
 
     public override string GetName() => "Get Close Enemy";
-    protected override void OnInitialize() => _vision = OwnerModule<ModuleVision>();
 
-    public override GraphValue GetOutputValue(OutputPort port)
+    protected override GraphValue Read(ModuleVision vision)
     {
-        if (_vision != null)
-        {
-            _vision.GetClosesEnemy();
-            _last = _vision.ClosesTarget;
-        }
-        return new GraphValue(_last);
+        vision.GetClosesEnemy();
+        return new GraphValue(vision.ClosesTarget);
     }
 }
 
 /// <summary>The last command of the unit's list on "commandOut" (nothing when empty).</summary>
-public sealed class GetLastCommandValue : Node
+public sealed class GetLastCommandValue : ModuleValue<ModuleStateMachine>
 {
     [Output("commandOut")] public OutputPort CommandOut;
-    Command? _last;
-    ModuleStateMachine? _sm;
 
     public override string GetName() => "Get Last Command";
-    protected override void OnInitialize() => _sm = OwnerModule<ModuleStateMachine>();
-
-    public override GraphValue GetOutputValue(OutputPort port)
-    {
-        if (_sm != null) _last = _sm.Commands.Count > 0 ? _sm.Commands[^1] : null;
-        return new GraphValue(_last);
-    }
+    protected override GraphValue Read(ModuleStateMachine sm) => new(sm.Commands.Count > 0 ? sm.Commands[^1] : null);
 }
 
 /// <summary>The tree's unit on "owner".</summary>
@@ -483,22 +463,15 @@ public sealed class GetOwner : Node
 public sealed class Vector : Node
 {
     [Input("vectorIn")] public InputPort VectorIn;
-    Link _vector;
     [Output("vectorOut")] public OutputPort VectorOut;
     [Authored] public Vector3 vectorOut;
     public Vector3 vectorIn;
-
-    public override void GetPorts()
-    {
-        base.GetPorts();
-        _vector = new Link(VectorIn);
-    }
 
     public override string GetName() => "Vector";
 
     public override GraphValue GetOutputValue(OutputPort port)
     {
-        vectorIn = _vector.Read(Vector3.Zero);
+        vectorIn = Linked(VectorIn).Read(Vector3.Zero);
         return vectorOut;
     }
 }

@@ -224,15 +224,8 @@ public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
     public virtual bool IsDestinationEqual(Vector3 place) => Vector3.Distance(Destination, place) <= StoppingDistance;
 
     /// <summary>Turns toward <paramref name="transformPosition"/> by the fraction frame time × <paramref name="speed"/>.</summary>
-    public virtual void RotateTo(Vector3 transformPosition, float speed)
-    {
-        var body = Body;
-        var dir = transformPosition - body.Position;
-        dir.Y = 0;
-        if (dir.LengthSquared() < 1e-10f) return;
-        var look = MathUtil.LookRotation(dir, Vector3.UnitY);
-        body.Rotation = Quaternion.Slerp(body.Rotation, look, MathUtil.Clamp01(World.Time.DeltaTime * speed));
-    }
+    public virtual void RotateTo(Vector3 transformPosition, float speed) =>
+        TurnToward(Body, transformPosition - Body.Position, World.Time.DeltaTime * speed);
 
     /// <summary>Turns away from <paramref name="transformPosition"/>, as <see cref="RotateTo(Vector3, float)"/>.</summary>
     public virtual void RotateToReverse(Vector3 transformPosition, float speed)
@@ -243,6 +236,25 @@ public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
         if (dir.LengthSquared() < 1e-10f) return;
         var look = MathUtil.LookRotation(dir, Vector3.UnitY);
         body.Rotation = Quaternion.Slerp(body.Rotation, look, MathUtil.Clamp01(World.Time.DeltaTime * speed));
+    }
+
+    /// <summary>
+    /// Turns away from <paramref name="transformPosition"/> on the ground plane: a walker faces the way it goes, away
+    /// from where it stood, without the tilt of the base form.
+    /// </summary>
+    protected void TurnAwayFlat(Vector3 transformPosition, float speed) =>
+        TurnToward(Body, Body.Position - transformPosition, World.Time.DeltaTime * speed);
+
+    /// <summary>
+    /// Turns <paramref name="body"/> toward <paramref name="dir"/> laid flat, by the fraction <paramref name="t"/> (clamped
+    /// to 0..1) of the way; a direction too short to have one changes nothing.
+    /// </summary>
+    protected static void TurnToward(SceneObject body, Vector3 dir, float t)
+    {
+        dir.Y = 0;
+        if (dir.LengthSquared() < 1e-10f) return;
+        var look = MathUtil.LookRotation(dir, Vector3.UnitY);
+        body.Rotation = Quaternion.Slerp(body.Rotation, look, MathUtil.Clamp01(t));
     }
 
     /// <summary>Faces <paramref name="transformPosition"/> at once.</summary>

@@ -444,15 +444,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         into.RemoveRange(w, into.Count - w);
     }
 
-    public override void RotateToReverse(Vector3 transformPosition, float speed)
-    {
-        var body = Body;
-        var dir = body.Position - transformPosition;
-        dir.Y = 0;
-        if (dir.LengthSquared() < 1e-10f) return;
-        var look = MathUtil.LookRotation(dir, Vector3.UnitY);
-        body.Rotation = Quaternion.Slerp(body.Rotation, look, MathUtil.Clamp01(World.Time.DeltaTime * speed));
-    }
+    public override void RotateToReverse(Vector3 transformPosition, float speed) => TurnAwayFlat(transformPosition, speed);
 
     /// <summary>Whether the unit faces within <paramref name="a"/> degrees of the direction toward its starting point.</summary>
     public virtual bool IsAngleLess(float a) => FacesWithin(_prevPosition, a);

@@ -344,8 +344,7 @@ public class ModuleMovementCustom : ModuleMovementNavmesh, IFixedStepHook
                 dir.Y = 0;
                 if (dir.LengthSquared() > 1e-10f)
                 {
-                    var look = MathUtil.LookRotation(dir, Vector3.UnitY);
-                    body.Rotation = Quaternion.Slerp(body.Rotation, look, MathUtil.Clamp01(dt * _angularSpeed));
+                    TurnToward(body, dir, dt * _angularSpeed);
                     if (Angle(body.Forward, dir) > 10f) return;
                 }
             }

@@ -48,4 +48,20 @@ public static class AuthoredFields
             return f;
         }
     }
+
+    /// <summary>
+    /// Writes the authored field <paramref name="name"/> of <paramref name="target"/> as loading a template would, for
+    /// code that builds objects without a file (tests, tools). False, with the reason, for a name that is not an
+    /// authored field of the type or a value that does not fit it.
+    /// </summary>
+    public static bool TrySet(object target, string name, object? value, out string? error)
+    {
+        var f = Find(target.GetType(), name);
+        if (f == null) { error = target.GetType().Name + " has no authored field " + name; return false; }
+        bool fits = value == null ? !f.FieldType.IsValueType || Nullable.GetUnderlyingType(f.FieldType) != null : f.FieldType.IsInstanceOfType(value);
+        if (!fits) { error = target.GetType().Name + "." + name + " is a " + f.FieldType.Name + ", not " + (value?.GetType().Name ?? "null"); return false; }
+        f.SetValue(target, value);
+        error = null;
+        return true;
+    }
 }
