@@ -327,7 +327,7 @@ public class GridPathTests : IDisposable
     public void The_worker_survives_a_broken_search_and_the_request_gets_an_empty_failed_path()
     {
         var (grid, r, calls) = Requester(Room);
-        using var log = new MemoryLog();
+        using var log = new MemoryLog(grid.World);
         int broken = 0;
         PathWorker.BeforeSearch = _ => { if (broken++ == 0) throw new InvalidOperationException("table damaged"); };
         Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));

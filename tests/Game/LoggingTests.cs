@@ -1,3 +1,4 @@
+using System.Numerics;
 using CrystalSquad.Game;
 using CrystalSquad.Platform;
 using Xunit;
@@ -40,5 +41,80 @@ public class LoggingTests
             Assert.Equal(2, line.Built);
         }
         finally { Log.ToConsole = console; }
+    }
+
+    sealed class BrokenSink : ILogSink
+    {
+        public int Calls;
+        public void Write(LogLevel level, string line) { Calls++; throw new IOException("No space left on device"); }
+    }
+
+    [Fact]
+    public void A_failing_output_is_switched_off_after_its_first_failure_and_the_game_goes_on()
+    {
+        var w = TestWorlds.Empty();
+        var broken = new BrokenSink();
+        using var log = new MemoryLog(w);
+        Log.AddSink(broken);
+        try
+        {
+            Logging.LogError(w, "first");
+            Logging.LogError(w, "second");
+            w.Run(3);
+            Assert.Equal(1, broken.Calls);
+            Assert.Contains(log.Errors, e => e.EndsWith("- second"));
+            Assert.Equal(2, w.ErrorCount);
+        }
+        finally { Log.RemoveSink(broken); }
+    }
+
+    [Fact]
+    public void A_unit_that_cannot_walk_writes_its_line_once_a_second_yet_every_error_counts()
+    {
+        var w = TestWorlds.Empty();
+        using var log = new MemoryLog(w);
+        var unit = MovementFixtures.Spawn<ModuleMovementToward>(w, Vector3.Zero, speed: 0);
+        var move = unit.Mover<ModuleMovementToward>();
+        // An order every frame for ten seconds, as a stuck brain gives them: each one fails with the same line.
+        for (int i = 0; i < 600; i++)
+        {
+            move.Move(new Vector3(30, 0, 0), null);
+            w.Step(TestWorlds.Dt);
+        }
+        const string Line = "cannot walk anywhere";
+        int failed = w.ErrorCount;
+        // A bare unit also says once that its level has no master.
+        Assert.Single(log.Errors, e => !e.Contains(Line));
+        failed -= 1;
+        Assert.InRange(failed, 590, 600);
+        Assert.InRange(log.Count(Line), 2, 11);
+
+        Log.Flush(w);
+        // The first line, then one line a second with the count of those held back: together, every failure.
+        int shown = 0;
+        foreach (var l in log.Errors.Where(e => e.Contains(Line)))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(l, @"\(repeated (\d+) times\)$");
+            shown += m.Success ? int.Parse(m.Groups[1].Value) : 1;
+        }
+        Assert.Equal(failed, shown);
+    }
+
+    [Fact]
+    public void Two_worlds_side_by_side_count_and_prefix_only_their_own_lines()
+    {
+        var a = TestWorlds.Empty();
+        var b = TestWorlds.Empty();
+        using var logA = new MemoryLog(a);
+        var t = new Thread(() =>
+        {
+            for (int i = 0; i < 5; i++) Logging.LogError(b, "from b " + i);
+        });
+        t.Start();
+        Logging.LogError(a, "from a");
+        t.Join();
+        Assert.Equal(1, a.ErrorCount);
+        Assert.Equal(5, b.ErrorCount);
+        Assert.Equal(new[] { "[None] - from a" }, logA.Errors);
     }
 }

@@ -107,7 +107,8 @@ public sealed class GameSession
             }
             if (master?.Result is bool r) j.WriteString("result", r ? "win" : "loss");
             else j.WriteNull("result");
-            j.WriteNumber("errors", Log.ErrorCount);
+            Log.Flush(World);
+            j.WriteNumber("errors", World.ErrorCount);
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

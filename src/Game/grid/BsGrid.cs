@@ -104,6 +104,7 @@ public sealed class BsGrid : Component, IFrameHook
         _table = null;
         _grids.Clear();
         _flat = Array.Empty<BsGridCell>();
+        _finder.World = ObjectOrNull?.WorldOrNull;
         _finder.SetGrid(null, _flat);
         var cells = _data?.grids;
         if (cells == null || cells.Count == 0) return;

@@ -78,6 +78,8 @@ public sealed class BsGridPathFinder
 
     public GridGraph? Graph => _graph;
     internal bool IsDisposed => Volatile.Read(ref _disposed);
+    /// <summary>The world whose grid this is: the worker's log lines count for it.</summary>
+    internal World? World;
 
     /// <summary>Takes a freshly built grid; results of searches on an older one are dropped.</summary>
     internal void SetGrid(GridGraph? graph, BsGridCell[] cells)
@@ -250,7 +252,8 @@ internal static class PathWorker
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
             var t = new Thread(Run) { IsBackground = true, Name = "Path worker" };
-            t.Start();
+            // Not Start: the worker serves every world and must not carry the first poster's context.
+            t.UnsafeStart();
         }
         Signal.Release();
     }
@@ -292,7 +295,7 @@ internal static class PathWorker
                     job.Result.Clear();
                     job.Cost = -1;
                     job.Failed = true;
-                    Log.Error($"Path search failed: {e.Message}");
+                    Log.Error(finder.World, $"Path search failed: {e.Message}");
                 }
             }
             finder.Finished.Enqueue(job);
@@ -300,7 +303,8 @@ internal static class PathWorker
         catch (Exception e)
         {
             // Nothing may end the worker: a lost job only means one request waits for its next search.
-            Log.Error($"Path worker: {e}");
+            try { Log.Error(job.Finder?.World, $"Path worker: {e}"); }
+            catch (Exception) { /* the log never throws; this guards the thread should it ever */ }
         }
     }
 }

@@ -63,6 +63,13 @@ public sealed class World
         Current = this;
     }
 
+    /// <summary>Errors logged for this world (every one, also those folded into a repeat line).</summary>
+    public int ErrorCount => Volatile.Read(ref _errorCount);
+    internal void CountError() => Interlocked.Increment(ref _errorCount);
+    int _errorCount;
+    /// <summary>Repeats of this world's log lines held back (under the log's lock).</summary>
+    internal readonly LogFolder LogFolds = new();
+
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int FrameHookCount => _frame.Count;
 
@@ -107,8 +114,13 @@ public sealed class World
     /// <summary>Puts a built tree of objects into the world and runs the creation hooks.</summary>
     internal void Bring(SceneObject top)
     {
-        MarkLive(top);
-        RefreshActivation(top);
+        var logFor = Log.Enter(this);
+        try
+        {
+            MarkLive(top);
+            RefreshActivation(top);
+        }
+        finally { Log.Leave(logFor); }
     }
 
     // Active flags of a whole new tree are known before any creation hook runs, so a hook that
@@ -124,7 +136,12 @@ public sealed class World
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
-    internal void OnComponentAdded(Component c) => RefreshComponent(c);
+    internal void OnComponentAdded(Component c)
+    {
+        var logFor = Log.Enter(this);
+        try { RefreshComponent(c); }
+        finally { Log.Leave(logFor); }
+    }
 
     internal void RefreshActivation(SceneObject o)
     {
@@ -314,6 +331,13 @@ public sealed class World
     /// <summary>Destroys every object that is not kept and builds the named scene at once.</summary>
     public bool LoadScene(string name)
     {
+        var logFor = Log.Enter(this);
+        try { return Load(name); }
+        finally { Log.Leave(logFor); }
+    }
+
+    bool Load(string name)
+    {
         var doc = Content.LoadScene(name);
         if (doc == null) { Log.Error($"Scene '{name}' does not exist"); return false; }
         SceneUnloading?.Invoke(SceneName);
@@ -342,6 +366,13 @@ public sealed class World
     public void Step(float realDt)
     {
         Current = this;
+        var logFor = Log.Enter(this);
+        try { Frame(realDt); }
+        finally { Log.Leave(logFor); }
+    }
+
+    void Frame(float realDt)
+    {
         Time.BeginFrame(realDt);
         Tweens.BeginFrame();
 
@@ -368,7 +399,7 @@ public sealed class World
         {
             var s = _requestedScene;
             _requestedScene = null;
-            LoadScene(s);
+            Load(s);
         }
     }
 
@@ -409,6 +440,13 @@ public sealed class World
     {
         if (IsQuitting) return;
         IsQuitting = true;
+        var logFor = Log.Enter(this);
+        try { RunQuitHooks(); }
+        finally { Log.Leave(logFor); Log.Flush(this); }
+    }
+
+    void RunQuitHooks()
+    {
         var hooks = FindAll<IQuitHook>(true);
         foreach (var h in hooks)
         {
