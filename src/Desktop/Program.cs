@@ -54,8 +54,7 @@ public static class Program
 
     static int Run(RunOptions options)
     {
-        var session = GameSession.Create(options.ContentRoot, options.Seed);
-        session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath());
+        var session = GameSession.Create(options.ContentRoot, options.Seed, new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath()));
         BsUi.DebugKeys = options.Debug;
         if (!session.SceneExists(options.Scene))
         {

@@ -338,7 +338,7 @@ public class AbilityTests
         var init = o.Add<AbilityInitializer>().With("_data", w.Session.Data.Get<DataAbility>("Rain")!).With("_owner", owner).With("_autoInitialize", auto);
         init.SetEnable(!disabled);
         o.Active = true;
-        EventManager.Instance!.Publish(new GameSceneLevelStartEvent(w.Master));
+        EventManager.Of(w.World)!.Publish(new GameSceneLevelStartEvent(w.Master));
         w.Run(0.1f);
         Assert.Equal(initialised, rain.IsInitialized);
         Assert.Equal(initialised ? owner : null, rain.Owner);

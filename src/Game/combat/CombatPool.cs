@@ -247,7 +247,7 @@ public static class CombatSounds
         float now = world.Time.RealTime;
         if (LastStart.TryGetValue(clip, out var last) && now - last < MinGap && now >= last) return;
         LastStart[clip] = now;
-        AudioManager.Instance?.PlayOneShot(clip);
+        AudioManager.Of(world)?.PlayOneShot(clip);
     }
 }
 

@@ -144,7 +144,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     }
 
     public DataWeapon? Data => Item.Exists() ? Item.Weapon : null;
-    static float Now => World.Current?.Time.Time ?? 0f;
+    float Now => Item.ObjectOrNull?.WorldOrNull?.Time.Time ?? 0f;
     public bool InCooldown => CoolDownTime > Now;
     public void ResetCoolDown() => CoolDownTime = 0;
     public void StartAttack(float cooldown) => CoolDownTime = Now + cooldown;
@@ -167,7 +167,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public bool Attack(DataWeapon? wep, Vector3 pos, ModuleDamageHandlerTrigger? target, Action<int, SceneObject?>? attackEnd, float extraDamage)
     {
         if (wep == null) return true;
-        var world = Item.ObjectOrNull?.WorldOrNull ?? World.Current;
+        var world = Item.ObjectOrNull?.WorldOrNull;
         if (world == null) return true;
         ReadBlow(wep);
         float radius = _radius;

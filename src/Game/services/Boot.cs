@@ -41,7 +41,7 @@ public sealed class Initialize : Component, IFrameHook
 
     protected override void OnFirstFrame()
     {
-        int boss = SettingsStore.LoadDefault(SettingsKey.BossLevel, 0);
+        int boss = SettingsStore.LoadDefault(World, SettingsKey.BossLevel, 0);
         if (_title != null) _title.Text = string.Format("Lvl. {0} BOSS", boss + 1);
         int i = BossPictureIndex(boss);
         if (_picture != null && i < BossIcon.Length) _picture.Sprite = BossIcon[i];
@@ -51,7 +51,7 @@ public sealed class Initialize : Component, IFrameHook
         if (_soundButton != null) _soundButton.Clicked += () => Toggle(SettingsKey.SoundOn);
         RefreshToggles();
         // Let the audio manager exist from the start, so its switches apply at once.
-        AudioManager.Instance?.Touch();
+        AudioManager.Of(World);
     }
 
     /// <summary>The same choice of look as the boss itself: n = level + 2; 1 when n % 3 == 0, 2 when % 4, 3 when % 5, else 0.</summary>
@@ -114,20 +114,20 @@ public sealed class Initialize : Component, IFrameHook
         _container!.Offset = new Vector2(to, _container.Offset.Y);
     }
 
-    public void OnClickStart() => SceneManager.Instance?.LoadScene(SceneLoad);
+    public void OnClickStart() => SceneManager.Of(World)?.LoadScene(SceneLoad);
 
     void Toggle(SettingsKey key)
     {
-        SettingsStore.Save(key, !SettingsStore.LoadDefault(key, true));
-        EventManager.Instance?.Publish(new SettingsAudioChangeEvent());
-        AudioManager.Instance?.PlayOneShot("click");
+        SettingsStore.Save(World, key, !SettingsStore.LoadDefault(World, key, true));
+        EventManager.Of(World)?.Publish(new SettingsAudioChangeEvent());
+        AudioManager.Of(World)?.PlayOneShot("click");
         RefreshToggles();
     }
 
     void RefreshToggles()
     {
-        SetLabel(_musicButton, "Music: " + (SettingsStore.LoadDefault(SettingsKey.MusicOn, true) ? "on" : "off"));
-        SetLabel(_soundButton, "Sound: " + (SettingsStore.LoadDefault(SettingsKey.SoundOn, true) ? "on" : "off"));
+        SetLabel(_musicButton, "Music: " + (SettingsStore.LoadDefault(World, SettingsKey.MusicOn, true) ? "on" : "off"));
+        SetLabel(_soundButton, "Sound: " + (SettingsStore.LoadDefault(World, SettingsKey.SoundOn, true) ? "on" : "off"));
     }
 
     static void SetLabel(UiButton? b, string s)
@@ -168,6 +168,8 @@ public sealed class Clear : Component
             World.DestroyNow(o);
         }
         GC.Collect();
+        // The services went with the rest: the world is set up again as at the start of a run.
+        GameServices.Install(World);
         World.RequestScene(BootScene);
     }
 }

@@ -13,8 +13,6 @@ public enum SettingsKey { MusicOn = 0, SoundOn = 1, BossLevel = 2 }
 /// </summary>
 public static class SettingsStore
 {
-    static KeyValueStore Store => (World.Current ?? throw new InvalidOperationException("no world")).Storage;
-
     /// <summary>The declared type of each key and its default.</summary>
     public static Type TypeOf(SettingsKey key) => key switch
     {
@@ -30,35 +28,35 @@ public static class SettingsStore
         _ => "",
     };
 
-    public static void Save<T>(SettingsKey type, T val)
+    public static void Save<T>(World world, SettingsKey type, T val)
     {
         if (val == null || typeof(T) != TypeOf(type))
         {
-            Logging.LogError($"Settings {type}: a {TypeOf(type).Name} is stored there, not {typeof(T).Name}");
+            Logging.LogError(world, $"Settings {type}: a {TypeOf(type).Name} is stored there, not {typeof(T).Name}");
             return;
         }
         if (val is int i && type == SettingsKey.BossLevel && i < 0)
         {
-            Logging.LogError($"Settings {type}: {i} is out of range; not saved");
+            Logging.LogError(world, $"Settings {type}: {i} is out of range; not saved");
             return;
         }
-        Store.SetString(type.ToString(), JsonSerializer.Serialize(val));
-        Store.Save();
+        world.Storage.SetString(type.ToString(), JsonSerializer.Serialize(val));
+        world.Storage.Save();
     }
 
-    public static T? Load<T>(SettingsKey type) => LoadDefault<T>(type, default!);
+    public static T? Load<T>(World world, SettingsKey type) => LoadDefault<T>(world, type, default!);
 
-    public static T LoadDefault<T>(SettingsKey type, T def)
+    public static T LoadDefault<T>(World world, SettingsKey type, T def)
     {
         if (typeof(T) != TypeOf(type))
         {
-            Logging.LogError($"Settings {type}: holds a {TypeOf(type).Name}, asked for {typeof(T).Name}");
+            Logging.LogError(world, $"Settings {type}: holds a {TypeOf(type).Name}, asked for {typeof(T).Name}");
             return def;
         }
-        var text = Store.GetString(type.ToString());
+        var text = world.Storage.GetString(type.ToString());
         if (string.IsNullOrEmpty(text)) return def;
         if (TryParse(type, text, out var value)) return (T)value;
-        Logging.LogError($"Settings {type}: stored value '{Clip(text)}' is not a valid {TypeOf(type).Name}; the default is used");
+        Logging.LogError(world, $"Settings {type}: stored value '{Clip(text)}' is not a valid {TypeOf(type).Name}; the default is used");
         return def;
     }
 
@@ -84,18 +82,18 @@ public static class SettingsStore
         return false;
     }
 
-    public static bool IsExist(SettingsKey type) => !string.IsNullOrEmpty(Store.GetString(type.ToString()));
+    public static bool IsExist(World world, SettingsKey type) => !string.IsNullOrEmpty(world.Storage.GetString(type.ToString()));
 
-    public static void Remove(SettingsKey type)
+    public static void Remove(World world, SettingsKey type)
     {
-        if (!Store.HasKey(type.ToString())) return;
-        Store.DeleteKey(type.ToString());
-        Store.Save();
+        if (!world.Storage.HasKey(type.ToString())) return;
+        world.Storage.DeleteKey(type.ToString());
+        world.Storage.Save();
     }
 
-    public static void Clear()
+    public static void Clear(World world)
     {
-        Store.DeleteAll();
-        Store.Save();
+        world.Storage.DeleteAll();
+        world.Storage.Save();
     }
 }

@@ -9,9 +9,6 @@ namespace CrystalSquad.Platform;
 /// </summary>
 public sealed class World
 {
-    /// <summary>The world the game's services and static helpers work on.</summary>
-    public static World? Current { get; set; }
-
     public readonly Clock Time = new();
     /// <summary>The simulation's generator: seeded, decides every outcome.</summary>
     public readonly Rng Random;
@@ -60,7 +57,6 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Ui = new UiSystem(this);
         Content = content ?? new ContentStore(null);
-        Current = this;
     }
 
     /// <summary>Errors logged for this world (every one, also those folded into a repeat line).</summary>
@@ -365,7 +361,6 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realDt"/> real seconds.</summary>
     public void Step(float realDt)
     {
-        Current = this;
         var logFor = Log.Enter(this);
         try { Frame(realDt); }
         finally { Log.Leave(logFor); }
