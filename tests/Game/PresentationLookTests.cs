@@ -224,19 +224,19 @@ public class PresentationLookTests
     public void A_unit_gives_back_its_own_shape_tables_when_it_goes()
     {
         var level = Level();
-        int before = ShapeTable.InUse;
+        int before = ShapeTable.InUse(level.World);
         var units = Ids.Select((id, i) => level.Spawn(id, new Vector3(i * 2, 0, 0))).ToList();
         level.World.Step(Dt);
         // The model's and the flash's.
-        Assert.Equal(before + 2 * units.Count, ShapeTable.InUse);
+        Assert.Equal(before + 2 * units.Count, ShapeTable.InUse(level.World));
         foreach (var u in units) u.DestroyEntity();
         level.World.Step(Dt);
-        Assert.Equal(before, ShapeTable.InUse);
+        Assert.Equal(before, ShapeTable.InUse(level.World));
         // The next units reuse them.
-        int pooled = ShapeTable.Pooled;
+        int pooled = ShapeTable.Pooled(level.World);
         level.Spawn("Warrior");
         level.World.Step(Dt);
-        Assert.Equal(pooled - 2, ShapeTable.Pooled);
+        Assert.Equal(pooled - 2, ShapeTable.Pooled(level.World));
     }
 
     [Fact]

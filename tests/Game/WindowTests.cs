@@ -53,11 +53,11 @@ public class WindowTests
         var (w, m, c) = Make();
         m.Show<WindowFade>();
         m.Show<WindowResult>();
-        int order = WindowManager.SortingOrder;
+        int order = m.SortingOrder;
         m.Close<WindowFade>(false, false);
-        Assert.Equal(order, WindowManager.SortingOrder);
+        Assert.Equal(order, m.SortingOrder);
         m.Clear();
-        Assert.Equal(0, WindowManager.SortingOrder);
+        Assert.Equal(0, m.SortingOrder);
         Assert.Equal(1, m.Show<WindowFade>()!.Canvas!.SortingOrder);
     }
 

@@ -131,7 +131,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public float AttackRange;
 
     // PERF: shared by every area hit; hits run on the frame loop only. Room for a blast in a packed crowd.
-    static readonly List<Collider> Around = new(256);
+    // The area hit's scratch list, one per world (see World.Local).
+    sealed class Scratch { public readonly List<Collider> Around = new(256); }
 
     public ModuleEquipItemWeapon(Entity owner, BattleSceneItemWeapon item) : base(owner, item)
     {
@@ -180,7 +181,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
         if (radius > 0)
         {
             var center = target!.Position;
-            var found = Around;
+            var found = world.Local<Scratch>().Around;
             found.Clear();
             world.Physics.OverlapSphere(center, radius, LayerMasks.UnitTarget, found);
             if (found.Count == 0) CombatEffect.Show(world, wep.TargetParticle, center, Quaternion.Identity, target.Object.LocalScale);

@@ -62,8 +62,8 @@ public sealed class WindowManager : SingletonMono<WindowManager>
         public bool Pause;
     }
 
-    /// <summary>The sorting order of the window shown last, shared by the whole program.</summary>
-    public static int SortingOrder = 50;
+    /// <summary>The sorting order of the window shown last in this world.</summary>
+    public int SortingOrder = 50;
     public bool IsWideScreen { get; set; }
     readonly List<WindowBase> _windows = new();
     EventsSubscriber<WindowManager>? _subscriber;

@@ -66,6 +66,36 @@ public sealed class World
     /// <summary>Repeats of this world's log lines held back (under the log's lock).</summary>
     internal readonly LogFolder LogFolds = new();
 
+    // Per-world state of static helpers (caches, scratch buffers, spares), one of each type per world.
+    object?[] _locals = new object?[8];
+
+    /// <summary>
+    /// This world's own <typeparamref name="T"/>: the state a static helper keeps for a world, so two worlds can run
+    /// side by side (one world is stepped by one thread at a time). Made on the first ask; an array read after that.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        // PERF: asked on hot paths (every unit's vision check, every cell move): an index, no dictionary.
+        int id = LocalSlot<T>.Id;
+        var locals = _locals;
+        if (id < locals.Length && locals[id] is T have) return have;
+        if (id >= locals.Length) Array.Resize(ref _locals, Math.Max(id + 1, locals.Length * 2));
+        var made = new T();
+        _locals[id] = made;
+        return made;
+    }
+
+    static class LocalSlot
+    {
+        static int _next = -1;
+        internal static int Next() => Interlocked.Increment(ref _next);
+    }
+
+    static class LocalSlot<T>
+    {
+        internal static readonly int Id = LocalSlot.Next();
+    }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int FrameHookCount => _frame.Count;
 
