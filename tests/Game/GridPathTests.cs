@@ -9,7 +9,6 @@ public class GridPathTests : IDisposable
 {
     public void Dispose()
     {
-        PathWorker.BeforeSearch = null;
         Assert.True(BsGridPathFinder.WaitForIdle());
     }
 
@@ -292,7 +291,7 @@ public class GridPathTests : IDisposable
         var (grid, r, calls) = Requester(Room);
         using var entered = new ManualResetEventSlim(false);
         using var gate = new ManualResetEventSlim(false);
-        PathWorker.BeforeSearch = _ => { entered.Set(); gate.Wait(10_000); };
+        grid.PathFinder.BeforeSearch = _ => { entered.Set(); gate.Wait(10_000); };
         Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));
         // The first search is under way on the worker when the mover changes its mind; its answer comes back and is dropped.
         Assert.True(entered.Wait(10_000));
@@ -329,7 +328,7 @@ public class GridPathTests : IDisposable
         var (grid, r, calls) = Requester(Room);
         using var log = new MemoryLog(grid.World);
         int broken = 0;
-        PathWorker.BeforeSearch = _ => { if (broken++ == 0) throw new InvalidOperationException("table damaged"); };
+        grid.PathFinder.BeforeSearch = _ => { if (broken++ == 0) throw new InvalidOperationException("table damaged"); };
         Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));
         grid.World.Step(TestWorlds.Dt);
         Assert.Equal(new[] { 1 }, calls);
@@ -351,12 +350,13 @@ public class GridPathTests : IDisposable
     public void Every_search_of_every_grid_runs_on_one_worker_thread()
     {
         var threads = new HashSet<int>();
-        PathWorker.BeforeSearch = _ => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
+        Action<PathJob> note = _ => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
         var requests = new List<GridPathRequest>();
         var grids = new List<BsGrid>();
         for (int i = 0; i < 3; i++)
         {
             var (grid, _, _) = Requester(Room);
+            grid.PathFinder.BeforeSearch = note;
             grids.Add(grid);
             for (int k = 0; k < 10; k++)
             {
