@@ -8,7 +8,6 @@ namespace CrystalSquad.Tests.Game;
 
 public class MovementGridTests
 {
-
     static readonly string[] Open =
     {
         "............",
