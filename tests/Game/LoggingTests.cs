@@ -5,6 +5,11 @@ using Xunit;
 
 namespace CrystalSquad.Tests.Game;
 
+/// <summary>Runs alone: these tests change the process's log outputs, which every test writes through.</summary>
+[CollectionDefinition(nameof(LogOutputs), DisableParallelization = true)]
+public sealed class LogOutputs { }
+
+[Collection(nameof(LogOutputs))]
 public class LoggingTests
 {
     sealed class Line
@@ -18,15 +23,18 @@ public class LoggingTests
     {
         bool console = Log.ToConsole;
         Log.ToConsole = false;
+        // Lines logged while a world runs are that world's, and it counts them.
+        var w = TestWorlds.Empty();
+        var logFor = Log.Enter(w);
         try
         {
             var line = new Line();
-            int errors = Log.ErrorCount;
+            int errors = w.ErrorCount;
             Logging.LogError(line);
             Logging.LogError("object", line);
             Logging.Log(line);
             Assert.Equal(0, line.Built);
-            Assert.Equal(errors + 2, Log.ErrorCount);
+            Assert.Equal(errors + 2, w.ErrorCount);
 
             using (var log = new MemoryLog())
             {
@@ -36,11 +44,11 @@ public class LoggingTests
                 Assert.Contains(log.Errors, e => e.StartsWith("[") && e.EndsWith("] - stuck at [1:2]"));
                 Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Line.EndsWith("][object] - stuck at [1:2]"));
             }
-            Assert.Equal(errors + 3, Log.ErrorCount);
+            Assert.Equal(errors + 3, w.ErrorCount);
             Logging.LogError(line);
             Assert.Equal(2, line.Built);
         }
-        finally { Log.ToConsole = console; }
+        finally { Log.Leave(logFor); Log.ToConsole = console; }
     }
 
     sealed class BrokenSink : ILogSink

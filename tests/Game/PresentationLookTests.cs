@@ -16,11 +16,10 @@ public class PresentationLookTests
     [MemberData(nameof(Classes))]
     public void A_unit_model_is_made_of_part_objects_under_a_holder_and_every_tinted_part_wears_the_team_colour(string id)
     {
-        int errors = Log.ErrorCount;
         var level = Level();
-        errors = Log.ErrorCount;
+        using var log = new MemoryLog();
         var u = level.Spawn(id);
-        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Empty(log.Errors);
         var view = u.GetModule<ModuleView>(false)!;
         var holder = u.Object.FindChild(ModuleView.HolderName)!;
         Assert.Same(holder, view.Holder);
