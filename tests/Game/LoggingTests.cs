@@ -111,18 +111,24 @@ public class LoggingTests
     [Fact]
     public void Two_worlds_side_by_side_count_and_prefix_only_their_own_lines()
     {
-        var a = TestWorlds.Empty();
-        var b = TestWorlds.Empty();
-        using var logA = new MemoryLog(a);
+        var a = TestWorlds.Shipped();
+        Assert.True(a.LoadScene("Walls"));
+        var b = TestWorlds.Shipped();
+        Assert.True(b.LoadScene("Battle"));
+        using var logA = new MemoryLog(a.World);
+        using var logB = new MemoryLog(b.World);
+        int errorsA = a.World.ErrorCount, errorsB = b.World.ErrorCount;
         var t = new Thread(() =>
         {
-            for (int i = 0; i < 5; i++) Logging.LogError(b, "from b " + i);
+            for (int i = 0; i < 5; i++) Logging.LogError(b.World, "from b " + i);
         });
         t.Start();
-        Logging.LogError(a, "from a");
+        Logging.LogError(a.World, "from a");
         t.Join();
-        Assert.Equal(1, a.ErrorCount);
-        Assert.Equal(5, b.ErrorCount);
-        Assert.Equal(new[] { "[None] - from a" }, logA.Errors);
+        Assert.Equal(errorsA + 1, a.World.ErrorCount);
+        Assert.Equal(errorsB + 5, b.World.ErrorCount);
+        Assert.Equal(new[] { "[Walls] - from a" }, logA.Errors);
+        Assert.Equal(5, logB.Errors.Count(e => e.StartsWith("[Battle] - from b ")));
+        Assert.Equal(5, logB.Errors.Count());
     }
 }
