@@ -145,7 +145,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     }
 
     public DataWeapon? Data => Item.Exists() ? Item.Weapon : null;
-    float Now => Item.ObjectOrNull?.WorldOrNull?.Time.Time ?? 0f;
+    // The weapon's world, or its wearer's once the weapon object is gone.
+    float Now => (Item?.ObjectOrNull?.WorldOrNull ?? Owner?.ObjectOrNull?.WorldOrNull)?.Time.Time ?? 0f;
     public bool InCooldown => CoolDownTime > Now;
     public void ResetCoolDown() => CoolDownTime = 0;
     public void StartAttack(float cooldown) => CoolDownTime = Now + cooldown;
@@ -168,7 +169,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public bool Attack(DataWeapon? wep, Vector3 pos, ModuleDamageHandlerTrigger? target, Action<int, SceneObject?>? attackEnd, float extraDamage)
     {
         if (wep == null) return true;
-        var world = Item.ObjectOrNull?.WorldOrNull;
+        var world = Item?.ObjectOrNull?.WorldOrNull ?? Owner?.ObjectOrNull?.WorldOrNull;
         if (world == null) return true;
         ReadBlow(wep);
         float radius = _radius;
