@@ -347,6 +347,23 @@ public class GridPathTests : IDisposable
     }
 
     [Fact]
+    public void A_job_that_breaks_outside_its_search_is_logged_for_its_world_and_the_worker_goes_on()
+    {
+        var (grid, r, _) = Requester(Room);
+        using var log = new MemoryLog(grid.World);
+        int errors = grid.World.ErrorCount;
+        // A job without a request breaks before any search: only the worker's last-resort handler sees it.
+        PathWorker.Post(new PathJob(grid.PathFinder));
+        Assert.True(grid.PathFinder.WaitForOwn());
+        Assert.Contains(log.Errors, e => e.StartsWith("Path worker: "));
+        Assert.Equal(errors + 1, grid.World.ErrorCount);
+
+        Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));
+        grid.World.Step(TestWorlds.Dt);
+        Assert.True(r.IsFound);
+    }
+
+    [Fact]
     public void Every_search_of_every_grid_runs_on_one_worker_thread()
     {
         var threads = new HashSet<int>();
