@@ -146,7 +146,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
 
     public DataWeapon? Data => Item.Exists() ? Item.Weapon : null;
     // The weapon's world, or its wearer's once the weapon object is gone.
-    float Now => (Item?.ObjectOrNull?.WorldOrNull ?? Owner?.ObjectOrNull?.WorldOrNull)?.Time.Time ?? 0f;
+    World? Where => Item?.ObjectOrNull?.WorldOrNull ?? Owner?.ObjectOrNull?.WorldOrNull;
+    float Now => Where?.Time.Time ?? 0f;
     public bool InCooldown => CoolDownTime > Now;
     public void ResetCoolDown() => CoolDownTime = 0;
     public void StartAttack(float cooldown) => CoolDownTime = Now + cooldown;
@@ -169,7 +170,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public bool Attack(DataWeapon? wep, Vector3 pos, ModuleDamageHandlerTrigger? target, Action<int, SceneObject?>? attackEnd, float extraDamage)
     {
         if (wep == null) return true;
-        var world = Item?.ObjectOrNull?.WorldOrNull ?? Owner?.ObjectOrNull?.WorldOrNull;
+        var world = Where;
         if (world == null) return true;
         ReadBlow(wep);
         float radius = _radius;
