@@ -89,7 +89,6 @@ public sealed class BattleSceneLevelMaster : Component
 
     protected override void OnCreate()
     {
-        GameManager.Of(World);
         _map = World.FindFirst<BsMap>();
         _camera = World.FindFirst<BsCamera>();
         if (World.Content.LoadTemplate(HudTemplate) != null) World.InstantiateTemplate(HudTemplate);

@@ -50,8 +50,6 @@ public sealed class Initialize : Component, IFrameHook
         if (_musicButton != null) _musicButton.Clicked += () => Toggle(SettingsKey.MusicOn);
         if (_soundButton != null) _soundButton.Clicked += () => Toggle(SettingsKey.SoundOn);
         RefreshToggles();
-        // Let the audio manager exist from the start, so its switches apply at once.
-        AudioManager.Of(World);
     }
 
     /// <summary>The same choice of look as the boss itself: n = level + 2; 1 when n % 3 == 0, 2 when % 4, 3 when % 5, else 0.</summary>
