@@ -41,6 +41,7 @@ public static class BehaviourBenchWorld
         var records = DataRegistry.Load(content);
         content.Assets = records;
         var world = new World(content, 1);
+        GameServices.Install(world);
         var master = world.CreateObject("Level").Add<BattleSceneLevelMaster>();
         var blue = world.CreateObject("Blue").Add<BsTeam>();
         blue.Configure(1, new ColorF(0, 0, 1));
@@ -122,7 +123,7 @@ public class BehaviourTickBench
                 case 4: sm.AttackTargetOrder(BehaviourBenchWorld.TargetOf(i < Pairs ? reds[i] : blues[i - Pairs])); break;
             }
         }
-        _ticker = BehaviourTreeTicker.For(world);
+        _ticker = BehaviourTreeTicker.Of(world)!;
         // Settle: idle orders are taken and dropped, moves ordered, first scans made.
         for (int i = 0; i < 120; i++) Frame();
         if (_ticker.PlayingCount(0) + _ticker.PlayingCount(1) != Pairs * 2) throw new InvalidOperationException("not every unit plays a tree");

@@ -51,7 +51,7 @@ public class PublishBench
     {
         Log.ToConsole = false;
         _world = new World();
-        _bus = EventManager.Instance!;
+        _bus = EventManager.Install(_world);
         for (int i = 0; i < 100; i++) _bus.Subscribe<SettingsAudioChangeEvent>(new Handler().On);
     }
 

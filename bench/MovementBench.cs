@@ -30,6 +30,7 @@ public class MovementBench
         Log.ToConsole = false;
         ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
         var world = new World(new ContentStore(null) { Assets = new DataRegistry() }, 1);
+        GameServices.Install(world);
         _world = world;
         var data = new BsDataGrid { CellSize = 1 };
         for (int x = 0; x < Size; x++)

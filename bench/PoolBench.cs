@@ -22,7 +22,7 @@ public class PoolBench
         Log.ToConsole = false;
         _world = new World();
         var template = _world.CreateObject("shot").Add<Shot>();
-        _pool = Pool.CreatePool("shots")!;
+        _pool = Pool.CreatePool(_world, "shots")!;
         _pool.Initialize(Size, template);
     }
 

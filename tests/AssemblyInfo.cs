@@ -1,4 +1,4 @@
 using Xunit;
 
-// Worlds set a process-wide current world; tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Worlds share no state, so test classes run side by side (xunit's default: one class at a time per core).
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -8,10 +8,10 @@ public static class TestWorlds
 {
     public const float Dt = 1f / 60f;
 
-    public static GameSession Shipped(int seed = 7)
+    public static GameSession Shipped(int seed = 7, KeyValueStore? storage = null)
     {
         Log.ToConsole = false;
-        return GameSession.Create(null, seed);
+        return GameSession.Create(null, seed, storage);
     }
 
     /// <summary>A session with the shipped content, the named scene loaded and its start sequence run.</summary>
@@ -23,8 +23,16 @@ public static class TestWorlds
         return s;
     }
 
-    /// <summary>An empty world with the game's types registered and no content folder.</summary>
+    /// <summary>An empty world with the game's types registered, its services installed and no content folder.</summary>
     public static World Empty(int seed = 7)
+    {
+        var w = Bare(seed);
+        GameServices.Install(w);
+        return w;
+    }
+
+    /// <summary>An empty world with the game's types registered and no services.</summary>
+    public static World Bare(int seed = 7)
     {
         Log.ToConsole = false;
         ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);

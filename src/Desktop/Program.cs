@@ -58,8 +58,7 @@ public static class Program
 
     static int Run(RunOptions options)
     {
-        var session = GameSession.Create(options.ContentRoot, options.Seed);
-        session.World.Storage = new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath(AppFolder));
+        var session = GameSession.Create(options.ContentRoot, options.Seed, new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath(AppFolder)));
         BsUi.DebugKeys = options.Debug;
         if (session.SceneNameProblem(options.Scene) is { } badScene)
         {

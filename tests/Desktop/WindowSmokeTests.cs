@@ -88,6 +88,19 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_is_switched_off_with_one_notice_and_the_run_goes_on()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var r = DesktopProcess.Run(new[] { "--headless", "--scene", Scene, "--seconds", "1", "--report", "-", "--log", "/dev/full" },
+            withoutDisplay: true);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\nstderr:\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(r.Stdout);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        Assert.Equal(1, r.Stderr.Split('\n').Count(l => l.Contains("/dev/full") && l.Contains("not written any more")));
+    }
+
+    [Fact]
     public void Report_file_is_written_with_its_folder()
     {
         var r = DesktopProcess.Run(new[] { "--headless", "--scene", Scene, "--seconds", "0.5", "--report", "out/report.json" }, withoutDisplay: true);

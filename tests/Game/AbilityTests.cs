@@ -95,9 +95,9 @@ public class AbilityTests
     {
         var w = World();
         var heal = w.World.InstantiateTemplate(ModuleAbility.FlashHealTemplate)!.Get<FlashHealing>()!;
-        int errors = Log.ErrorCount;
+        using var log = new MemoryLog();
         heal.Execute();
-        Assert.Equal(errors + 1, Log.ErrorCount);
+        Assert.Single(log.Errors);
         Assert.True(heal.Exists());
 
         var body = w.Spawn("Runner", w.Blue, Vector3.Zero);
@@ -184,11 +184,11 @@ public class AbilityTests
         foreach (var f in frail) f.Hits().RemoveOnDeath = true;
         var sturdy = w.Spawn("Runner", w.Red, new Vector3(-1, 0, 0));
         w.Give<Hurricane>("Wind", tank);
-        int errors = Log.ErrorCount;
+        int errors = w.World.ErrorCount;
         w.Run(1.2f);
         Assert.All(frail, f => Assert.False(f.Exists()));
         Assert.True(sturdy.Hits().Hits.Count >= 3);
-        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Equal(errors, w.World.ErrorCount);
     }
 
     [Fact]
@@ -338,7 +338,7 @@ public class AbilityTests
         var init = o.Add<AbilityInitializer>().With("_data", w.Session.Data.Get<DataAbility>("Rain")!).With("_owner", owner).With("_autoInitialize", auto);
         init.SetEnable(!disabled);
         o.Active = true;
-        EventManager.Instance!.Publish(new GameSceneLevelStartEvent(w.Master));
+        EventManager.Of(w.World)!.Publish(new GameSceneLevelStartEvent(w.Master));
         w.Run(0.1f);
         Assert.Equal(initialised, rain.IsInitialized);
         Assert.Equal(initialised ? owner : null, rain.Owner);
@@ -350,10 +350,11 @@ public class AbilityTests
     [Fact]
     public void The_ability_scene_starts_its_placed_abilities_for_their_owners_at_level_start()
     {
-        int errors = Log.ErrorCount;
+        using var log = new MemoryLog();
         var s = TestWorlds.Battle("AbilityShowcase", frames: 10);
         var w = s.World;
-        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Empty(log.Errors);
+        Assert.Equal(0, w.ErrorCount);
         Assert.Empty(w.FindAll<AbilityInitializer>(true));
         var rain = w.FindFirst<MeteorRain>()!;
         var wind = w.FindFirst<Hurricane>()!;

@@ -23,12 +23,14 @@ public class AudioTests
 
     static (GameSession S, CountingDevice D, AudioManager A) Make(bool soundOn = true, bool musicOn = true)
     {
-        var s = TestWorlds.Shipped();
+        // The stored switches are there before the services start, as in a run.
+        var stored = new KeyValueStore();
+        if (!soundOn) stored.SetString(nameof(SettingsKey.SoundOn), "false");
+        if (!musicOn) stored.SetString(nameof(SettingsKey.MusicOn), "false");
+        var s = TestWorlds.Shipped(storage: stored);
         var d = new CountingDevice();
         s.World.Audio = d;
-        if (!soundOn) SettingsStore.Of(s.World).Save(SettingsKey.SoundOn, false);
-        if (!musicOn) SettingsStore.Of(s.World).Save(SettingsKey.MusicOn, false);
-        var a = AudioManager.Instance!;
+        var a = AudioManager.Of(s.World)!;
         s.World.Step(TestWorlds.Dt);
         return (s, d, a);
     }
@@ -100,7 +102,7 @@ public class AudioTests
         Assert.Equal(0, a.SoundVolume);
         Assert.Equal(0, a.MusicVolume);
         SettingsStore.Of(s.World).Save(SettingsKey.SoundOn, true);
-        EventManager.Instance!.Publish(new SettingsAudioChangeEvent());
+        EventManager.Of(s.World)!.Publish(new SettingsAudioChangeEvent());
         Assert.Equal(s.Data.Root!.Settings!.SoundVolumeMultiplier, a.SoundVolume);
     }
 
@@ -143,7 +145,7 @@ public class AudioTests
         var (s, d, a) = Make();
         var t = a.PlayTrack("music_calm", true)!;
         Assert.True(t.IsPlaying);
-        SceneManager.Instance!.LoadScene("Battle");
+        SceneManager.Of(s.World)!.LoadScene("Battle");
         s.World.Run(3);
         Assert.Empty(a.Tracks);
         Assert.True(t.IsDestroyed);
@@ -155,7 +157,7 @@ public class AudioTests
     {
         using var log = new MemoryLog();
         var s = TestWorlds.Shipped();
-        AudioManager.Instance!.PlayOneShot("click");
+        AudioManager.Of(s.World)!.PlayOneShot("click");
         s.World.Run(5);
         Assert.Equal(1, log.Count("No audio device: the game runs silent"));
     }

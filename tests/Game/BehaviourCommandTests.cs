@@ -230,7 +230,7 @@ public class BehaviourCommandTests
     {
         var w = ProbeWorld();
         var units = Enumerable.Range(0, 10).Select(i => w.Spawn("Soldier", w.Blue, new Vector3(i, 0, 0))).ToList();
-        var ticker = BehaviourTreeTicker.For(w.World);
+        var ticker = BehaviourTreeTicker.Of(w.World)!;
         Assert.Equal((5, 5), (ticker.PlayingCount(0), ticker.PlayingCount(1)));
         Assert.Equal(5, units.Count(u => u.Machine().Phase == 0));
         var probes = units.Select(u => u.Machine().Probe(UnitActionType.Idle)).ToList();
@@ -261,7 +261,7 @@ public class BehaviourCommandTests
         Assert.Same(com, Assert.Single(sm.Commands));
         w.Run(4);
         Assert.False(u.Exists());
-        Assert.Equal(0, BehaviourTreeTicker.For(w.World).PlayingCount(0) + BehaviourTreeTicker.For(w.World).PlayingCount(1));
+        Assert.Equal(0, BehaviourTreeTicker.Of(w.World)!.PlayingCount(0) + BehaviourTreeTicker.Of(w.World)!.PlayingCount(1));
     }
 
     [Fact]

@@ -153,6 +153,7 @@ public sealed class BehaviourWorld
         Records = TestWorlds.Records(records.ToArray());
         var content = new ContentStore(contentRoot ?? ContentStore.FindDefaultRoot()) { Assets = Records };
         World = new World(content, 7);
+        GameServices.Install(World);
         Master = World.CreateObject("Level").Add<BattleSceneLevelMaster>();
         Blue = World.CreateObject("Blue").Add<BsTeam>();
         Blue.Configure(1, new ColorF(0, 0, 1));

@@ -68,7 +68,7 @@ public class BehaviourPlayTests
         var chosen = w.Spawn("Soldier", w.Red, new Vector3(-6, 0, 0), name: "chosen");
         foreach (var e in new[] { near, chosen }) ((StrikeDouble)e.GetModule<ModuleAttack>(false)!).Damage = 0;
         var deaths = new List<Entity>();
-        EventManager.Instance!.Subscribe<GameSceneLevelUnitDeathEvent>(e => deaths.Add(e.Unit));
+        EventManager.Of(w.World)!.Subscribe<GameSceneLevelUnitDeathEvent>(e => deaths.Add(e.Unit));
         var sm = u.Machine();
         sm.AttackTargetOrder(chosen.Target());
         Assert.Equal(UnitActionType.AttackTarget, sm.State);
@@ -125,7 +125,7 @@ public class BehaviourPlayTests
                 Assert.True(sm.HasAction(a), $"{u.Object.Name} lacks {a}");
             Assert.Equal(UnitActionType.Idle, sm.State);
         }
-        var ticker = BehaviourTreeTicker.For(s.World);
+        var ticker = BehaviourTreeTicker.Of(s.World)!;
         Assert.Equal((5, 5), (ticker.PlayingCount(0), ticker.PlayingCount(1)));
 
         var blue = units.Where(u => u.Team!.Number == 1).ToList();

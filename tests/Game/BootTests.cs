@@ -62,7 +62,7 @@ public class BootTests
         s.LoadScene("Initialize");
         w.Step(TestWorlds.Dt);
         var loads = new List<(string, string)>();
-        SceneManager.Instance!.OnLoadEvent += (a, b) => loads.Add((a, b));
+        SceneManager.Of(s.World)!.OnLoadEvent += (a, b) => loads.Add((a, b));
         var start = w.Find("BootCanvas/Strip/Page0/Start")!.Get<UiButton>()!;
         start.Click();
         w.Run(2);
@@ -71,14 +71,14 @@ public class BootTests
         w.Run(3);
         Assert.True(s.Master!.IsInitialize);
 
-        var bus = EventManager.Instance;
+        var bus = EventManager.Of(s.World);
         w.CreateObject("Survivor").KeepAcrossScenes = true;
         w.LoadScene("Restart");
         w.Run(2);
         Assert.Equal("Initialize", w.SceneName);
         Assert.Null(w.Find("Survivor"));
-        Assert.False(bus.Exists());      // services were wiped and are made again on use
-        Assert.NotNull(EventManager.Instance);
+        Assert.False(bus.Exists());      // services were wiped and are installed again for the new start
+        Assert.NotNull(EventManager.Of(s.World));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class BootTests
         var w = s.World;
         s.LoadScene("Battle");
         var loads = new List<string>();
-        var sm = SceneManager.Instance!;
+        var sm = SceneManager.Of(s.World)!;
         sm.OnLoadEvent += (a, b) => loads.Add(b);
         sm.LoadScene("Initialize");
         sm.LoadScene("Battle");
@@ -99,14 +99,14 @@ public class BootTests
     [Fact]
     public void Key_T_writes_a_new_timestamped_screenshot_each_time()
     {
-        var w = TestWorlds.Empty();
+        var w = TestWorlds.Bare();
         var host = new ShotHost();
         w.Host = host;
         var dir = Path.Combine(Path.GetTempPath(), "cs-shots-" + Guid.NewGuid().ToString("N"));
         GameManager.ScreenshotFolder = dir;
         try
         {
-            GameManager.Instance!.Touch();
+            GameServices.Install(w);
             Assert.Equal(60, host.TargetFps);
             for (int i = 0; i < 2; i++)
             {

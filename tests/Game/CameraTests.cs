@@ -45,7 +45,7 @@ public class CameraTests
     public void The_second_joystick_pans_by_the_length_of_its_deflection(float x, float y, bool pans)
     {
         var (s, c) = Battle();
-        var stick = InputController.Instance!.Joysticks[1];
+        var stick = InputController.Of(s.World)!.Joysticks[1];
         var start = c.MovePosition;
         for (int i = 0; i < 10; i++) { stick.Axis = new Vector2(x, y); s.Step(TestWorlds.Dt); }
         Assert.Equal(pans, Vector3.Distance(start, c.MovePosition) > 0.01f);
@@ -57,13 +57,13 @@ public class CameraTests
         var (s, c) = Battle();
         var unit = s.Master!.Units.First();
         c.SetFallow(unit);
-        TimeManager.Instance!.SetPause(true);
+        TimeManager.Of(s.World)!.SetPause(true);
         s.World.Run(180);
         var rig = c.Camera!.Object.Position;
         Assert.Equal(unit.Position.X, rig.X, 2);
         Assert.Equal(unit.Position.Z, rig.Z, 2);
         Assert.Equal(c.Height + c.GroundHeight, rig.Y, 2);
         Assert.Equal(0, c.GroundHeight, 3);
-        TimeManager.Instance.SetPause(false);
+        TimeManager.Of(s.World)!.SetPause(false);
     }
 }

@@ -17,7 +17,6 @@ public class CombatArenaTests
 
     static (string Report, int Alive) Run(int seed, float seconds)
     {
-        Log.ResetErrorCount();
         var s = Arena(seed);
         s.RunHeadless(seconds);
         int alive = s.Master!.Units.Count(u => u.IsAlive);
@@ -33,6 +32,30 @@ public class CombatArenaTests
         // It was a fight: units fell, and nothing went wrong.
         Assert.InRange(a.Alive, 1, 399);
         Assert.Contains("\"errors\": 0", a.Report);
+    }
+
+    [Fact]
+    public void Two_seeded_battles_at_once_on_two_threads_each_report_what_it_reports_alone()
+    {
+        var alone = new[] { Run(11, 6f).Report, Run(12, 6f).Report };
+        var together = new string?[2];
+        var failures = new Exception?[2];
+        var threads = new Thread[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            threads[k] = new Thread(() =>
+            {
+                try { together[k] = Run(11 + k, 6f).Report; }
+                catch (Exception e) { failures[k] = e; }
+            });
+        }
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.Equal(new Exception?[2], failures);
+        Assert.NotEqual(alone[0], alone[1]);
+        Assert.Equal(alone, together);
+        Assert.Contains("\"errors\": 0", together[0]);
     }
 
     [Fact]

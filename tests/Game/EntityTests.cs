@@ -44,7 +44,7 @@ public class EntityTests
         RecModule.Calls.Clear();
         int channel = 0, bus = 0;
         u.Subscribe<GameSceneUnitInitializeEvent>(_ => channel++);
-        EventManager.Instance!.Subscribe<GameSceneLevelUnitInitializeEvent>(e => { if (e.Unit == u) { bus++; Assert.Equal(1, channel); } });
+        EventManager.Of(w)!.Subscribe<GameSceneLevelUnitInitializeEvent>(e => { if (e.Unit == u) { bus++; Assert.Equal(1, channel); } });
         u.Initialize(false);
         u.Initialize(false);
         Assert.Equal(new[]
@@ -67,7 +67,7 @@ public class EntityTests
         u.Initialize(false);
         RecModule.Calls.Clear();
         int deaths = 0;
-        EventManager.Instance!.Subscribe<GameSceneLevelUnitDeathEvent>(e => deaths++);
+        EventManager.Of(w)!.Subscribe<GameSceneLevelUnitDeathEvent>(e => deaths++);
         u.Dead();
         u.Dead();
         Assert.Equal(1, deaths);

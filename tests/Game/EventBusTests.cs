@@ -20,7 +20,7 @@ public class EventBusTests
     public void A_freshly_made_handler_for_the_same_object_and_method_unsubscribes_the_earlier_one()
     {
         var w = TestWorlds.Empty();
-        var bus = EventManager.Instance!;
+        var bus = EventManager.Of(w)!;
         var l = new Listener("a");
         bus.Subscribe<SettingsAudioChangeEvent>(l.On);
         bus.Subscribe<SettingsAudioChangeEvent>(l.On);
@@ -39,7 +39,7 @@ public class EventBusTests
     public void Delivery_is_by_exact_type_and_walks_a_snapshot()
     {
         var w = TestWorlds.Empty();
-        var bus = EventManager.Instance!;
+        var bus = EventManager.Of(w)!;
         var a = new Listener("a"); var b = new Listener("b"); var c = new Listener("c");
         // a removes b and adds c while the message is on its way: b still gets this one, c does not.
         a.During = () => { bus.Unsubscribe<SettingsAudioChangeEvent>(b.On); bus.Subscribe<SettingsAudioChangeEvent>(c.On); };
@@ -65,7 +65,7 @@ public class EventBusTests
     {
         using var log = new MemoryLog();
         var s = TestWorlds.Battle();
-        var bus = EventManager.Instance!;
+        var bus = EventManager.Of(s.World)!;
         var a = new Listener("a"); var b = new Listener("b");
         bus.Subscribe<SettingsAudioChangeEvent>(a.Throw);
         bus.Subscribe<SettingsAudioChangeEvent>(b.On);
@@ -86,9 +86,10 @@ public class EventBusTests
     public void Recorded_subscriptions_ignore_duplicates_and_clear_themselves_when_the_owner_is_gone()
     {
         using var log = new MemoryLog();
-        var w = TestWorlds.Empty();
+        // The bus alone: no other service listens to the message.
+        var w = TestWorlds.Bare();
+        var bus = EventManager.Install(w);
         var o = w.CreateObject("owner").Add<Owner>();
-        var bus = EventManager.Instance!;
         Assert.Equal(1, o.Sub!.Count);
         bus.Publish(new SettingsAudioChangeEvent());
         Assert.Equal(1, o.Calls);
@@ -105,16 +106,51 @@ public class EventBusTests
     public void A_second_copy_of_a_service_destroys_itself_and_quitting_hides_services()
     {
         var w = TestWorlds.Empty();
-        var first = EventManager.Instance!;
+        var first = EventManager.Of(w)!;
         var second = w.CreateObject("copy").Add<EventManager>();
         Assert.False(second.Exists());
-        Assert.Same(first, EventManager.Instance);
+        Assert.Same(first, EventManager.Of(w));
         Assert.True(first.Object.KeepAcrossScenes);
 
         var sub = new EventsSubscriber<object>(new object());
         w.Quit();
-        Assert.Null(EventManager.Instance);
+        Assert.Null(EventManager.Of(w));
         Assert.False(sub.Check());
         Assert.Equal("None", Logging.SceneName);
+    }
+}
+
+public class ServiceInstallTests
+{
+    [Fact]
+    public void A_look_up_never_makes_a_service_and_installing_twice_makes_each_once()
+    {
+        var w = TestWorlds.Bare();
+        Assert.Null(WindowManager.Of(w));
+        Assert.Null(TimeManager.Of(w));
+        Assert.Null(EventManager.Of(w));
+        Assert.Empty(w.Roots);
+
+        GameServices.Install(w);
+        var wm = WindowManager.Of(w);
+        Assert.NotNull(wm);
+        int roots = w.Roots.Count;
+        GameServices.Install(w);
+        Assert.Equal(roots, w.Roots.Count);
+        Assert.Same(wm, WindowManager.Of(w));
+    }
+
+    [Fact]
+    public void A_service_comes_from_its_template_when_the_content_has_one()
+    {
+        var content = new ContentStore(null) { Assets = new DataRegistry() };
+        var proto = new SceneObject("TimeFromTemplate");
+        proto.Add<TimeManager>();
+        content.AddTemplate("Game/Prefabs/Singleton/TimeManagerPrefab", proto);
+        var w = new World(content);
+        var tm = TimeManager.Install(w);
+        Assert.Equal("TimeFromTemplate", tm.Object.Name);
+        Assert.Same(tm, TimeManager.Of(w));
+        Assert.Single(w.Roots);
     }
 }

@@ -6,9 +6,9 @@ namespace CrystalSquad.Tests.Game;
 
 public class ExperienceTests
 {
-    static void Consume(int n)
+    static void Consume(World w, int n)
     {
-        for (int i = 0; i < n; i++) EventManager.Instance!.Publish(new GameSceneLevelDropConsumeEvent(null!));
+        for (int i = 0; i < n; i++) EventManager.Of(w)!.Publish(new GameSceneLevelDropConsumeEvent(null!));
     }
 
     // The shipped table: 0, 3, 5, 8, 12, ...
@@ -24,8 +24,8 @@ public class ExperienceTests
         var s = TestWorlds.Battle();
         var hud = s.World.FindFirst<BsUi>()!;
         int opened = 0;
-        EventManager.Instance!.Subscribe<WindowOpenEvent>(e => { if (e.window is WindowUpgradeBoth) opened++; });
-        Consume(crystals);
+        EventManager.Of(s.World)!.Subscribe<WindowOpenEvent>(e => { if (e.window is WindowUpgradeBoth) opened++; });
+        Consume(s.World, crystals);
         Assert.Equal((level, exp), (hud.Level, hud.Exp));
         s.World.RunSeconds(3f);
         Assert.Equal(windows, opened);
@@ -39,11 +39,11 @@ public class ExperienceTests
         // A level with a squad, so the first level's choices (stat upgrades) are there to offer.
         var s = TestWorlds.Battle("Level_01");
         var hud = s.World.FindFirst<BsUi>()!;
-        Consume(16);           // level 3: a fill of three bars
+        Consume(s.World, 16);           // level 3: a fill of three bars
         s.World.RunSeconds(0.9f);
-        Consume(12);           // level 4, shown while the first fill still runs
+        Consume(s.World, 12);           // level 4, shown while the first fill still runs
         s.World.RunSeconds(4f);
-        var w = WindowManager.Instance!.Get<WindowUpgradeBoth>();
+        var w = WindowManager.Of(s.World)!.Get<WindowUpgradeBoth>();
         Assert.NotNull(w);
         Assert.Equal(4, hud.Level);
         Assert.Equal(4, hud.LevelServed);
@@ -57,10 +57,10 @@ public class ExperienceTests
     {
         var s = TestWorlds.Battle();
         int opened = 0;
-        EventManager.Instance!.Subscribe<WindowOpenEvent>(e => { if (e.window is WindowResult) opened++; });
+        EventManager.Of(s.World)!.Subscribe<WindowOpenEvent>(e => { if (e.window is WindowResult) opened++; });
         s.Master!.Complete(false);
         s.Master.Complete(true);
-        var w = WindowManager.Instance!.Get<WindowResult>()!;
+        var w = WindowManager.Of(s.World)!.Get<WindowResult>()!;
         Assert.False(w.Win);
         Assert.Equal(1, opened);
         Assert.False(s.World.Find("WindowManager")!.FindPath("WindowResult/Panel/Win")!.Active);

@@ -42,8 +42,10 @@ public class GridCellCrowdTests
     [Fact]
     public void A_crowd_moving_from_cell_to_cell_takes_the_roomy_lists_the_cells_behind_it_gave_back()
     {
-        BsGridCell.EnsureRoomFor(64);
-        var cells = Enumerable.Range(0, 6).Select(i => new BsGridCell(i, 0, 0, false, Vector3.Zero)).ToList();
+        // One stock for the cells, as a grid gives its world's to its cells.
+        var stock = new BsGridCell.Spares();
+        stock.EnsureRoomFor(64);
+        var cells = Enumerable.Range(0, 6).Select(i => new BsGridCell(i, 0, 0, false, Vector3.Zero) { Stock = stock }).ToList();
         var crowd = Enumerable.Range(0, 30).Select(_ => new Agent()).ToList();
         foreach (var a in crowd) a.StepOn(cells[0]);
         var roomy = new HashSet<List<IGridAgent>> { cells[0].occupied };

@@ -9,7 +9,6 @@ public class GridPathTests : IDisposable
 {
     public void Dispose()
     {
-        PathWorker.BeforeSearch = null;
         Assert.True(BsGridPathFinder.WaitForIdle());
     }
 
@@ -292,7 +291,7 @@ public class GridPathTests : IDisposable
         var (grid, r, calls) = Requester(Room);
         using var entered = new ManualResetEventSlim(false);
         using var gate = new ManualResetEventSlim(false);
-        PathWorker.BeforeSearch = _ => { entered.Set(); gate.Wait(10_000); };
+        grid.PathFinder.BeforeSearch = _ => { entered.Set(); gate.Wait(10_000); };
         Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));
         // The first search is under way on the worker when the mover changes its mind; its answer comes back and is dropped.
         Assert.True(entered.Wait(10_000));
@@ -327,9 +326,9 @@ public class GridPathTests : IDisposable
     public void The_worker_survives_a_broken_search_and_the_request_gets_an_empty_failed_path()
     {
         var (grid, r, calls) = Requester(Room);
-        using var log = new MemoryLog();
+        using var log = new MemoryLog(grid.World);
         int broken = 0;
-        PathWorker.BeforeSearch = _ => { if (broken++ == 0) throw new InvalidOperationException("table damaged"); };
+        grid.PathFinder.BeforeSearch = _ => { if (broken++ == 0) throw new InvalidOperationException("table damaged"); };
         Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));
         grid.World.Step(TestWorlds.Dt);
         Assert.Equal(new[] { 1 }, calls);
@@ -348,15 +347,33 @@ public class GridPathTests : IDisposable
     }
 
     [Fact]
+    public void A_job_that_breaks_outside_its_search_is_logged_for_its_world_and_the_worker_goes_on()
+    {
+        var (grid, r, _) = Requester(Room);
+        using var log = new MemoryLog(grid.World);
+        int errors = grid.World.ErrorCount;
+        // A job without a request breaks before any search: only the worker's last-resort handler sees it.
+        PathWorker.Post(new PathJob(grid.PathFinder));
+        Assert.True(grid.PathFinder.WaitForOwn());
+        Assert.Contains(log.Errors, e => e.StartsWith("Path worker: "));
+        Assert.Equal(errors + 1, grid.World.ErrorCount);
+
+        Assert.True(grid.GetPath(grid.GetCell(0, 0), grid.GetCell(9, 4), r));
+        grid.World.Step(TestWorlds.Dt);
+        Assert.True(r.IsFound);
+    }
+
+    [Fact]
     public void Every_search_of_every_grid_runs_on_one_worker_thread()
     {
         var threads = new HashSet<int>();
-        PathWorker.BeforeSearch = _ => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
+        Action<PathJob> note = _ => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
         var requests = new List<GridPathRequest>();
         var grids = new List<BsGrid>();
         for (int i = 0; i < 3; i++)
         {
             var (grid, _, _) = Requester(Room);
+            grid.PathFinder.BeforeSearch = note;
             grids.Add(grid);
             for (int k = 0; k < 10; k++)
             {

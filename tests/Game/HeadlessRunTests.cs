@@ -49,7 +49,8 @@ public class HeadlessRunTests
     public void A_stopped_game_clock_cannot_keep_a_headless_run_going()
     {
         var s = EmptySession();
-        s.World.Time.TimeScale = 0;
+        // Stopped the game's way: the time service holds the scale at 0.
+        TimeManager.Of(s.World)!.SetPause(true);
         using var log = new MemoryLog();
         int frames = s.RunHeadless(1);
         Assert.Equal(0f, s.World.Time.Time);

@@ -75,16 +75,16 @@ public class InputTests
         Assert.True(r.Stick.IsPressed);
         Assert.Equal(1, r.Group.Alpha);
         r.Drag(r.Px(500 + 400, 1000));   // beyond the rim: clamped
-        var v = InputController.Instance!.GetInput(0);
+        var v = InputController.Of(r.W)!.GetInput(0);
         Assert.Equal(1, v.X, 3);
         Assert.Equal(0, v.Y, 3);
         Assert.Equal(150, r.Knob.Offset.X, 2);
         r.Drag(r.Px(500, 1000 - 75));    // half-way up
-        v = InputController.Instance!.GetInput(0);
+        v = InputController.Of(r.W)!.GetInput(0);
         Assert.Equal(0.5f, v.Y, 2);
         r.Up();
         Assert.False(r.Stick.IsPressed);
-        Assert.Equal(Vector3.Zero, InputController.Instance!.GetInput(0));
+        Assert.Equal(Vector3.Zero, InputController.Of(r.W)!.GetInput(0));
         Assert.Equal(Vector2.Zero, r.Knob.Offset);
         Assert.Equal(0, r.Group.Alpha);
     }
@@ -120,7 +120,7 @@ public class InputTests
     public void Keys_and_joysticks_register_once_and_input_beyond_them_is_zero()
     {
         var r = Make(new Vector2(1080, 1920));
-        var ic = InputController.Instance!;
+        var ic = InputController.Of(r.W)!;
         r.W.Input.SetKey(CrystalSquad.Platform.Key.D, true);
         Assert.Equal(1, ic.GetInput(0).X);
         Assert.Equal(Vector3.Zero, ic.GetInput(1));
@@ -156,7 +156,7 @@ public class InputTests
     {
         var s = TestWorlds.Battle();
         var w = s.World;
-        var ic = InputController.Instance!;
+        var ic = InputController.Of(s.World)!;
         // Both joysticks rest at the same spot; a press there must reach the one of its button.
         var spot = new Vector2(270, 750);
         w.Input.MovePointer(spot); w.Input.SetButton(0, true); w.Step(TestWorlds.Dt);

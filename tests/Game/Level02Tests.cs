@@ -6,44 +6,32 @@ namespace CrystalSquad.Tests.Game;
 
 public class Level02Tests
 {
-    sealed class ErrorCount : ILogSink
-    {
-        public int Errors;
-        public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Errors++; }
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
     public void A_squad_that_never_moves_is_overrun_by_the_waves(int seed)
     {
         var s = TestWorlds.Shipped(seed);
-        var errors = new ErrorCount();
-        Log.AddSink(errors);
-        try
+        Assert.True(s.LoadScene("Level_02"));
+        bool held = false;
+        var raid = s.World.Find("Raid")!.Get<UnitScenario>()!;
+        int mostRaiders = 0;
+        for (int i = 0; i < 300 * 60 && !s.Master!.IsEnd; i++)
         {
-            Assert.True(s.LoadScene("Level_02"));
-            bool held = false;
-            var raid = s.World.Find("Raid")!.Get<UnitScenario>()!;
-            int mostRaiders = 0;
-            for (int i = 0; i < 300 * 60 && !s.Master!.IsEnd; i++)
-            {
-                // It takes every level-up it is offered, and never steers.
-                var input = s.World.Input;
-                if (held) { input.SetKey(Key.Digit1, false); held = false; }
-                else if (WindowManager.Instance!.IsOpen<WindowUpgradeBoth>()) { input.SetKey(Key.Digit1, true); held = true; }
-                s.World.Step(TestWorlds.Dt);
-                mostRaiders = Math.Max(mostRaiders, raid.RunningCount);
-            }
-            Assert.True(s.Master!.IsEnd);
-            Assert.False(s.Master.Result);
-            Assert.True(mostRaiders >= 6, "raiders on their way at once: " + mostRaiders);
-            // Two of the four camps were kept; the others went with the randomizer.
-            Assert.Null(s.World.Find("Camps"));
-            Assert.Equal(2, new[] { "CampNorthEast", "CampNorthWest", "CampFar", "CampEast" }.Count(n => s.World.Find(n) != null));
-            Assert.Equal(0, errors.Errors);
+            // It takes every level-up it is offered, and never steers.
+            var input = s.World.Input;
+            if (held) { input.SetKey(Key.Digit1, false); held = false; }
+            else if (WindowManager.Of(s.World)!.IsOpen<WindowUpgradeBoth>()) { input.SetKey(Key.Digit1, true); held = true; }
+            s.World.Step(TestWorlds.Dt);
+            mostRaiders = Math.Max(mostRaiders, raid.RunningCount);
         }
-        finally { Log.RemoveSink(errors); }
+        Assert.True(s.Master!.IsEnd);
+        Assert.False(s.Master.Result);
+        Assert.True(mostRaiders >= 6, "raiders on their way at once: " + mostRaiders);
+        // Two of the four camps were kept; the others went with the randomizer.
+        Assert.Null(s.World.Find("Camps"));
+        Assert.Equal(2, new[] { "CampNorthEast", "CampNorthWest", "CampFar", "CampEast" }.Count(n => s.World.Find(n) != null));
+        Assert.Equal(0, s.World.ErrorCount);
     }
 
     [Fact]

@@ -23,10 +23,10 @@ public class LevelTests
         s.LoadScene("Battle");
         s.World.CreateObject("spy").Add<Spy>();
         var late = 0;
-        EventManager.Instance!.Subscribe<GameSceneLevelLateStartEvent>(_ => { late++; Spy.Seen.Add("late"); });
+        EventManager.Of(s.World)!.Subscribe<GameSceneLevelLateStartEvent>(_ => { late++; Spy.Seen.Add("late"); });
         var master = s.Master!;
         s.Step(TestWorlds.Dt);
-        Assert.True(WindowManager.Instance!.IsOpen<WindowFade>());
+        Assert.True(WindowManager.Of(s.World)!.IsOpen<WindowFade>());
         Assert.Empty(Spy.Seen);
         s.Step(TestWorlds.Dt);
         // The placed units' initializers subscribed at load, before the spy, so they are in by its start.
@@ -36,7 +36,7 @@ public class LevelTests
         s.Step(TestWorlds.Dt);
         Assert.Equal("late", Spy.Seen[^1]);
         Assert.True(master.IsInitialize);
-        Assert.False(WindowManager.Instance!.IsOpen<WindowFade>());
+        Assert.False(WindowManager.Of(s.World)!.IsOpen<WindowFade>());
         Assert.NotNull(master.GetController<ControllerDrop>());
         Assert.NotNull(master.GetController<BsController>());
         Assert.NotNull(master.GetController<Spy>());
@@ -126,7 +126,7 @@ public class LevelTests
         var b = w.CreateObject("B").Add<BsTeam>(); b.Configure(2, ColorF.Black);
         var u = w.CreateObject("u").Add<Unit>();
         var seen = new List<BsTeam?>();
-        EventManager.Instance!.Subscribe<GameSceneLevelUnitChangeTeamEvent>(e => seen.Add(e.Unit.Team));
+        EventManager.Of(w)!.Subscribe<GameSceneLevelUnitChangeTeamEvent>(e => seen.Add(e.Unit.Team));
         u.SetTeam(a);
         Assert.Empty(seen);
         u.SetTeam(b);
@@ -165,7 +165,7 @@ public class LevelTests
         s.Master!.Complete(true);
         s.Master.Complete(false);
         Assert.True(s.Master.Result);
-        Assert.True(WindowManager.Instance!.Get<WindowResult>()!.Win);
+        Assert.True(WindowManager.Of(s.World)!.Get<WindowResult>()!.Win);
         Assert.Contains("\"result\": \"win\"", s.BuildReportJson());
     }
 }
@@ -185,7 +185,7 @@ public class UpgradeTests
         old.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1.2f, 0, 0);
         var order = new List<string>();
         old.Subscribe<GameSceneUnitDeadEvent>(_ => order.Add("old died"));
-        EventManager.Instance!.Subscribe<GameSceneLevelUnitInitializeEvent>(e => order.Add("new " + e.Unit.Data!.Name));
+        EventManager.Of(s.World)!.Subscribe<GameSceneLevelUnitInitializeEvent>(e => order.Add("new " + e.Unit.Data!.Name));
         var fresh = old.Upgrade()!;
         Assert.Equal(new[] { "old died", "new Veteran" }, order);
         Assert.Same(m.Teams[1], fresh.Team);

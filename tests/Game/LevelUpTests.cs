@@ -24,13 +24,13 @@ public class LevelUpTests
         }
 
         public BattleSceneLevelMaster Master => Session.Master!;
-        public WindowUpgradeBoth? Window => WindowManager.Instance!.Get<WindowUpgradeBoth>();
-        public bool Paused => TimeManager.Instance!.IsPaused;
+        public WindowUpgradeBoth? Window => WindowManager.Of(World)!.Get<WindowUpgradeBoth>();
+        public bool Paused => TimeManager.Of(World)!.IsPaused;
 
         /// <summary>Crystals reaching the squad, then the time the HUD takes to show them.</summary>
         public void Consume(int crystals, float wait = 2f)
         {
-            for (int i = 0; i < crystals; i++) EventManager.Instance!.Publish(new GameSceneLevelDropConsumeEvent(Hud));
+            for (int i = 0; i < crystals; i++) EventManager.Of(World)!.Publish(new GameSceneLevelDropConsumeEvent(Hud));
             RunReal(wait);
         }
 
@@ -39,7 +39,7 @@ public class LevelUpTests
         /// <summary>Shows the window for the levels given, as the HUD does.</summary>
         public WindowUpgradeBoth Open(int was, int level)
         {
-            var w = WindowManager.Instance!.Show<WindowUpgradeBoth>()!;
+            var w = WindowManager.Of(World)!.Show<WindowUpgradeBoth>()!;
             w.Init(Master, Squad, was, level);
             return w;
         }
@@ -168,7 +168,7 @@ public class LevelUpTests
                 w.ShownButton(i)!.Click();
                 return d;
             }
-            if (l.Window != null) WindowManager.Instance!.Close<WindowUpgradeBoth>(false, false);
+            if (l.Window != null) WindowManager.Of(l.World)!.Close<WindowUpgradeBoth>(false, false);
         }
         throw new InvalidOperationException("never offered");
     }
@@ -286,7 +286,7 @@ public class LevelUpTests
     {
         var l = new Level();
         // Without a squad no stat upgrade fits anyone; the units of the next level are offered all the same.
-        var w = WindowManager.Instance!.Show<WindowUpgradeBoth>()!;
+        var w = WindowManager.Of(l.World)!.Show<WindowUpgradeBoth>()!;
         w.Init(l.Master, null, 0, 2);
         Assert.Same(w, l.Window);
         Assert.Equal(1, w.LevelOpened);

@@ -6,10 +6,8 @@ using static CrystalSquad.Tests.Game.MovementFixtures;
 
 namespace CrystalSquad.Tests.Game;
 
-public class MovementGridTests : IDisposable
+public class MovementGridTests
 {
-    public void Dispose() => PathWorker.BeforeSearch = null;
-
     static readonly string[] Open =
     {
         "............",
@@ -154,7 +152,7 @@ public class MovementGridTests : IDisposable
         var (w, g) = Make(Wall);
         g.PathFinder.WaitEachFrame = false;
         using var gate = new ManualResetEventSlim(false);
-        PathWorker.BeforeSearch = _ => gate.Wait(10_000);
+        g.PathFinder.BeforeSearch = _ => gate.Wait(10_000);
         var u = Spawn<ModuleMovementGrid>(w, At(3, 4));
         var m = u.Mover<ModuleMovementGrid>();
         var end = new EndProbe(m);
@@ -167,7 +165,7 @@ public class MovementGridTests : IDisposable
         Assert.Equal(before, u.Position);
         Assert.Empty(m.Path);
         gate.Set();
-        Assert.True(BsGridPathFinder.WaitForIdle());
+        Assert.True(g.PathFinder.WaitForOwn());
         w.Step(TestWorlds.Dt);
         Assert.False(m.IsLost);
         // The delivered path starts next to the unit's cell and is kept whole.
@@ -189,7 +187,7 @@ public class MovementGridTests : IDisposable
         var (w, g) = Make(Wall);
         g.PathFinder.WaitEachFrame = false;
         using var gate = new ManualResetEventSlim(false);
-        PathWorker.BeforeSearch = _ => gate.Wait(10_000);
+        g.PathFinder.BeforeSearch = _ => gate.Wait(10_000);
         var u = Spawn<ModuleMovementGrid>(w, At(3, 4));
         var m = u.Mover<ModuleMovementGrid>();
         var first = new EndProbe(m);
@@ -202,7 +200,7 @@ public class MovementGridTests : IDisposable
         Assert.True(m.PathRequest.Number > asked);
         Assert.Equal(new[] { MoveEndReason.Replaced }, first.Reasons);
         gate.Set();
-        RunUntilStopped(w, m, TestWorlds.Dt, eachFrame: () => BsGridPathFinder.WaitForIdle());
+        RunUntilStopped(w, m, TestWorlds.Dt, eachFrame: () => g.PathFinder.WaitForOwn());
         Assert.Same(g.GetCell(1, 4), m.CurrentGrid);
         Assert.Equal(new[] { MoveEndReason.Replaced }, first.Reasons);
         Assert.Equal(new[] { MoveEndReason.Arrived }, second.Reasons);

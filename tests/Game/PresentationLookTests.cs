@@ -16,11 +16,10 @@ public class PresentationLookTests
     [MemberData(nameof(Classes))]
     public void A_unit_model_is_made_of_part_objects_under_a_holder_and_every_tinted_part_wears_the_team_colour(string id)
     {
-        int errors = Log.ErrorCount;
         var level = Level();
-        errors = Log.ErrorCount;
+        using var log = new MemoryLog();
         var u = level.Spawn(id);
-        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Empty(log.Errors);
         var view = u.GetModule<ModuleView>(false)!;
         var holder = u.Object.FindChild(ModuleView.HolderName)!;
         Assert.Same(holder, view.Holder);
@@ -224,19 +223,19 @@ public class PresentationLookTests
     public void A_unit_gives_back_its_own_shape_tables_when_it_goes()
     {
         var level = Level();
-        int before = ShapeTable.InUse;
+        int before = ShapeTable.InUse(level.World);
         var units = Ids.Select((id, i) => level.Spawn(id, new Vector3(i * 2, 0, 0))).ToList();
         level.World.Step(Dt);
         // The model's and the flash's.
-        Assert.Equal(before + 2 * units.Count, ShapeTable.InUse);
+        Assert.Equal(before + 2 * units.Count, ShapeTable.InUse(level.World));
         foreach (var u in units) u.DestroyEntity();
         level.World.Step(Dt);
-        Assert.Equal(before, ShapeTable.InUse);
+        Assert.Equal(before, ShapeTable.InUse(level.World));
         // The next units reuse them.
-        int pooled = ShapeTable.Pooled;
+        int pooled = ShapeTable.Pooled(level.World);
         level.Spawn("Warrior");
         level.World.Step(Dt);
-        Assert.Equal(pooled - 2, ShapeTable.Pooled);
+        Assert.Equal(pooled - 2, ShapeTable.Pooled(level.World));
     }
 
     [Fact]

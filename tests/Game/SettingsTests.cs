@@ -298,8 +298,8 @@ public sealed class SettingsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(_dir).FullName, "settings.json"), """{"MusicOn":"maybe","SoundOn":"false"}""");
         using var log = new MemoryLog();
-        var s = TestWorlds.Shipped();
-        s.World.Storage = new KeyValueStore(File_);
+        // The store is there before the services start, as in a run.
+        var s = TestWorlds.Shipped(storage: new KeyValueStore(File_));
         s.LoadScene("Initialize");
         s.World.Run(10, TestWorlds.Dt);
         Assert.Equal(1, log.Count("Settings MusicOn"));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using CrystalSquad.Game;
 using CrystalSquad.Platform;
 
@@ -14,15 +13,9 @@ public sealed class SpawnField : IDisposable
     public readonly GameSession Session;
     public World World => Session.World;
     public readonly BsTeam Blue, Red;
-    public readonly List<string> Errors = new();
-    readonly Sink _sink;
-
-    sealed class Sink : ILogSink
-    {
-        public readonly List<string> Lines;
-        public Sink(List<string> l) { Lines = l; }
-        public void Write(LogLevel level, string line) { if (level == LogLevel.Error) lock (Lines) Lines.Add(line); }
-    }
+    readonly MemoryLog _log;
+    /// <summary>Error lines of this field's world only, so fields running side by side do not see each other's.</summary>
+    public List<string> Errors => _log.Errors.ToList();
 
     /// <param name="keep">Which placed units stay: given their template name and team name.</param>
     public SpawnField(int seed = 7, Func<string, string, bool>? keep = null)
@@ -36,11 +29,10 @@ public sealed class SpawnField : IDisposable
             var team = init.TeamToJoin?.Object.Name ?? "";
             if (keep == null || !keep(init.Object.Name, team)) World.DestroyNow(init.Object);
         }
-        _sink = new Sink(Errors);
-        Log.AddSink(_sink);
+        _log = new MemoryLog(World);
     }
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => _log.Dispose();
 
     public T Add<T>(string name, Vector3 at, params (string Field, object? Value)[] fields) where T : Component, new()
     {
@@ -53,13 +45,7 @@ public sealed class SpawnField : IDisposable
     public static T Set<T>(T c, params (string Field, object? Value)[] fields) where T : Component
     {
         foreach (var (name, value) in fields)
-        {
-            FieldInfo? f = null;
-            for (var t = c.GetType(); t != null && f == null; t = t.BaseType)
-                f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f == null) throw new ArgumentException($"{c.GetType().Name} has no field {name}");
-            f.SetValue(c, value);
-        }
+            if (!AuthoredFields.TrySet(c, name, value, out var error)) throw new ArgumentException($"{c.GetType().Name}.{name}: {error}");
         return c;
     }
 

@@ -107,7 +107,7 @@ public class SquadTests
         var drops = s.Master!.GetController<ControllerDrop>()!;
         Assert.Equal(4, drops.Drops.Count);
         int consumed = 0;
-        EventManager.Instance!.Subscribe<GameSceneLevelDropConsumeEvent>(_ => consumed++);
+        EventManager.Of(s.World)!.Subscribe<GameSceneLevelDropConsumeEvent>(_ => consumed++);
         g.CollectCrystals();
         g.CollectCrystals();   // drops already flying ignore a second call
         w.RunSeconds(2);
@@ -127,7 +127,7 @@ public class SquadTests
         var collector = w.CreateObject("Collector");
         collector.Position = new Vector3(-3, 0, -3);
         int consumed = 0;
-        EventManager.Instance!.Subscribe<GameSceneLevelDropConsumeEvent>(_ => consumed++);
+        EventManager.Of(s.World)!.Subscribe<GameSceneLevelDropConsumeEvent>(_ => consumed++);
         w.Step(TestWorlds.Dt);
         drop.Consume(collector);
         w.Destroy(collector);

@@ -11,7 +11,7 @@ public class TimeManagerTests
     static (World w, TimeManager tm) Fixture()
     {
         var w = new World();
-        return (w, TimeManager.Instance!);
+        return (w, TimeManager.Install(w));
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class TimeManagerTests
         Assert.True(tm.Object.KeepAcrossScenes);
         Assert.Equal(1f, w.Time.TimeScale);
         Assert.False(tm.IsPaused);
-        Assert.Same(tm, TimeManager.Instance);
+        Assert.Same(tm, TimeManager.Of(w));
         var (_, other) = Fixture();
         Assert.NotSame(tm, other);
     }

@@ -19,7 +19,7 @@ public class PoolTests
         var proto = w.CreateObject("shot");
         var template = proto.Add<Shot>();
         template.Damage = 7;
-        var pool = Pool.CreatePool("shots")!;
+        var pool = Pool.CreatePool(w, "shots")!;
         pool.Initialize(count, template);
         return (w, pool, template);
     }
@@ -44,7 +44,7 @@ public class PoolTests
     {
         var w = new World();
         var parent = w.CreateObject("level");
-        var pool = Pool.CreatePool("fx", parent)!;
+        var pool = Pool.CreatePool(w, "fx", parent)!;
         Assert.Same(parent, pool.Object.Parent);
         Assert.Equal("fx_pool", pool.Object.Name);
     }
@@ -276,9 +276,9 @@ public class UnitHelperTests
     public void LoadUnitModel_without_entity_or_record_gives_the_default()
     {
         var w = ModelWorld();
-        Assert.Equal("default-model", UnitHelper.LoadUnitModel((Entity?)null)!.Name);
         Assert.Equal("default-model", UnitHelper.LoadUnitModel(w.CreateObject("bare").Add<Entity>())!.Name);
-        Assert.Equal("archer-model", UnitHelper.LoadUnitModel(new Template("Models/Archer"))!.Name);
+        Assert.Equal("archer-model", UnitHelper.LoadUnitModel(w, new Template("Models/Archer"))!.Name);
+        Assert.Equal("default-model", UnitHelper.LoadUnitModel(w, null)!.Name);
     }
 }
 
@@ -349,37 +349,41 @@ public class CommonTests
     public void RandomElement_draws_every_element_from_the_world_generator()
     {
         var list = new[] { "a", "b", "c" };
-        new World(seed: 42);
-        var first = Enumerable.Range(0, 300).Select(_ => Common.RandomElement(list)).ToList();
+        var a = new World(seed: 42);
+        var first = Enumerable.Range(0, 300).Select(_ => Common.RandomElement(a.Random, list)).ToList();
         Assert.Equal(list, first.Distinct().OrderBy(x => x));
-        new World(seed: 42);
-        var second = Enumerable.Range(0, 300).Select(_ => Common.RandomElement(list)).ToList();
+        var b = new World(seed: 42);
+        var second = Enumerable.Range(0, 300).Select(_ => Common.RandomElement(b.Random, list)).ToList();
         Assert.Equal(first, second);
-        Assert.Null(Common.RandomElement(Array.Empty<string>()));
-        Assert.Null(Common.RandomElement<string>(null));
+        Assert.Null(Common.RandomElement(a.Random, Array.Empty<string>()));
+        Assert.Null(Common.RandomElement<string>(a.Random, null));
     }
 
     [Fact]
     public void DefaultRandomElement_gives_the_default_for_empty_lists()
     {
-        new World();
-        Assert.Equal(9, Common.DefaultRandomElement(new List<int>(), 9));
-        Assert.Equal(9, Common.DefaultRandomElement<int>(null, 9));
-        Assert.Equal(4, Common.DefaultRandomElement(new List<int> { 4 }, 9));
+        var rng = new World().Random;
+        Assert.Equal(9, Common.DefaultRandomElement(rng, new List<int>(), 9));
+        Assert.Equal(9, Common.DefaultRandomElement<int>(rng, null, 9));
+        Assert.Equal(4, Common.DefaultRandomElement(rng, new List<int> { 4 }, 9));
     }
 
     [Fact]
-    public void ShuffleList_keeps_the_elements()
+    public void ShuffleList_keeps_the_elements_and_the_same_seed_gives_the_same_order()
     {
+        var rng = new World(seed: 5).Random;
         var list = Enumerable.Range(0, 50).ToList();
-        Common.ShuffleList(list);
+        Common.ShuffleList(rng, list);
         Assert.Equal(Enumerable.Range(0, 50), list.OrderBy(x => x));
         var one = new List<int> { 1 };
-        Common.ShuffleList(one);
+        Common.ShuffleList(rng, one);
         Assert.Equal(new[] { 1 }, one);
-        Common.ShuffleList<int>(null);
+        Common.ShuffleList<int>(rng, null);
         // 50 elements left in order by chance is 1 in 50!.
         Assert.NotEqual(Enumerable.Range(0, 50), list);
+        var again = Enumerable.Range(0, 50).ToList();
+        Common.ShuffleList(new World(seed: 5).Random, again);
+        Assert.Equal(list, again);
     }
 
     public sealed class Save

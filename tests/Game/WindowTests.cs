@@ -11,12 +11,12 @@ public class WindowTests
     static (World W, WindowManager M, Counter C) Make()
     {
         var w = TestWorlds.Empty();
-        var m = WindowManager.Instance!;
+        var m = WindowManager.Of(w)!;
         w.Step(TestWorlds.Dt);
         var c = new Counter();
-        EventManager.Instance!.Subscribe<WindowOpenEvent>(_ => c.Opens++);
-        EventManager.Instance!.Subscribe<WindowCloseEvent>(_ => c.Closes++);
-        EventManager.Instance!.Subscribe<WindowBecomeCurrentEvent>(_ => c.Current++);
+        EventManager.Of(w)!.Subscribe<WindowOpenEvent>(_ => c.Opens++);
+        EventManager.Of(w)!.Subscribe<WindowCloseEvent>(_ => c.Closes++);
+        EventManager.Of(w)!.Subscribe<WindowBecomeCurrentEvent>(_ => c.Current++);
         return (w, m, c);
     }
 
@@ -53,11 +53,11 @@ public class WindowTests
         var (w, m, c) = Make();
         m.Show<WindowFade>();
         m.Show<WindowResult>();
-        int order = WindowManager.SortingOrder;
+        int order = m.SortingOrder;
         m.Close<WindowFade>(false, false);
-        Assert.Equal(order, WindowManager.SortingOrder);
+        Assert.Equal(order, m.SortingOrder);
         m.Clear();
-        Assert.Equal(0, WindowManager.SortingOrder);
+        Assert.Equal(0, m.SortingOrder);
         Assert.Equal(1, m.Show<WindowFade>()!.Canvas!.SortingOrder);
     }
 
@@ -65,7 +65,7 @@ public class WindowTests
     public void A_pausing_window_pauses_until_closed_and_a_scene_change_never_leaves_the_game_paused()
     {
         var s = TestWorlds.Battle();
-        var m = WindowManager.Instance!;
+        var m = WindowManager.Of(s.World)!;
         m.Show<WindowResult>(new WindowManager.WindowSettings { Pause = true });
         s.Step(TestWorlds.Dt);
         Assert.Equal(0, s.World.Time.TimeScale);
@@ -74,7 +74,7 @@ public class WindowTests
         Assert.Equal(1, s.World.Time.TimeScale);
 
         m.Show<WindowResult>(new WindowManager.WindowSettings { Pause = true });
-        SceneManager.Instance!.LoadScene("Battle");
+        SceneManager.Of(s.World)!.LoadScene("Battle");
         s.World.Run(3);
         Assert.Equal(1, s.World.Time.TimeScale);
     }
@@ -87,7 +87,7 @@ public class WindowTests
     {
         var world = TestWorlds.Empty();
         world.ScreenSize = new System.Numerics.Vector2(w, h);
-        var m = WindowManager.Instance!;
+        var m = WindowManager.Of(world)!;
         world.Step(TestWorlds.Dt);
         Assert.Equal(wide, m.IsWideScreen);
     }

@@ -353,9 +353,9 @@ public class PhysicsTests
         var b = Sphere(w, "b", new Vector3(0.5f, 0, 0));
         var answer = a.Object.Add<Answer>();
         a.Handler = answer;
-        int errors = Log.ErrorCount;
+        using var log = new MemoryLog();
         b.Handler = answer;   // another object's component
-        Assert.Equal(errors + 1, Log.ErrorCount);
+        Assert.Single(log.Errors);
         Assert.Null(b.Handler);
 
         var hits = new List<ColliderHit>();

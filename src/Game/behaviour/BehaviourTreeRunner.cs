@@ -35,6 +35,7 @@ public class BehaviourTreeRunner : Component
         data = d;
         Tree = d?.Clone();
         Tree?.SetupTree();
+        if (Tree?.root != null) Tree.root.world = ObjectOrNull?.WorldOrNull;
         OnSetData();
     }
 
@@ -98,7 +99,8 @@ public class BehaviourTreeRunner : Component
     {
         // A runner whose object is switched off joins when it is switched on again.
         if (!IsActive) return;
-        _ticker ??= BehaviourTreeTicker.For(World);
+        _ticker ??= BehaviourTreeTicker.Of(World);
+        if (_ticker == null) { Logging.LogError(World, Object, "No tree ticker in this world: the tree does not play"); return; }
         if (Phase < 0) { Phase = _ticker.AssignPhase(); _ownsPhase = true; }
         _ticker.Add(this);
     }
@@ -156,14 +158,6 @@ public sealed class BehaviourTreeTicker : SingletonMono<BehaviourTreeTicker>, IF
     readonly Bucket[] _buckets = { new(), new() };
     readonly int[] _members = new int[2];
     bool _walking;
-
-    /// <summary>The ticker of <paramref name="world"/>, made on first use.</summary>
-    public static BehaviourTreeTicker For(World world)
-    {
-        if (world.Services.TryGetValue(typeof(BehaviourTreeTicker), out var c) && c.Exists()) return (BehaviourTreeTicker)c;
-        var t = world.CreateObject(nameof(BehaviourTreeTicker)).Add<BehaviourTreeTicker>();
-        return world.Services.TryGetValue(typeof(BehaviourTreeTicker), out c) ? (BehaviourTreeTicker)c : t;
-    }
 
     /// <summary>Playing trees of a phase.</summary>
     public int PlayingCount(int phase) => _buckets[phase & 1].Count - _buckets[phase & 1].Holes;

@@ -291,8 +291,8 @@ public class ModuleStateMachine : Module
         _trees = new Dictionary<UnitActionType, BehaviourTreeRunner>();
         if (_phase < 0)
         {
-            _ticker = BehaviourTreeTicker.For(World);
-            _phase = _ticker.AssignPhase();
+            _ticker = BehaviourTreeTicker.Of(World);
+            if (_ticker != null) _phase = _ticker.AssignPhase();
         }
 
         for (int i = 0; i < actions.Count; i++)

@@ -33,7 +33,7 @@ public class ModuleView : Module
     public void CreateModel(Template? model)
     {
         if (Model != null && (model == null || model.Path == _modelPath)) return;
-        var instance = model != null ? UnitHelper.LoadUnitModel(model) : UnitHelper.LoadUnitModel(_owner);
+        var instance = model != null ? UnitHelper.LoadUnitModel(World, model) : UnitHelper.LoadUnitModel(_owner);
         if (instance == null) return;
         if (Holder != null)
         {

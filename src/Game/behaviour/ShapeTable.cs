@@ -9,9 +9,14 @@ namespace CrystalSquad.Game;
 /// </summary>
 public sealed class ShapeTable
 {
-    static readonly Stack<ShapeTable> Free = new();
-    static readonly List<Visual> Scratch = new();
-    static int _inUse;
+    // The waiting tables of a world, and its count of tables out (see World.Local).
+    sealed class Pool
+    {
+        public readonly Stack<ShapeTable> Free = new();
+        public readonly List<Visual> Scratch = new();
+        public int InUse;
+    }
+    Pool? _pool;
 
     Visual[] _shapes = new Visual[16];
     ColorF[] _colors = new ColorF[16];
@@ -23,30 +28,33 @@ public sealed class ShapeTable
     public ColorF AuthoredColor(int i) => _colors[i];
     public bool IsRented => _rented;
 
-    /// <summary>Tables handed out and not yet given back.</summary>
-    public static int InUse => _inUse;
-    public static int Pooled => Free.Count;
+    /// <summary>Tables of <paramref name="world"/> handed out and not yet given back.</summary>
+    public static int InUse(World world) => world.Local<Pool>().InUse;
+    public static int Pooled(World world) => world.Local<Pool>().Free.Count;
 
     /// <summary>A table of every shape under <paramref name="root"/> (hierarchy order, inactive ones included).</summary>
     public static ShapeTable Rent(SceneObject root)
     {
-        var t = Free.Count > 0 ? Free.Pop() : new ShapeTable();
+        var pool = root.World.Local<Pool>();
+        var t = pool.Free.Count > 0 ? pool.Free.Pop() : new ShapeTable();
         t._rented = true;
-        _inUse++;
-        Scratch.Clear();
-        root.GetAllInChildren(Scratch);
-        if (t._shapes.Length < Scratch.Count)
+        t._pool = pool;
+        pool.InUse++;
+        var scratch = pool.Scratch;
+        scratch.Clear();
+        root.GetAllInChildren(scratch);
+        if (t._shapes.Length < scratch.Count)
         {
-            t._shapes = new Visual[Scratch.Count];
-            t._colors = new ColorF[Scratch.Count];
+            t._shapes = new Visual[scratch.Count];
+            t._colors = new ColorF[scratch.Count];
         }
-        for (int i = 0; i < Scratch.Count; i++)
+        for (int i = 0; i < scratch.Count; i++)
         {
-            t._shapes[i] = Scratch[i];
-            t._colors[i] = Scratch[i].Color;
+            t._shapes[i] = scratch[i];
+            t._colors[i] = scratch[i].Color;
         }
-        t.Count = Scratch.Count;
-        Scratch.Clear();
+        t.Count = scratch.Count;
+        scratch.Clear();
         return t;
     }
 
@@ -57,7 +65,8 @@ public sealed class ShapeTable
         _rented = false;
         Array.Clear(_shapes, 0, Count);
         Count = 0;
-        _inUse--;
-        Free.Push(this);
+        var pool = _pool!;
+        pool.InUse--;
+        pool.Free.Push(this);
     }
 }

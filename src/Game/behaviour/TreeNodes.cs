@@ -85,7 +85,10 @@ public abstract class Node : GraphNode
     /// <summary>The owner's module of type <typeparamref name="T"/>; for <see cref="OnInitialize"/>, not for updates.</summary>
     protected T? OwnerModule<T>() where T : class => Root?.owner?.GetModule<T>(false);
 
-    protected static float Now => World.Current?.Time.Time ?? 0f;
+    /// <summary>The world the tree runs in (its runner's, else its unit's).</summary>
+    protected World? TreeWorld => Root is { } r ? r.world ?? r.owner?.ObjectOrNull?.WorldOrNull : null;
+
+    protected float Now => TreeWorld?.Time.Time ?? 0f;
 }
 
 /// <summary>A node that is updated within the tree's flow and reports Running, Failure or Success.</summary>
@@ -97,8 +100,9 @@ public class Queue : Node
     public bool isStarted;
 
     /// <summary>The innermost node an update failure passed through, and that failure: names the culprit in the log.</summary>
-    internal static Queue? FailedIn;
-    internal static Exception? Failure;
+    // Per thread: worlds on other threads update their trees at the same time.
+    [ThreadStatic] internal static Queue? FailedIn;
+    [ThreadStatic] internal static Exception? Failure;
 
     // Whether the node's type has start and stop steps: most do not, and updates skip the calls.
     readonly bool _hasStart, _hasStop;
@@ -195,6 +199,8 @@ public class Queue : Node
 public sealed class Root : Queue
 {
     public Entity? owner;
+    /// <summary>The world of the runner that plays this copy of the tree.</summary>
+    public World? world;
     [Input("child")] public InputPort ChildPort;
     public Queue? child;
 

@@ -496,7 +496,7 @@ public sealed class RandomTimer : Queue
     public override string GetName() => "Random Timer";
     protected override void OnInit() => EndTime = Now + Draw();
 
-    float Draw() => World.Current?.Random.Range(RandomMin, RandomMax) ?? RandomMin;
+    float Draw() => TreeWorld?.Random.Range(RandomMin, RandomMax) ?? RandomMin;
 
     protected override StateType OnUpdate()
     {

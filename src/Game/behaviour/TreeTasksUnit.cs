@@ -111,7 +111,7 @@ public sealed class GetRandomFriend : VisionPick
     {
         // PERF: one list per node, refilled in place.
         vision.GetAllFriends(_friends);
-        target = _friends.Count > 0 ? Common.RandomElement(_friends) : null;
+        target = _friends.Count > 0 ? Common.RandomElement(TreeWorld!.Random, _friends) : null;
         return _friends.Count > 0;
     }
 }
@@ -164,7 +164,7 @@ public sealed class MoveTarget : TargetTask<ModuleMovement>
         bool keep = false;
         if (_lastPlace != Vector3.Zero)
             for (int i = 0; i < _places.Count && !keep; i++) keep = Vector3.DistanceSquared(_places[i], _lastPlace) <= 0.01f;
-        if (!keep) _lastPlace = Common.RandomElement(_places);
+        if (!keep) _lastPlace = Common.RandomElement(TreeWorld!.Random, _places);
         if (!Module.IsMoving || !Module.IsDestinationEqual(_lastPlace)) Module.Move(_lastPlace, null);
         return StateType.Success;
     }
@@ -214,7 +214,7 @@ public sealed class GetTargetAroundPosition : TargetTask<ModuleMovement>
         _places.Clear();
         Module.GetTargetPlaceAroundCircle(t.Position, TreeValues.SizeOf(t) * 0.5f, _places);
         if (_places.Count == 0) return StateType.Failure;
-        position = Common.RandomElement(_places);
+        position = Common.RandomElement(TreeWorld!.Random, _places);
         return StateType.Success;
     }
 }
@@ -260,7 +260,7 @@ public abstract class TargetPlaceAtRange : TargetTask<ModuleMovement>
 public sealed class GetTargetAroundPositionPlusAttackRange : TargetPlaceAtRange
 {
     public override string GetName() => "Get Target Around Place Plus Attack Range";
-    protected override Vector3 Pick() => Common.RandomElement(_places);
+    protected override Vector3 Pick() => Common.RandomElement(TreeWorld!.Random, _places);
 }
 
 /// <summary>The free place at attack range around the target nearest to the unit on "positionOut".</summary>

@@ -25,14 +25,15 @@ public sealed class CombatEffect : CombatTicked
 
     protected override void OnTickDisabled() => Ticker(World).Effects--;
 
-    // PERF: the ticker of the last world asked for, kept: hit effects are asked for at every blow.
-    static CombatTicker? _lastTicker;
+    // PERF: the world's ticker, kept on the world (see World.Local): hit effects are asked for at every blow.
+    sealed class Kept { public CombatTicker? Ticker; }
 
     static CombatTicker Ticker(World world)
     {
-        var t = _lastTicker;
-        if (t != null && !t.IsDestroyed && ReferenceEquals(t.ObjectOrNull?.WorldOrNull, world)) return t;
-        return _lastTicker = CombatTicker.For(world);
+        var kept = world.Local<Kept>();
+        var t = kept.Ticker;
+        if (t != null && !t.IsDestroyed) return t;
+        return kept.Ticker = CombatTicker.For(world);
     }
 
     protected override void OnTickEnabled()

@@ -237,17 +237,17 @@ public static class CombatSounds
 {
     /// <summary>Shortest real time between two starts of the same clip.</summary>
     public const float MinGap = 0.06f;
-    static readonly Dictionary<string, float> LastStart = new(StringComparer.Ordinal);
-    static World? _world;
+    // When each clip last started, per world (see World.Local).
+    sealed class Starts { public readonly Dictionary<string, float> Last = new(StringComparer.Ordinal); }
 
     public static void Play(World world, string? clip)
     {
         if (string.IsNullOrEmpty(clip)) return;
-        if (!ReferenceEquals(world, _world)) { LastStart.Clear(); _world = world; }
+        var lastStart = world.Local<Starts>().Last;
         float now = world.Time.RealTime;
-        if (LastStart.TryGetValue(clip, out var last) && now - last < MinGap && now >= last) return;
-        LastStart[clip] = now;
-        AudioManager.Instance?.PlayOneShot(clip);
+        if (lastStart.TryGetValue(clip, out var last) && now - last < MinGap && now >= last) return;
+        lastStart[clip] = now;
+        AudioManager.Of(world)?.PlayOneShot(clip);
     }
 }
 

@@ -131,7 +131,8 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public float AttackRange;
 
     // PERF: shared by every area hit; hits run on the frame loop only. Room for a blast in a packed crowd.
-    static readonly List<Collider> Around = new(256);
+    // The area hit's scratch list, one per world (see World.Local).
+    sealed class Scratch { public readonly List<Collider> Around = new(256); }
 
     public ModuleEquipItemWeapon(Entity owner, BattleSceneItemWeapon item) : base(owner, item)
     {
@@ -144,7 +145,9 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     }
 
     public DataWeapon? Data => Item.Exists() ? Item.Weapon : null;
-    static float Now => World.Current?.Time.Time ?? 0f;
+    // The weapon's world, or its wearer's once the weapon object is gone.
+    World? Where => Item?.ObjectOrNull?.WorldOrNull ?? Owner?.ObjectOrNull?.WorldOrNull;
+    float Now => Where?.Time.Time ?? 0f;
     public bool InCooldown => CoolDownTime > Now;
     public void ResetCoolDown() => CoolDownTime = 0;
     public void StartAttack(float cooldown) => CoolDownTime = Now + cooldown;
@@ -167,7 +170,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
     public bool Attack(DataWeapon? wep, Vector3 pos, ModuleDamageHandlerTrigger? target, Action<int, SceneObject?>? attackEnd, float extraDamage)
     {
         if (wep == null) return true;
-        var world = Item.ObjectOrNull?.WorldOrNull ?? World.Current;
+        var world = Where;
         if (world == null) return true;
         ReadBlow(wep);
         float radius = _radius;
@@ -180,7 +183,7 @@ public class ModuleEquipItemWeapon : BattleSceneUnitModuleEquipItem
         if (radius > 0)
         {
             var center = target!.Position;
-            var found = Around;
+            var found = world.Local<Scratch>().Around;
             found.Clear();
             world.Physics.OverlapSphere(center, radius, LayerMasks.UnitTarget, found);
             if (found.Count == 0) CombatEffect.Show(world, wep.TargetParticle, center, Quaternion.Identity, target.Object.LocalScale);

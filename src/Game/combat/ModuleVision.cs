@@ -36,7 +36,8 @@ public class ModuleVision : Module
     readonly WaitSeconds _revealWait = new(RevealInterval);
     readonly Action<float> _onVisionChange;
     // PERF: one list for every scan of every unit; scans run on the frame loop only.
-    static readonly List<ColliderHit> Found = new();
+    // The scan's hits: one list per world (see World.Local).
+    sealed class Scan { public readonly List<ColliderHit> Found = new(); }
 
     public ModuleVision() { _onVisionChange = OnVisionChange; }
 
@@ -91,7 +92,7 @@ public class ModuleVision : Module
     public virtual void GetArea()
     {
         if (!IsEnable || !Enabled) return;
-        var found = Found;
+        var found = World.Local<Scan>().Found;
         found.Clear();
         // PERF: the broad phase's own order (the same every run); ordering a crowd by id costs more than the scan.
         World.Physics.OverlapSphereUnordered(OwnerPosition, _visionRange, LayerMasks.UnitTarget, found);
@@ -240,37 +241,45 @@ public class ModuleVision : Module
     }
 }
 
-/// <summary>The main camera's view of the current frame, shared by every unit's visibility check.</summary>
+/// <summary>The main camera's view of the current frame, shared by every unit's visibility check of a world.</summary>
 public static class CameraView
 {
-    static World? _world;
-    static ViewCamera? _camera;
-    static long _frame = -1, _searchAgainAt;
     /// <summary>Frames between two searches of a world that had no camera (a second at 60 frames; scenes seldom add one).</summary>
     const int SearchEvery = 60;
-    static Matrix4x4 _viewProjection;
-    static readonly List<ViewCamera> Cameras = new();
+
+    // Kept per world (see World.Local).
+    sealed class State
+    {
+        public ViewCamera? Camera;
+        public bool Searched;
+        public long Frame = -1, SearchAgainAt;
+        public Matrix4x4 ViewProjection;
+        public readonly List<ViewCamera> Cameras = new();
+    }
 
     /// <summary>The main camera of <paramref name="world"/>, or null.</summary>
-    public static ViewCamera? Main(World world)
+    public static ViewCamera? Main(World world) => Main(world, world.Local<State>());
+
+    static ViewCamera? Main(World world, State st)
     {
-        if (ReferenceEquals(world, _world) && _camera.Exists() && _camera!.IsActive) return _camera;
+        if (st.Camera.Exists() && st.Camera!.IsActive) return st.Camera;
         // PERF: a world without a camera (headless tests, benchmarks) is searched again only now and then.
         long frame = world.Time.FrameCount;
-        if (ReferenceEquals(world, _world) && _camera == null && frame < _searchAgainAt) return null;
-        _world = world;
-        _camera = null;
-        _frame = -1;
-        _searchAgainAt = frame + SearchEvery;
-        Cameras.Clear();
+        if (st.Searched && st.Camera == null && frame < st.SearchAgainAt) return null;
+        st.Searched = true;
+        st.Camera = null;
+        st.Frame = -1;
+        st.SearchAgainAt = frame + SearchEvery;
+        var cameras = st.Cameras;
+        cameras.Clear();
         // PERF: only switched-on cameras qualify, and the draw list holds exactly those: without one there is
         // nothing to search the whole scene for.
         if (DrawList.Of(world).Cameras.Count == 0) return null;
-        world.FindAll(Cameras);
-        for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsMain && Cameras[i].IsActive) _camera = Cameras[i];
-        for (int i = 0; i < Cameras.Count && _camera == null; i++) if (Cameras[i].IsActive) _camera = Cameras[i];
-        Cameras.Clear();
-        return _camera;
+        world.FindAll(cameras);
+        for (int i = 0; i < cameras.Count && st.Camera == null; i++) if (cameras[i].IsMain && cameras[i].IsActive) st.Camera = cameras[i];
+        for (int i = 0; i < cameras.Count && st.Camera == null; i++) if (cameras[i].IsActive) st.Camera = cameras[i];
+        cameras.Clear();
+        return st.Camera;
     }
 
     /// <summary>
@@ -280,15 +289,16 @@ public static class CameraView
     public static bool TryViewport(World world, Vector3 position, out Vector3 viewport)
     {
         viewport = default;
-        var cam = Main(world);
+        var st = world.Local<State>();
+        var cam = Main(world, st);
         if (cam == null) return false;
-        if (_frame != world.Time.FrameCount)
+        if (st.Frame != world.Time.FrameCount)
         {
             // PERF: one view-projection a frame for every check of every unit.
-            _frame = world.Time.FrameCount;
-            _viewProjection = cam.View * cam.Projection(world.ScreenSize);
+            st.Frame = world.Time.FrameCount;
+            st.ViewProjection = cam.View * cam.Projection(world.ScreenSize);
         }
-        var clip = Vector4.Transform(new Vector4(position, 1), _viewProjection);
+        var clip = Vector4.Transform(new Vector4(position, 1), st.ViewProjection);
         if (MathF.Abs(clip.W) < 1e-6f) { viewport = new Vector3(0, 0, -1); return true; }
         viewport = new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, clip.W);
         return true;

@@ -146,8 +146,15 @@ public class ProjectileBounce : Projectile
         public int Flying;
     }
 
-    static readonly Stack<Chain> FreeChains = new(256);
-    /// <summary>Most chains kept waiting (they are shared by every world of the process).</summary>
+    // The waiting chains and the landing's scratch lists, one set per world (see World.Local).
+    sealed class Spares
+    {
+        public readonly Stack<Chain> FreeChains = new(256);
+        // PERF: room for a landing in a packed crowd, so a pressing fight does not grow them.
+        public readonly List<Collider> Near = new(256);
+        public readonly List<ModuleDamageHandlerTrigger> Candidates = new(256);
+    }
+    /// <summary>Most chains a world keeps waiting.</summary>
     const int MaxFreeChains = 4096;
 
     // PERF: every shot made brings a chain along (there are never more chains than shots), so a pool filled before
@@ -155,11 +162,9 @@ public class ProjectileBounce : Projectile
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (FreeChains.Count < MaxFreeChains) FreeChains.Push(new Chain());
+        var free = World.Local<Spares>().FreeChains;
+        if (free.Count < MaxFreeChains) free.Push(new Chain());
     }
-    // PERF: room for a landing in a packed crowd, so a pressing fight does not grow them.
-    static readonly List<Collider> Near = new(256);
-    static readonly List<ModuleDamageHandlerTrigger> Candidates = new(256);
     Chain? _chain;
     // Made with the shot (a pooled copy keeps it), not at the first time the shot leaves a chain.
     readonly List<ModuleDamageHandlerTrigger> _own = new();
@@ -175,7 +180,8 @@ public class ProjectileBounce : Projectile
             // A shot fired by a weapon starts a chain with the template's charges; copies join their parent's.
             if (_authoredCharges < 0) _authoredCharges = Charges;
             else Charges = _authoredCharges;
-            _chain = FreeChains.Count > 0 ? FreeChains.Pop() : new Chain();
+            var free = World.Local<Spares>().FreeChains;
+            _chain = free.Count > 0 ? free.Pop() : new Chain();
             _chain.Hitted.Clear();
             _chain.Flying = 0;
             Hitted = _chain.Hitted;
@@ -204,8 +210,9 @@ public class ProjectileBounce : Projectile
     void Jump(Vector3 position)
     {
         var me = OwnerEntity;
-        var near = Near;
-        var candidates = Candidates;
+        var spares = World.Local<Spares>();
+        var near = spares.Near;
+        var candidates = spares.Candidates;
         near.Clear();
         candidates.Clear();
         World.Physics.OverlapSphere(position, _radiusBounce, LayerMasks.UnitTarget, near);
@@ -249,7 +256,8 @@ public class ProjectileBounce : Projectile
         if (chain == null) return;
         if (--chain.Flying > 0) return;
         chain.Hitted.Clear();
-        FreeChains.Push(chain);
+        var w = ObjectOrNull?.WorldOrNull;
+        if (w != null) w.Local<Spares>().FreeChains.Push(chain);
         // The list goes with the chain to its next use; this shot keeps a list of its own.
         if (ReferenceEquals(Hitted, chain.Hitted)) Hitted = _own;
     }

@@ -51,35 +51,30 @@ public static class Common
         t.Rotation = MathUtil.FromEuler(new Vector3(0, angle, 0));
     }
 
-    // Used only when no world exists (tools, start-up), so a pick never fails.
-    static readonly Rng Fallback = new(Environment.TickCount);
-
-    /// <summary>A uniformly chosen element, drawn from the current world's generator; default for a null or empty list.</summary>
-    public static T? RandomElement<T>(IReadOnlyList<T>? list)
+    /// <summary>A uniformly chosen element, drawn from <paramref name="rng"/> (a world's generator); default for a null or empty list.</summary>
+    public static T? RandomElement<T>(Rng rng, IReadOnlyList<T>? list)
     {
         if (list == null || list.Count == 0) return default;
-        var rng = World.Current?.Random ?? Fallback;
         return list[rng.Range(0, list.Count)];
     }
 
     /// <summary>A random element, or <paramref name="val"/> when the list is null or empty.</summary>
-    public static T DefaultRandomElement<T>(IReadOnlyList<T>? list, T val)
+    public static T DefaultRandomElement<T>(Rng rng, IReadOnlyList<T>? list, T val)
     {
         if (list == null || list.Count == 0) return val;
-        return RandomElement(list)!;
+        return RandomElement(rng, list)!;
     }
 
     /// <summary>
     /// Shuffles in place (Fisher-Yates). Uses its own time-seeded generator on purpose: shuffles are for
     /// presentation and must not shift the battle's seeded sequence.
     /// </summary>
-    public static void ShuffleList<T>(IList<T>? list)
+    public static void ShuffleList<T>(Rng rng, IList<T>? list)
     {
         if (list == null) return;
-        var rng = new System.Random(unchecked((int)DateTime.Now.Ticks));
         for (int k = list.Count; k > 1; k--)
         {
-            int j = rng.Next(0, k);
+            int j = rng.Range(0, k);
             (list[k - 1], list[j]) = (list[j], list[k - 1]);
         }
     }

@@ -65,7 +65,7 @@ public class Entity : Component
         if (Team != null)
         {
             Team = team;
-            EventManager.Instance?.Publish(new GameSceneLevelUnitChangeTeamEvent(this));
+            EventManager.Of(World)?.Publish(new GameSceneLevelUnitChangeTeamEvent(this));
         }
         GetModule<ModuleView>(false)?.SetColor(team.Color);
         Team = team;
@@ -84,7 +84,7 @@ public class Entity : Component
         IsInitialized = true;
         if (GetModule<ModuleDead>(false) == null) AddModule<ModuleDeadMoveDown>();
         _events.Publish(new GameSceneUnitInitializeEvent(this), OnChannelError);
-        EventManager.Instance?.Publish(new GameSceneLevelUnitInitializeEvent(this));
+        EventManager.Of(World)?.Publish(new GameSceneLevelUnitInitializeEvent(this));
     }
 
     void InitializeModules()
@@ -101,7 +101,7 @@ public class Entity : Component
     public bool AddAction(UnitActionType a)
     {
         if (GetAction(a) != null) return true;
-        var catalogue = ProviderManager.Instance?.Data?.EntityActions;
+        var catalogue = ProviderManager.Of(World)?.Data?.EntityActions;
         if (catalogue != null)
         {
             for (int i = 0; i < catalogue.Count; i++)
@@ -156,7 +156,7 @@ public class Entity : Component
         if (State == EntityStateType.Dead) return;
         State = EntityStateType.Dead;
         _events.Publish(new GameSceneUnitDeadEvent(this), OnChannelError);
-        EventManager.Instance?.Publish(new GameSceneLevelUnitDeathEvent(this));
+        EventManager.Of(World)?.Publish(new GameSceneLevelUnitDeathEvent(this));
         if (GetModule<ModuleDead>(false) == null) DestroyEntity();
     }
 

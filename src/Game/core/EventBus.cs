@@ -152,14 +152,16 @@ public sealed class MessageChannel
 /// <summary>The game's global event bus.</summary>
 public sealed class EventManager : SingletonMono<EventManager>
 {
-    readonly MessageChannel _events = new(32, OnPublishError);
+    readonly MessageChannel _events;
 
-    static void OnPublishError(Exception e)
+    public EventManager() { _events = new(32, OnPublishError); }
+
+    void OnPublishError(Exception e)
     {
-        var sm = SceneManager.Instance;
+        var sm = SceneManager.Of(ObjectOrNull?.WorldOrNull);
         bool exiting = sm == null;
         string scene = exiting ? "None" : sm!.CurrentScene;
-        Platform.Log.Error("[FATAL] Error on publish event, scene " + scene + " + is exit " + (exiting ? "Yes" : "No") + " " + e);
+        Platform.Log.Error(ObjectOrNull?.WorldOrNull, "[FATAL] Error on publish event, scene " + scene + " + is exit " + (exiting ? "Yes" : "No") + " " + e);
     }
 
     public void Subscribe<T>(Action<T>? handler) => _events.Subscribe(handler);
@@ -206,20 +208,28 @@ public sealed class EventsSubscriber<T> where T : class
     public readonly Dictionary<Type, List<EventSubscribe>> Events = new();
     readonly bool _isMono;
     readonly Component? _mono;
+    World? _world;
     bool _isDestroyed;
 
-    public EventsSubscriber(T owner)
+    /// <summary>Subscriptions of <paramref name="owner"/> on the bus of <paramref name="world"/> (a component owner's own world when not given).</summary>
+    public EventsSubscriber(T owner, World? world = null)
     {
         Subscriber = owner;
         if (owner is Component c) { _isMono = true; _mono = c; }
+        _world = world ?? _mono?.ObjectOrNull?.WorldOrNull;
     }
 
     public bool IsDestroyed => _isDestroyed;
 
+    /// <summary>The bus of the owner's world (given, or the component owner's).</summary>
+    // A component owner may make its recorder before it is attached: its world is taken at first use and kept,
+    // so the subscriptions can still be removed once the owner is gone.
+    EventManager? Bus => EventManager.Of(_world ??= _mono?.ObjectOrNull?.WorldOrNull);
+
     public bool Check()
     {
         if (_isDestroyed) return false;
-        if (EventManager.Instance == null) return false;
+        if (Bus == null) return false;
         if (_isMono && !_mono.Exists())
         {
             Logging.Log("Already destroyed object, clear events");
@@ -235,7 +245,7 @@ public sealed class EventsSubscriber<T> where T : class
         if (!Events.TryGetValue(typeof(B), out var list)) { list = new List<EventSubscribe>(); Events[typeof(B)] = list; }
         for (int i = 0; i < list.Count; i++) if (list[i].EventSource.Equals(handler)) return;
         Action<B> rise = m => { if (Check()) handler(m); };
-        EventManager.Instance!.Subscribe(rise);
+        Bus!.Subscribe(rise);
         list.Add(new EventSubscribe { EventSource = handler, EventRise = rise, Type = typeof(B) });
     }
 
@@ -246,7 +256,7 @@ public sealed class EventsSubscriber<T> where T : class
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].EventSource.Equals(handler)) continue;
-            EventManager.Instance!.Unsubscribe(typeof(B), list[i].EventRise);
+            Bus!.Unsubscribe(typeof(B), list[i].EventRise);
             list.RemoveAt(i);
             return;
         }
@@ -255,7 +265,7 @@ public sealed class EventsSubscriber<T> where T : class
     public void Publish<B>(B? message)
     {
         if (message == null || !Check()) return;
-        EventManager.Instance!.Publish(message);
+        Bus!.Publish(message);
     }
 
     public int Count { get { int n = 0; foreach (var l in Events.Values) n += l.Count; return n; } }
@@ -268,9 +278,9 @@ public sealed class EventsSubscriber<T> where T : class
 
     public void UnSubscribeAll()
     {
-        if (EventManager.Exists)
+        var bus = Bus;
+        if (bus != null)
         {
-            var bus = EventManager.Instance!;
             foreach (var kv in Events)
                 foreach (var r in kv.Value) bus.Unsubscribe(r.Type, r.EventRise);
         }

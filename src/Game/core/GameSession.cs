@@ -18,8 +18,11 @@ public sealed class GameSession
 
     GameSession(World world, int seed, DataRegistry data) { World = world; Seed = seed; Data = data; }
 
-    /// <summary>Makes a world over the content folder (found next to the binary when null) and loads the data records.</summary>
-    public static GameSession Create(string? contentRoot = null, int seed = 1)
+    /// <summary>
+    /// Makes a world over the content folder (found next to the binary when null), loads the data records and
+    /// installs the game's services; <paramref name="storage"/> keeps the settings (in memory when null).
+    /// </summary>
+    public static GameSession Create(string? contentRoot = null, int seed = 1, KeyValueStore? storage = null)
     {
         ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
         var content = new ContentStore(contentRoot ?? ContentStore.FindDefaultRoot());
@@ -27,6 +30,8 @@ public sealed class GameSession
         var data = content.Root == null ? new DataRegistry() : DataRegistry.Load(content);
         content.Assets = data;
         var world = new World(content, seed);
+        if (storage != null) world.Storage = storage;
+        GameServices.Install(world);
         return new GameSession(world, seed, data);
     }
 
@@ -117,7 +122,8 @@ public sealed class GameSession
             }
             if (master?.Result is bool r) j.WriteString("result", r ? "win" : "loss");
             else j.WriteNull("result");
-            j.WriteNumber("errors", Log.ErrorCount);
+            Log.Flush(World);
+            j.WriteNumber("errors", World.ErrorCount);
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

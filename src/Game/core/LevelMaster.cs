@@ -89,7 +89,6 @@ public sealed class BattleSceneLevelMaster : Component
 
     protected override void OnCreate()
     {
-        GameManager.Instance?.Touch();
         _map = World.FindFirst<BsMap>();
         _camera = World.FindFirst<BsCamera>();
         if (World.Content.LoadTemplate(HudTemplate) != null) World.InstantiateTemplate(HudTemplate);
@@ -99,16 +98,16 @@ public sealed class BattleSceneLevelMaster : Component
 
     IEnumerator<object?> StartSequence()
     {
-        WindowManager.Instance?.Show<WindowFade>();
+        WindowManager.Of(World)?.Show<WindowFade>();
         yield return null;
-        var bus = EventManager.Instance!;
+        var bus = EventManager.Of(World)!;
         bus.Publish(new GameSceneLevelAwakeEvent(this));
         CreateController<ControllerDrop>();
         bus.Publish(new GameSceneLevelInitializeEvent(this));
         bus.Publish(new GameSceneLevelPreStartEvent(this));
         bus.Publish(new GameSceneLevelStartEvent(this));
         yield return null;
-        WindowManager.Instance?.Close<WindowFade>(false, true);
+        WindowManager.Of(World)?.Close<WindowFade>(false, true);
         bus.Publish(new GameSceneLevelLateStartEvent(this));
         IsInitialize = true;
     }
@@ -262,7 +261,7 @@ public sealed class BattleSceneLevelMaster : Component
         IsEnd = true;
         Result = b;
         Logging.Log(Object, b ? "Level complete: win" : "Level complete: loss");
-        var w = WindowManager.Instance?.Show<WindowResult>();
+        var w = WindowManager.Of(World)?.Show<WindowResult>();
         w?.Init(b);
     }
 }

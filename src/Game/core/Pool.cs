@@ -15,13 +15,13 @@ public sealed class Pool : Component, IQuitHook
 
     public int PoolSize => _pool.Count;
 
-    /// <summary>A new pool on a root object named <paramref name="poolName"/> + "_pool"; null without a world.</summary>
-    public static Pool? CreatePool(string poolName) => CreatePool(poolName, null);
+    /// <summary>A new pool on a root object of <paramref name="world"/> named <paramref name="poolName"/> + "_pool".</summary>
+    public static Pool? CreatePool(World world, string poolName) => CreatePool(world, poolName, null);
 
-    /// <summary>A new pool on an object named <paramref name="poolName"/> + "_pool" under <paramref name="parent"/>.</summary>
-    public static Pool? CreatePool(string poolName, SceneObject? parent)
+    /// <summary>A new pool on an object named <paramref name="poolName"/> + "_pool" under <paramref name="parent"/> (in the parent's world).</summary>
+    public static Pool? CreatePool(World? world, string poolName, SceneObject? parent)
     {
-        var w = parent?.WorldOrNull ?? World.Current;
+        var w = parent?.WorldOrNull ?? world;
         if (w == null)
         {
             Logging.LogError("Pool " + poolName + ": no world to create it in");

@@ -3,38 +3,36 @@ using CrystalSquad.Platform;
 namespace CrystalSquad.Game;
 
 /// <summary>
-/// A service: one component on a kept object of its own, reached as <c>T.Instance</c> and made on first use.
-/// The registration lives in the current world, so every world (a run, a test) has its own services.
+/// A service: one component on a kept object of its own, registered in its world and reached as
+/// <c>T.Of(world)</c>. A look-up never makes anything: <see cref="GameServices.Install"/> puts the services into
+/// a world when a session or a test world is set up.
 /// </summary>
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, new()
 {
-    /// <summary>The registered instance; made on first use. Nothing while the application is quitting.</summary>
-    public static T? Instance => Of(World.Current);
-
-    /// <summary>The instance registered in <paramref name="w"/>; nothing without a world or while it is quitting.</summary>
+    /// <summary>The instance registered in <paramref name="w"/>; nothing without a world, without one installed, or while it is quitting.</summary>
     public static T? Of(World? w)
     {
         if (w == null || w.IsQuitting) return null;
-        if (w.Services.TryGetValue(typeof(T), out var c) && c.Exists()) return (T)c;
+        return w.Services.TryGetValue(typeof(T), out var c) && c.Exists() ? (T)c : null;
+    }
+
+    /// <summary>
+    /// Registers the service in <paramref name="w"/> unless it has a live one: one already in the scene, else the
+    /// template "Game/Prefabs/Singleton/&lt;Name&gt;Prefab" when the content has it, else a bare object.
+    /// </summary>
+    public static T Install(World w)
+    {
+        var have = Of(w);
+        if (have != null) return have;
         var found = w.FindFirst<T>();
         if (found != null) { w.Services[typeof(T)] = found; return found; }
         var obj = w.InstantiateTemplate(Paths.PrefabFolder + "Singleton/" + typeof(T).Name + "Prefab");
         var fromTemplate = obj?.Get<T>();
-        if (fromTemplate != null && w.Services.TryGetValue(typeof(T), out c) && c == fromTemplate) return fromTemplate;
+        if (fromTemplate != null && Of(w) == fromTemplate) return fromTemplate;
         if (obj != null) w.DestroyNow(obj);
         var o = w.CreateObject(typeof(T).Name);
-        o.Add<T>();
-        return w.Services.TryGetValue(typeof(T), out c) ? (T)c : null;
-    }
-
-    /// <summary>True when a live instance is registered (does not make one).</summary>
-    public static bool Exists
-    {
-        get
-        {
-            var w = World.Current;
-            return w != null && !w.IsQuitting && w.Services.TryGetValue(typeof(T), out var c) && c.Exists();
-        }
+        var made = o.Add<T>();
+        return Of(w) ?? made;
     }
 
     protected sealed override void OnCreate()
@@ -56,7 +54,4 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
         Object.SetParent(null);
         Object.KeepAcrossScenes = true;
     }
-
-    /// <summary>Makes sure the service exists now.</summary>
-    public void Touch() { }
 }

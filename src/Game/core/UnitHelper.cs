@@ -12,12 +12,11 @@ public static class UnitHelper
     /// <summary>A copy of the entity's model; the default model when the entity, its record or its model is missing.</summary>
     public static SceneObject? LoadUnitModel(Entity? u)
     {
-        var world = u?.ObjectOrNull?.WorldOrNull ?? World.Current;
-        return Load(world, u?.Data?.Model);
+        return Load(u?.ObjectOrNull?.WorldOrNull, u?.Data?.Model);
     }
 
-    /// <summary>A copy of <paramref name="mode"/>; the default model when it is missing.</summary>
-    public static SceneObject? LoadUnitModel(Template? mode) => Load(World.Current, mode);
+    /// <summary>A copy of <paramref name="mode"/> in <paramref name="world"/>; the default model when it is missing.</summary>
+    public static SceneObject? LoadUnitModel(World? world, Template? mode) => Load(world, mode);
 
     static SceneObject? Load(World? world, Template? model)
     {

@@ -112,6 +112,7 @@ public sealed class BsGrid : Component, IFrameHook
         _table = null;
         _grids.Clear();
         _flat = Array.Empty<BsGridCell>();
+        _finder.World = ObjectOrNull?.WorldOrNull;
         _finder.SetGrid(null, _flat);
         var cells = _data?.grids;
         if (cells == null || cells.Count == 0) return;
@@ -161,7 +162,12 @@ public sealed class BsGrid : Component, IFrameHook
             }
         if (missing > 0) Logging.LogError(Object, $"Grid data: {missing} cells were not measured; they are blocked");
 
-        for (int i = 0; i < _grids.Count; i++) _grids[i].SetNeighborhoods(table);
+        var stock = ObjectOrNull?.WorldOrNull?.Local<BsGridCell.Spares>();
+        for (int i = 0; i < _grids.Count; i++)
+        {
+            _grids[i].SetNeighborhoods(table);
+            if (stock != null) _grids[i].Stock = stock;
+        }
         var blocked = new bool[w * h];
         for (int i = 0; i < flat.Length; i++) blocked[i] = flat[i].IsBlocked;
         _table = table;

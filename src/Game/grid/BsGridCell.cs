@@ -182,52 +182,66 @@ public sealed class BsGridCell
     // instead, in classes of room 4, 8, 16...: a filling cell takes a roomier one and gives its own back, a cell
     // whose crowd thins to a quarter of its room takes a smaller one (an emptied one holds none). A list of room r
     // is then only ever held by a cell with more than r/4 agents on it, so a stock sized from the number of agents
-    // (see EnsureRoomFor) covers any crowd, and a fight makes no lists. Frame thread only.
+    // (see EnsureRoomFor) covers any crowd, and a fight makes no lists. The stock is the world's (see World.Local),
+    // handed to its cells by the grid; frame thread only.
     const int Room = 4, SpareClasses = 12, StockedClasses = 5, MaxSpares = 1 << 16;
+    // Shared but never written: an empty cell's list, never added to (a filling cell swaps it for a real one).
     static readonly List<IGridAgent> NoOne = new(0);
-    static readonly Stack<List<IGridAgent>>[] Spares = MakeSpares();
-    static readonly int[] Made = new int[SpareClasses];
-    static int _stockedFor;
 
-    static Stack<List<IGridAgent>>[] MakeSpares()
+    /// <summary>The stock of occupant lists of one world's cells, and the units walking its grids.</summary>
+    public sealed class Spares
     {
-        var s = new Stack<List<IGridAgent>>[SpareClasses];
-        for (int i = 0; i < s.Length; i++) s[i] = new Stack<List<IGridAgent>>(64);
-        return s;
-    }
+        internal readonly Stack<List<IGridAgent>>[] Lists = MakeSpares();
+        internal readonly int[] Made = new int[SpareClasses];
+        int _stockedFor;
+        /// <summary>Units walking the world's grids now.</summary>
+        public int Walking;
 
-    /// <summary>
-    /// Makes the lists a crowd of <paramref name="agents"/> may need on cells of rooms 8 to 64 (no more can be held
-    /// at once than there are agents for); called as agents join a grid, lists are made only for new highs.
-    /// </summary>
-    public static void EnsureRoomFor(int agents)
-    {
-        if (agents <= _stockedFor) return;
-        _stockedFor = agents;
-        for (int c = 1; c < StockedClasses; c++)
+        static Stack<List<IGridAgent>>[] MakeSpares()
         {
-            int room = Room << c;
-            int need = agents / (room / 4 + 1) + 1;
-            var stack = Spares[c];
-            stack.EnsureCapacity(need);
-            while (Made[c] < need) { Made[c]++; stack.Push(new List<IGridAgent>(room)); }
+            var s = new Stack<List<IGridAgent>>[SpareClasses];
+            for (int i = 0; i < s.Length; i++) s[i] = new Stack<List<IGridAgent>>(64);
+            return s;
+        }
+
+        /// <summary>
+        /// Makes the lists a crowd of <paramref name="agents"/> may need on cells of rooms 8 to 64 (no more can be held
+        /// at once than there are agents for); called as agents join a grid, lists are made only for new highs.
+        /// </summary>
+        public void EnsureRoomFor(int agents)
+        {
+            if (agents <= _stockedFor) return;
+            _stockedFor = agents;
+            for (int c = 1; c < StockedClasses; c++)
+            {
+                int room = Room << c;
+                int need = agents / (room / 4 + 1) + 1;
+                var stack = Lists[c];
+                stack.EnsureCapacity(need);
+                while (Made[c] < need) { Made[c]++; stack.Push(new List<IGridAgent>(room)); }
+            }
         }
     }
+
+    Spares? _spares;
+    /// <summary>The stock this cell takes lists from: its world's, given by the grid (a lone cell keeps its own).</summary>
+    public Spares Stock { get => _spares ??= new Spares(); set => _spares = value; }
 
     void Swap(int count)
     {
         var old = occupied;
-        if (count == 0) { occupied = NoOne; GiveSpare(old); return; }
+        var stock = Stock;
+        if (count == 0) { occupied = NoOne; GiveSpare(stock, old); return; }
         int c = ClassOf(count);
-        var next = Spares[c].Count > 0 ? Spares[c].Pop() : NewList(c);
+        var next = stock.Lists[c].Count > 0 ? stock.Lists[c].Pop() : NewList(stock, c);
         next.AddRange(old);
         occupied = next;
-        GiveSpare(old);
+        GiveSpare(stock, old);
     }
 
-    static List<IGridAgent> NewList(int c)
+    static List<IGridAgent> NewList(Spares stock, int c)
     {
-        Made[c]++;
+        stock.Made[c]++;
         return new List<IGridAgent>(Room << c);
     }
 
@@ -239,13 +253,13 @@ public sealed class BsGridCell
         return c;
     }
 
-    static void GiveSpare(List<IGridAgent> list)
+    static void GiveSpare(Spares stock, List<IGridAgent> list)
     {
         int c = ClassOf(list.Capacity);
         // Only lists of a class's exact room circulate, so a list taken always has the room asked for.
         if (list.Capacity != Room << c || ReferenceEquals(list, NoOne)) return;
         list.Clear();
-        if (Spares[c].Count < MaxSpares) Spares[c].Push(list);
+        if (stock.Lists[c].Count < MaxSpares) stock.Lists[c].Push(list);
     }
 
     /// <summary>Euclidean distance between the two cells' indices.</summary>

@@ -78,6 +78,18 @@ public sealed class BsGridPathFinder
 
     public GridGraph? Graph => _graph;
     internal bool IsDisposed => Volatile.Read(ref _disposed);
+    /// <summary>The world whose grid this is: the worker's log lines count for it.</summary>
+    internal World? World;
+    /// <summary>Runs on the worker before each search of this finder; tests use it to hold or break a search.</summary>
+    internal Action<PathJob>? BeforeSearch;
+    // Searches of this finder asked for and not yet finished by the worker: a world waits only for its own.
+    int _pending;
+    internal void Posted() => Interlocked.Increment(ref _pending);
+    internal void Done() => Interlocked.Decrement(ref _pending);
+
+    /// <summary>Waits until the worker has finished this finder's searches asked for so far; false on time-out.</summary>
+    public bool WaitForOwn(int millisecondsTimeout = 10_000) =>
+        Volatile.Read(ref _pending) == 0 || SpinWait.SpinUntil(() => Volatile.Read(ref _pending) == 0, millisecondsTimeout);
 
     /// <summary>Takes a freshly built grid; results of searches on an older one are dropped.</summary>
     internal void SetGrid(GridGraph? graph, BsGridCell[] cells)
@@ -118,7 +130,7 @@ public sealed class BsGridPathFinder
     /// <summary>Hands finished results to their requests; frame thread only.</summary>
     public void Deliver()
     {
-        if (WaitEachFrame && !PathWorker.WaitForIdle(10_000)) Logging.LogError("Path worker did not finish in time");
+        if (WaitEachFrame && !WaitForOwn(10_000)) Logging.LogError(World, "Path worker did not finish in time");
         while (Finished.TryDequeue(out var job))
         {
             var r = job.Request!;
@@ -240,17 +252,16 @@ internal static class PathWorker
     static int _pending;
     static int _started;
 
-    /// <summary>Runs on the worker before each search; tests use it to hold or break a search.</summary>
-    internal static Action<PathJob>? BeforeSearch;
-
     public static void Post(PathJob job)
     {
+        job.Finder.Posted();
         Interlocked.Increment(ref _pending);
         Queue.Enqueue(job);
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
             var t = new Thread(Run) { IsBackground = true, Name = "Path worker" };
-            t.Start();
+            // Not Start: the worker serves every world and must not carry the first poster's context.
+            t.UnsafeStart();
         }
         Signal.Release();
     }
@@ -268,6 +279,7 @@ internal static class PathWorker
             while (Queue.TryDequeue(out var job))
             {
                 Process(job);
+                job.Finder.Done();
                 Interlocked.Decrement(ref _pending);
             }
         }
@@ -284,7 +296,7 @@ internal static class PathWorker
             {
                 try
                 {
-                    BeforeSearch?.Invoke(job);
+                    finder.BeforeSearch?.Invoke(job);
                     job.Cost = job.Graph!.FindPath(job.Start, job.Goal, job.Result);
                 }
                 catch (Exception e)
@@ -292,7 +304,7 @@ internal static class PathWorker
                     job.Result.Clear();
                     job.Cost = -1;
                     job.Failed = true;
-                    Log.Error($"Path search failed: {e.Message}");
+                    Log.Error(finder.World, $"Path search failed: {e.Message}");
                 }
             }
             finder.Finished.Enqueue(job);
@@ -300,7 +312,8 @@ internal static class PathWorker
         catch (Exception e)
         {
             // Nothing may end the worker: a lost job only means one request waits for its next search.
-            Log.Error($"Path worker: {e}");
+            try { Log.Error(job.Finder?.World, $"Path worker: {e}"); }
+            catch (Exception) { /* the log never throws; this guards the thread should it ever */ }
         }
     }
 }

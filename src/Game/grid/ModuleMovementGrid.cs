@@ -76,7 +76,12 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
             _request.Path.EnsureCapacity(_grid.xSize + _grid.ySize);
         }
         // PERF: the cells' occupant lists are stocked for every unit walking, before any crowd forms.
-        if (!_walkingCounted) { _walkingCounted = true; BsGridCell.EnsureRoomFor(++_walking); }
+        if (!_walkingCounted)
+        {
+            _walkingCounted = true;
+            var stock = World.Local<BsGridCell.Spares>();
+            stock.EnsureRoomFor(++stock.Walking);
+        }
         base.OnInitialize();
         _prevPosition = Body.Position;
         _unreachableFrom = _unreachableTo = null;
@@ -96,13 +101,17 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
 
     protected override void OnUnSubscribe() => ForgetSpeedStats(_onMoveSpeed);
 
-    // Units walking grids now, in every world of the process (the cells' stock of lists is shared too).
-    static int _walking;
+    // Counted in the world's grid stock of cell lists while this unit walks a grid.
     bool _walkingCounted;
 
     protected override void _OnDestroy()
     {
-        if (_walkingCounted) { _walkingCounted = false; _walking--; }
+        if (_walkingCounted)
+        {
+            _walkingCounted = false;
+            var w = ObjectOrNull?.WorldOrNull;
+            if (w != null) w.Local<BsGridCell.Spares>().Walking--;
+        }
         if (IsMoving) EndMove(MoveEndReason.Stopped, false);
         _request.Cancel();
         Leave();

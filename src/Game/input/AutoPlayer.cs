@@ -36,7 +36,7 @@ public sealed class AutoPlayer : Component, IFrameHook
         input.Stick = Vector2.Zero;
         if (_master == null || _squad == null || !_master.IsInitialize || _master.IsEnd) { Doing = "waiting"; return; }
 
-        var wm = WindowManager.Instance;
+        var wm = WindowManager.Of(World);
         if (wm != null && wm.IsOpen<WindowUpgradeBoth>())
         {
             Doing = "picking";

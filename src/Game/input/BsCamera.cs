@@ -122,7 +122,7 @@ public sealed class BsControllerCamera : BsController, IFrameHook
     {
         if (_master == null || _camera == null || Mode == null || !_preStarted) return;
         float dt = World.Time.RealDeltaTime;
-        var v = InputController.Instance?.GetInput(1) ?? Vector3.Zero;
+        var v = InputController.Of(World)?.GetInput(1) ?? Vector3.Zero;
         // Wheel steps, not scaled by the frame time, so a step zooms the same at any frame rate.
         float wheelSteps = World.Input.Wheel;
         var rig = _camera.Object;

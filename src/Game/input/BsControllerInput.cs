@@ -16,7 +16,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
 
     protected override void OnFirstFrame()
     {
-        var ic = InputController.Instance;
+        var ic = InputController.Of(World);
         ic?.Subscribe(_selectKey, this);
         ic?.Subscribe(_actionKey, this);
         _subscriber?.Subscribe<GameSceneLevelUnitInitializeEvent>(OnUnitInitialize);
@@ -24,9 +24,10 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
 
     protected override void _OnDestroy()
     {
-        if (!InputController.Exists) return;
-        InputController.Instance!.UnSubscribe(_selectKey, this);
-        InputController.Instance!.UnSubscribe(_actionKey, this);
+        var ic = InputController.Of(ObjectOrNull?.WorldOrNull);
+        if (ic == null) return;
+        ic.UnSubscribe(_selectKey, this);
+        ic.UnSubscribe(_actionKey, this);
     }
 
     void OnUnitInitialize(GameSceneLevelUnitInitializeEvent e)
@@ -35,7 +36,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
         var u = e.Unit;
         if (self == null || u.Team != self || Selected.Contains(u)) return;
         Select(u);
-        EventManager.Instance?.Publish(new GameSceneEndSelectEvent(_master, Selected));
+        EventManager.Of(World)?.Publish(new GameSceneEndSelectEvent(_master, Selected));
     }
 
     public void Select(Entity u)
@@ -58,7 +59,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
     public void DeSelectAll()
     {
         while (Selected.Count > 0) DeSelect(Selected[0]);
-        EventManager.Instance?.Publish(new GameSceneEndSelectEvent(_master, Selected));
+        EventManager.Of(World)?.Publish(new GameSceneEndSelectEvent(_master, Selected));
     }
 
     public void OnUnitDead(GameSceneUnitDeadEvent data) => DeSelect(data.unit);
@@ -72,16 +73,16 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
         {
             var trigger = ActionTriggerOf(action);
             foreach (var e in Selected)
-                if (HasStateMachine(e)) EventManager.Instance?.Publish(new GameSceneClickActionEvent(_master, trigger, Selected));
+                if (HasStateMachine(e)) EventManager.Of(World)?.Publish(new GameSceneClickActionEvent(_master, trigger, Selected));
             return;
         }
         if (_master.RayCastGround(p, out SceneObject? target, LayersType.UnitTarget))
         {
-            EventManager.Instance?.Publish(new GameSceneClickEntityEvent(_master, DamageTriggerOf(target), Selected));
+            EventManager.Of(World)?.Publish(new GameSceneClickEntityEvent(_master, DamageTriggerOf(target), Selected));
             return;
         }
         if (_master.RayCastGround(p, out Vector3 ground, LayersType.Terrain))
-            EventManager.Instance?.Publish(new GameSceneClickGroundEvent(_master, ground, Selected));
+            EventManager.Of(World)?.Publish(new GameSceneClickGroundEvent(_master, ground, Selected));
     }
 
     /// <summary>Rectangle selection over <see cref="SelectionCoords"/>.</summary>
@@ -233,7 +234,7 @@ public sealed class MovePointer : Component, IFrameHook
     public void OnFrame()
     {
         if (_master == null || _inputController == null) return;
-        var v = InputController.Instance?.GetInput(1) ?? Vector3.Zero;
+        var v = InputController.Of(World)?.GetInput(1) ?? Vector3.Zero;
         if (v.LengthSquared() < 1e-10f) return;
         float dt = World.Time.DeltaTime;
         Position += new Vector3(v.X * dt * Speed, 0, v.Y * dt * Speed);

@@ -54,7 +54,7 @@ public sealed class InputController : SingletonMono<InputController>
     protected override void OnAwaken()
     {
         base.OnAwaken();
-        var keys = ProviderManager.Instance?.Data?.Keys;
+        var keys = ProviderManager.Of(World)?.Data?.Keys;
         if (keys != null) foreach (var k in keys) AddKey(k);
     }
 
@@ -179,8 +179,8 @@ public sealed class InputControllerClickHandler : Component, IPointerDownHandler
     public PointerEvent LastClick { get; set; }
     public bool IsClicked => _isClicked;
 
-    protected override void OnFirstFrame() => InputController.Instance?.BindClickArea(this);
-    protected override void OnDestroyed() { if (InputController.Exists) InputController.Instance!.UnbindClickArea(this); }
+    protected override void OnFirstFrame() => InputController.Of(World)?.BindClickArea(this);
+    protected override void OnDestroyed() => InputController.Of(ObjectOrNull?.WorldOrNull)?.UnbindClickArea(this);
 
     static int CodeOf(int button) => button == 0 ? InputKeyData.PrimaryButton : InputKeyData.SecondaryButton;
 
@@ -234,7 +234,7 @@ public sealed class InputControllerJoystickHandler : Component, IInputController
 
     protected override void OnFirstFrame()
     {
-        var ic = InputController.Instance;
+        var ic = InputController.Of(World);
         if (ic == null) return;
         ic.SetJoystick(this);
         ic.Subscribe(_data, this);
@@ -244,8 +244,8 @@ public sealed class InputControllerJoystickHandler : Component, IInputController
 
     protected override void OnDestroyed()
     {
-        if (!InputController.Exists) return;
-        var ic = InputController.Instance!;
+        var ic = InputController.Of(ObjectOrNull?.WorldOrNull);
+        if (ic == null) return;
         ic.UnSubscribe(_data, this);
         ic.RemoveJoyStick(this);
     }

@@ -17,7 +17,7 @@ public sealed class BattleSceneItemDrop : Component
         Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, World.Random.Range(0, 180) * MathUtil.Deg2Rad) * Object.Rotation;
     }
 
-    protected override void OnFirstFrame() => EventManager.Instance?.Publish(new GameSceneLevelDropEvent(this));
+    protected override void OnFirstFrame() => EventManager.Of(World)?.Publish(new GameSceneLevelDropEvent(this));
 
     public void Consume(SceneObject to)
     {
@@ -30,8 +30,8 @@ public sealed class BattleSceneItemDrop : Component
     public void DestroyDrop()
     {
         if (!this.Exists()) return;
-        AudioManager.Instance?.PlayOneShot(_audio);
-        EventManager.Instance?.Publish(new GameSceneLevelDropConsumeEvent(this));
+        AudioManager.Of(World)?.PlayOneShot(_audio);
+        EventManager.Of(World)?.Publish(new GameSceneLevelDropConsumeEvent(this));
         World.Destroy(Object);
     }
 }

@@ -56,11 +56,11 @@ public sealed class SceneEvent
             var entry = c.Resolve(target!.GetType());
             if (entry == null)
             {
-                if (c.FirstReport()) Logging.LogError($"Scene event: {target} has no method '{c.method}' that a scene may call");
+                if (c.FirstReport()) Logging.LogError(target.ObjectOrNull?.WorldOrNull, $"Scene event: {target} has no method '{c.method}' that a scene may call");
                 continue;
             }
             try { entry.Call(target, e); }
-            catch (Exception ex) { Logging.LogError($"Scene event {c.method} of {target} failed: {ex}"); }
+            catch (Exception ex) { Logging.LogError(target.ObjectOrNull?.WorldOrNull, $"Scene event {c.method} of {target} failed: {ex}"); }
         }
     }
 }

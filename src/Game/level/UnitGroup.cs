@@ -234,7 +234,7 @@ public sealed class UnitGroup : Component
 
     void Drive()
     {
-        var v = InputController.Instance?.GetInput(0) ?? Vector3.Zero;
+        var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
         if (v.X == 0 && v.Y == 0)
         {
             if (_movePointer != null) _movePointer.Active = false;

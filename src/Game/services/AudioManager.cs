@@ -53,7 +53,7 @@ public sealed class AudioManager : SingletonMono<AudioManager>
     {
         _subscriber = new EventsSubscriber<AudioManager>(this);
         _subscriber.Subscribe<SettingsAudioChangeEvent>(OnSettingsChanged);
-        _sceneManager = SceneManager.Instance;
+        _sceneManager = SceneManager.Of(World);
         if (_sceneManager != null) _sceneManager.OnLoadEvent += OnSceneLoaded;
         OnSceneChange();
     }
@@ -64,7 +64,7 @@ public sealed class AudioManager : SingletonMono<AudioManager>
         if (_sceneManager.Exists()) _sceneManager!.OnLoadEvent -= OnSceneLoaded;
     }
 
-    DataSettings? Settings => ProviderManager.Instance?.Data?.Settings;
+    DataSettings? Settings => ProviderManager.Of(World)?.Data?.Settings;
     float MusicRule => _musicMultiplierVolume * _musicVolume * (Settings?.MusicVolumeMultiplier ?? 1f);
     float SoundRule => _soundVolume * (Settings?.SoundVolumeMultiplier ?? 1f);
 

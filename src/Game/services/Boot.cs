@@ -50,8 +50,6 @@ public sealed class Initialize : Component, IFrameHook
         if (_musicButton != null) _musicButton.Clicked += () => Toggle(SettingsKey.MusicOn);
         if (_soundButton != null) _soundButton.Clicked += () => Toggle(SettingsKey.SoundOn);
         RefreshToggles();
-        // Let the audio manager exist from the start, so its switches apply at once.
-        AudioManager.Instance?.Touch();
     }
 
     /// <summary>The same choice of look as the boss itself: n = level + 2; 1 when n % 3 == 0, 2 when % 4, 3 when % 5, else 0.</summary>
@@ -114,14 +112,14 @@ public sealed class Initialize : Component, IFrameHook
         _container!.Offset = new Vector2(to, _container.Offset.Y);
     }
 
-    public void OnClickStart() => SceneManager.Instance?.LoadScene(SceneLoad);
+    public void OnClickStart() => SceneManager.Of(World)?.LoadScene(SceneLoad);
 
     void Toggle(SettingsKey<bool> key)
     {
         var settings = SettingsStore.Of(World);
         settings.Save(key, !settings.Load(key));
-        EventManager.Instance?.Publish(new SettingsAudioChangeEvent());
-        AudioManager.Instance?.PlayOneShot("click");
+        EventManager.Of(World)?.Publish(new SettingsAudioChangeEvent());
+        AudioManager.Of(World)?.PlayOneShot("click");
         RefreshToggles();
     }
 
@@ -170,6 +168,8 @@ public sealed class Clear : Component
             World.DestroyNow(o);
         }
         GC.Collect();
+        // The services went with the rest: the world is set up again as at the start of a run.
+        GameServices.Install(World);
         World.RequestScene(BootScene);
     }
 }

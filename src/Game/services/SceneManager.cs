@@ -20,7 +20,7 @@ public sealed class SceneManager : SingletonMono<SceneManager>
     IEnumerator<object?> Load(string scene)
     {
         var previous = CurrentScene;
-        WindowManager.Instance?.Clear();
+        WindowManager.Of(World)?.Clear();
         World.RequestScene(scene);
         yield return null;
         _load = null;

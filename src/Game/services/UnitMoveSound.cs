@@ -37,6 +37,6 @@ public sealed class UnitMoveSound : Component
     {
         if (_mode == null || !_mode.IsMoving) return;
         Steps++;
-        AudioManager.Instance?.PlayOneShot(id);
+        AudioManager.Of(World)?.PlayOneShot(id);
     }
 }

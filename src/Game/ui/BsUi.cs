@@ -56,8 +56,7 @@ public sealed class BsUi : Component, IFrameHook
     public bool BossBarShown => _bossBarTrans?.Active ?? false;
     public SceneObject? UnitBarContainer => _unitBarContainer;
 
-    static List<int>? Table => ProviderManager.Instance?.Data?.DataExp?.Exp;
-    static int TopLevel => (Table?.Count ?? 1) - 1;
+    List<int>? Table => ProviderManager.Of(World)?.Data?.DataExp?.Exp;
 
     protected override void OnCreate()
     {
@@ -178,7 +177,7 @@ public sealed class BsUi : Component, IFrameHook
                 _expBar.FillAmount = 0;
                 from++;
                 ShowLevel(from + 1);
-                AudioManager.Instance?.PlayOneShot("lvlup");
+                AudioManager.Of(World)?.PlayOneShot("lvlup");
             }
         }
         while (_expBar.FillAmount < target)
@@ -193,7 +192,7 @@ public sealed class BsUi : Component, IFrameHook
         {
             int was = LevelServed;
             LevelServed = to;
-            var w = WindowManager.Instance?.Show<WindowUpgradeBoth>();
+            var w = WindowManager.Of(World)?.Show<WindowUpgradeBoth>();
             w?.Init(_master, World.FindFirst<UnitGroup>(), was, to);
         }
         _fill = null;
@@ -204,7 +203,7 @@ public sealed class BsUi : Component, IFrameHook
     public void OnFrame()
     {
         if (DebugKeys && World.Input.WentUp(Key.P))
-            for (int i = 0; i < 51; i++) EventManager.Instance?.Publish(new GameSceneLevelDropConsumeEvent(this));
+            for (int i = 0; i < 51; i++) EventManager.Of(World)?.Publish(new GameSceneLevelDropConsumeEvent(this));
     }
 }
 
@@ -223,13 +222,13 @@ public sealed class WindowResult : WindowBase
         Win = s;
         if (_winContainer != null) _winContainer.Active = s;
         if (_looseContainer != null) _looseContainer.Active = !s;
-        AudioManager.Instance?.PlayOneShot(s ? "YouWin" : "YouLose");
+        AudioManager.Of(World)?.PlayOneShot(s ? "YouWin" : "YouLose");
     }
 
     public void ClickExit()
     {
-        AudioManager.Instance?.PlayOneShot("click");
-        var sm = SceneManager.Instance;
+        AudioManager.Of(World)?.PlayOneShot("click");
+        var sm = SceneManager.Of(World);
         sm?.LoadScene(sm.CurrentScene);
     }
 }

@@ -15,24 +15,24 @@ public abstract class WindowBase : Component
     public const string TagAboveAll = "UiWindowAboveAll";
     public const string TagSystem = "UiWindowSystem";
 
-    public bool IsCurrent => WindowManager.Instance?.IsCurrent(this) ?? false;
+    public bool IsCurrent => WindowManager.Of(World)?.IsCurrent(this) ?? false;
 
     protected override void OnCreate() => Canvas = Object.Get<Canvas>();
 
-    public virtual void Close() => WindowManager.Instance?.Close(this, false, true);
+    public virtual void Close() => WindowManager.Of(World)?.Close(this, false, true);
     public virtual void RefreshLanguage() { }
 
     public virtual void OnShow(WindowManager.WindowSettings settings)
     {
-        AudioManager.Instance?.PlayOneShot("window");
+        AudioManager.Of(World)?.PlayOneShot("window");
         Settings = settings;
         RefreshCamera();
         IsClosing = false;
         Ready();
-        EventManager.Instance?.Publish(new WindowOpenEvent(this));
+        EventManager.Of(World)?.Publish(new WindowOpenEvent(this));
     }
 
-    public virtual void OnBecameCurrent() => EventManager.Instance?.Publish(new WindowBecomeCurrentEvent(this));
+    public virtual void OnBecameCurrent() => EventManager.Of(World)?.Publish(new WindowBecomeCurrentEvent(this));
     public virtual void OnClose() => IsClosing = true;
 
     public virtual void Ready()
@@ -62,8 +62,8 @@ public sealed class WindowManager : SingletonMono<WindowManager>
         public bool Pause;
     }
 
-    /// <summary>The sorting order of the window shown last, shared by the whole program.</summary>
-    public static int SortingOrder = 50;
+    /// <summary>The sorting order of the window shown last in this world.</summary>
+    public int SortingOrder = 50;
     public bool IsWideScreen { get; set; }
     readonly List<WindowBase> _windows = new();
     EventsSubscriber<WindowManager>? _subscriber;
@@ -130,7 +130,7 @@ public sealed class WindowManager : SingletonMono<WindowManager>
             if (window.Object.Active) window.OnBecameCurrent();
             else { window.Object.Active = true; window.OnShow(settings); }
         }
-        if (settings.Pause) TimeManager.Instance?.SetPause(true);
+        if (settings.Pause) TimeManager.Of(World)?.SetPause(true);
         return window;
     }
 
@@ -161,8 +161,8 @@ public sealed class WindowManager : SingletonMono<WindowManager>
     public void CloseWindow(WindowBase? window, bool withDestroy, bool withSound)
     {
         if (window == null || window.IsClosing) return;
-        if (window.Settings.Pause) TimeManager.Instance?.SetPause(false);
-        if (withSound) AudioManager.Instance?.PlayOneShot("close");
+        if (window.Settings.Pause) TimeManager.Of(World)?.SetPause(false);
+        if (withSound) AudioManager.Of(World)?.PlayOneShot("close");
         window.OnClose();
         if (withDestroy) { _windows.Remove(window); World.Destroy(window.Object); }
         else window.Object.Active = false;
@@ -170,11 +170,11 @@ public sealed class WindowManager : SingletonMono<WindowManager>
         {
             var w = _windows[i];
             if (!w.Exists() || !w.Object.Active || w.IsClosing) continue;
-            if (w.Settings.Pause) TimeManager.Instance?.SetPause(true);
+            if (w.Settings.Pause) TimeManager.Of(World)?.SetPause(true);
             w.OnBecameCurrent();
             break;
         }
-        EventManager.Instance?.Publish(new WindowCloseEvent(window));
+        EventManager.Of(World)?.Publish(new WindowCloseEvent(window));
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public sealed class WindowManager : SingletonMono<WindowManager>
             World.Destroy(w.Object);
         }
         SortingOrder = 0;
-        if (unpause) TimeManager.Instance?.SetPause(false);
+        if (unpause) TimeManager.Of(World)?.SetPause(false);
     }
 }
 

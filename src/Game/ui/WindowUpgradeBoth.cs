@@ -56,13 +56,13 @@ public sealed class WindowUpgradeBoth : WindowBase, IFrameHook
         // A key already held when the window opens is not a pick.
         _oneDown = World.Input.IsDown(Key.Digit1);
         _twoDown = World.Input.IsDown(Key.Digit2);
-        TimeManager.Instance?.SetPause(true);
+        TimeManager.Of(World)?.SetPause(true);
         base.OnShow(settings);
     }
 
     public override void OnClose()
     {
-        TimeManager.Instance?.SetPause(false);
+        TimeManager.Of(World)?.SetPause(false);
         base.OnClose();
     }
 
@@ -184,7 +184,7 @@ public sealed class WindowUpgradeBoth : WindowBase, IFrameHook
     {
         // Only a card on show counts: a press that began on the cards of the level just served picks nothing.
         if (IsClosing || !_cards.Contains(card)) return;
-        AudioManager.Instance?.PlayOneShot("click");
+        AudioManager.Of(World)?.PlayOneShot("click");
         try { Offer.Apply(c, _master); }
         catch (Exception e) { Logging.LogError(Object, "Level-up pick failed: " + e); }
         OnClick();

@@ -9,9 +9,6 @@ namespace CrystalSquad.Platform;
 /// </summary>
 public sealed class World
 {
-    /// <summary>The world the game's services and static helpers work on.</summary>
-    public static World? Current { get; set; }
-
     public readonly Clock Time = new();
     /// <summary>The simulation's generator: seeded, decides every outcome.</summary>
     public readonly Rng Random;
@@ -60,7 +57,43 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Ui = new UiSystem(this);
         Content = content ?? new ContentStore(null);
-        Current = this;
+    }
+
+    /// <summary>Errors logged for this world (every one, also those folded into a repeat line).</summary>
+    public int ErrorCount => Volatile.Read(ref _errorCount);
+    internal void CountError() => Interlocked.Increment(ref _errorCount);
+    int _errorCount;
+    /// <summary>Repeats of this world's log lines held back (under the log's lock).</summary>
+    internal readonly LogFolder LogFolds = new();
+
+    // Per-world state of static helpers (caches, scratch buffers, spares), one of each type per world.
+    object?[] _locals = new object?[8];
+
+    /// <summary>
+    /// This world's own <typeparamref name="T"/>: the state a static helper keeps for a world, so two worlds can run
+    /// side by side (one world is stepped by one thread at a time). Made on the first ask; an array read after that.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        // PERF: asked on hot paths (every unit's vision check, every cell move): an index, no dictionary.
+        int id = LocalSlot<T>.Id;
+        var locals = _locals;
+        if (id < locals.Length && locals[id] is T have) return have;
+        if (id >= locals.Length) Array.Resize(ref _locals, Math.Max(id + 1, locals.Length * 2));
+        var made = new T();
+        _locals[id] = made;
+        return made;
+    }
+
+    static class LocalSlot
+    {
+        static int _next = -1;
+        internal static int Next() => Interlocked.Increment(ref _next);
+    }
+
+    static class LocalSlot<T>
+    {
+        internal static readonly int Id = LocalSlot.Next();
     }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -107,8 +140,13 @@ public sealed class World
     /// <summary>Puts a built tree of objects into the world and runs the creation hooks.</summary>
     internal void Bring(SceneObject top)
     {
-        MarkLive(top);
-        RefreshActivation(top);
+        var logFor = Log.Enter(this);
+        try
+        {
+            MarkLive(top);
+            RefreshActivation(top);
+        }
+        finally { Log.Leave(logFor); }
     }
 
     // Active flags of a whole new tree are known before any creation hook runs, so a hook that
@@ -124,7 +162,12 @@ public sealed class World
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
-    internal void OnComponentAdded(Component c) => RefreshComponent(c);
+    internal void OnComponentAdded(Component c)
+    {
+        var logFor = Log.Enter(this);
+        try { RefreshComponent(c); }
+        finally { Log.Leave(logFor); }
+    }
 
     internal void RefreshActivation(SceneObject o)
     {
@@ -314,6 +357,13 @@ public sealed class World
     /// <summary>Destroys every object that is not kept and builds the named scene at once.</summary>
     public bool LoadScene(string name)
     {
+        var logFor = Log.Enter(this);
+        try { return Load(name); }
+        finally { Log.Leave(logFor); }
+    }
+
+    bool Load(string name)
+    {
         var doc = Content.LoadScene(name);
         if (doc == null) { Log.Error($"Scene '{name}' does not exist"); return false; }
         SceneUnloading?.Invoke(SceneName);
@@ -341,7 +391,13 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realDt"/> real seconds.</summary>
     public void Step(float realDt)
     {
-        Current = this;
+        var logFor = Log.Enter(this);
+        try { Frame(realDt); }
+        finally { Log.Leave(logFor); }
+    }
+
+    void Frame(float realDt)
+    {
         Time.BeginFrame(realDt);
         Tweens.BeginFrame();
 
@@ -368,7 +424,7 @@ public sealed class World
         {
             var s = _requestedScene;
             _requestedScene = null;
-            LoadScene(s);
+            Load(s);
         }
     }
 
@@ -409,6 +465,13 @@ public sealed class World
     {
         if (IsQuitting) return;
         IsQuitting = true;
+        var logFor = Log.Enter(this);
+        try { RunQuitHooks(); }
+        finally { Log.Leave(logFor); Log.Flush(this); }
+    }
+
+    void RunQuitHooks()
+    {
         var hooks = FindAll<IQuitHook>(true);
         foreach (var h in hooks)
         {
