@@ -5,6 +5,8 @@ namespace CrystalSquad.Game;
 /// <summary>
 /// Ends a normal level: a win when no enemy unit is left alive, a loss when no unit of the squad's team is
 /// left. Neutral creatures do not count as enemies. Checked a few times a second once the level has started.
+/// Others (the boss, the countdown) decide through <see cref="Decide"/>; the first decision stands. The
+/// outcome is announced on the HUD a moment before the level ends.
 /// </summary>
 public sealed class LevelOutcome : Component
 {
@@ -15,6 +17,9 @@ public sealed class LevelOutcome : Component
     readonly WaitSeconds _wait = new(0.25f);
 
     public bool Decided { get; private set; }
+    /// <summary>The decision taken: true for a win; null while undecided.</summary>
+    public bool? DecidedWin { get; private set; }
+    public BsTeam? PlayerTeam => _playerTeam ?? _master?.GetController<BsControllerPlayers>()?.Player?.Team;
 
     protected override void OnFirstFrame()
     {
@@ -23,13 +28,31 @@ public sealed class LevelOutcome : Component
         StartRoutine(Watch());
     }
 
+    /// <summary>Decides the level: announces it, then ends it after the delay. False when it was already decided.</summary>
+    public bool Decide(bool win, string? announcement = null)
+    {
+        if (Decided || (_master != null && _master.IsEnd)) return false;
+        Decided = true;
+        DecidedWin = win;
+        World.FindFirst<HudGoal>()?.Announce(announcement ?? (win ? "Victory!" : "Defeat"), win);
+        StartRoutine(EndAfterDelay(win));
+        return true;
+    }
+
+    IEnumerator<object?> EndAfterDelay(bool win)
+    {
+        yield return new WaitSeconds(_delay);
+        (_master ?? World.FindFirst<BattleSceneLevelMaster>())?.Complete(win);
+    }
+
     IEnumerator<object?> Watch()
     {
         while (_master == null || !_master.IsInitialize) yield return null;
-        var team = _playerTeam ?? _master.GetController<BsControllerPlayers>()?.Player?.Team;
+        var team = PlayerTeam;
         while (!Decided && !_master.IsEnd)
         {
             yield return _wait;
+            if (Decided) yield break;
             int mine = 0, enemies = 0;
             foreach (var u in _master.Units)
             {
@@ -38,12 +61,9 @@ public sealed class LevelOutcome : Component
                 else if (!u.Team.IsNeutral && !(team?.IsFriend(u.Team) ?? false)) enemies++;
             }
             if (mine > 0 && enemies > 0) continue;
-            Decided = true;
             bool win = mine > 0;
             Logging.Log(Object, win ? "Every enemy is down" : "The squad has fallen");
-            _wait.Seconds = _delay;
-            yield return _wait;
-            _master.Complete(win);
+            Decide(win, win ? "Victory!" : "Your squad has fallen");
         }
     }
 }

@@ -208,28 +208,57 @@ public sealed class BsUi : Component, IFrameHook
     }
 }
 
-/// <summary>Shows the outcome of the level; its exit button reloads the level.</summary>
+/// <summary>
+/// Shows the outcome of the level. A win offers the campaign's next level (the menu after the last one), a
+/// loss a retry (the exit button reloads the level); both offer the way back to the menu.
+/// </summary>
 public sealed class WindowResult : WindowBase
 {
     [Authored] SceneObject? _winContainer;
     [Authored] SceneObject? _looseContainer;
     [Authored] UiButton? _exitButton;
+    [Authored] UiButton? _nextButton;
+    [Authored] UiButton? _menuButton;
+    [Authored] UiText? _nextLabel;
     public bool? Win { get; private set; }
+    /// <summary>The scene the next button loads after a win.</summary>
+    public string NextScene { get; private set; } = Campaign.MenuScene;
+    public string NextLabel => _nextLabel?.Text ?? "";
 
-    protected override void OnFirstFrame() { if (_exitButton != null) _exitButton.Clicked += ClickExit; }
+    protected override void OnFirstFrame()
+    {
+        if (_exitButton != null) _exitButton.Clicked += ClickExit;
+        if (_nextButton != null) _nextButton.Clicked += ClickNext;
+        if (_menuButton != null) _menuButton.Clicked += ClickMenu;
+    }
 
     public void Init(bool s)
     {
         Win = s;
         if (_winContainer != null) _winContainer.Active = s;
         if (_looseContainer != null) _looseContainer.Active = !s;
+        NextScene = Campaign.AfterWin(World, World.SceneName);
+        if (_nextLabel != null) _nextLabel.Text = NextScene == Campaign.MenuScene ? "Continue" : "Next level";
         AudioManager.Instance?.PlayOneShot(s ? "YouWin" : "YouLose");
     }
 
+    /// <summary>Plays the level again.</summary>
     public void ClickExit()
     {
         AudioManager.Instance?.PlayOneShot("click");
-        var sm = SceneManager.Instance;
-        sm?.LoadScene(sm.CurrentScene);
+        var sm = SceneManager.Of(World);
+        Campaign.Load(World, sm?.CurrentScene ?? World.SceneName);
+    }
+
+    public void ClickNext()
+    {
+        AudioManager.Instance?.PlayOneShot("click");
+        Campaign.Load(World, NextScene);
+    }
+
+    public void ClickMenu()
+    {
+        AudioManager.Instance?.PlayOneShot("click");
+        Campaign.Load(World, Campaign.MenuScene);
     }
 }
