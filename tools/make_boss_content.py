@@ -227,7 +227,7 @@ lose["children"].append(button("Retry", "Retry", 390, GREEN))
 w('Game/Prefabs/Windows/WindowResultPrefab.json', {"name": "WindowResult", "components": [
     {"type": "Canvas"}, rect(*STRETCH),
     {"type": "WindowResult", "_winContainer": "@Panel/Win", "_looseContainer": "@Panel/Lose", "_exitButton": "@Panel/Lose/Retry:UiButton",
-     "_nextButton": "@Panel/Win/Next:UiButton", "_nextLabel": "@Panel/Win/Next/Label:UiText", "_menuButton": "@Panel/Menu:UiButton"}], "children": [
+     "_nextButton": "@Panel/Win/Next:UiButton", "_winReason": "@Panel/Win/Sub:UiText", "_looseReason": "@Panel/Lose/Sub:UiText", "_nextLabel": "@Panel/Win/Next/Label:UiText", "_menuButton": "@Panel/Menu:UiButton"}], "children": [
     shade, panel([win, lose, button("Menu", "Menu", 560, GREY)], 780)]})
 
 w('Game/Prefabs/Windows/WindowPausePrefab.json', {"name": "WindowPause", "components": [
@@ -242,7 +242,7 @@ w('Game/Prefabs/Windows/WindowPausePrefab.json', {"name": "WindowPause", "compon
 # ---------------- the HUD: what is left to do, the pointer, the announcement, Esc ----------------
 hud = r('Game/BsUiPrefab.json')
 hud['children'] = [c for c in hud['children'] if c['name'] not in ('Goal', 'Fade')] + [
-    {"name": "Goal", "components": [rect(*STRETCH), {"type": "HudGoal", "_left": "@Goal/Left:UiText", "_arrow": "@Goal/Arrow",
+    {"name": "Goal", "components": [rect(*STRETCH), {"type": "HudGoal", "_arrowMarginTop": 330, "_left": "@Goal/Left:UiText", "_arrow": "@Goal/Arrow",
                                                       "_arrowSprites": ARROWS, "_announce": "@Goal/Announce:UiText"}, {"type": "PauseKey"}],
      "children": [
          {"name": "Left", "components": [rect((0, 0), (1, 0), (0, 70), (0, 190), (0.5, 0)), text("", 46, (1, 1, 1), True), outline((0.05, 0.05, 0.1), 3)]},
@@ -258,13 +258,13 @@ def find(o, path):
         o = next(c for c in o['children'] if c['name'] == name)
     return o
 canvas = next(o for o in boot['objects'] if o['name'] == 'BootCanvas')
-hint = find(canvas, ['Strip', 'Page0', 'Hint'])
-for c in hint['components']:
-    if c['type'] == 'UiText':
-        c['Text'] = "Win the levels, then beat the boss before its countdown ends"
-        c['FontSize'] = 34
-    if c['type'] == 'UiRect':
-        c['Size'] = [540, 110]
+page0 = find(canvas, ['Strip', 'Page0'])
+page0['children'] = [c for c in page0['children'] if c['name'] not in ('Hint', 'Hint2')]
+def hint_line(name, s, y):
+    return {"name": name, "components": [rect((0.5, 0), (0.5, 0), (540, 60), (0, y), (0.5, 0)),
+                                         {"type": "UiText", "Text": s, "FontSize": 36, "Color": [0.9, 0.9, 0.95], "Bold": False}]}
+at = next(i for i, c in enumerate(page0['children']) if c['name'] == 'Start')
+page0['children'][at:at] = [hint_line("Hint", "Win the levels, then beat", 690), hint_line("Hint2", "the boss before time runs out", 750)]
 w('Scenes/Initialize.json', boot)
 
 # ---------------- the scene Boss_01 ----------------

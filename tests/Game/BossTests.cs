@@ -83,6 +83,7 @@ public class BossTests
         Assert.True(s.Master!.Result);
         var result = WindowManager.Of(w)!.Get<WindowResult>()!;
         Assert.True(result.Win);
+        Assert.Equal("Boss defeated!", result.Reason);
         // The boss level is the campaign's last: the way on is the boot card, with the next, stronger boss.
         Assert.Equal("Continue", result.NextLabel);
         Assert.Equal(3, SettingsStore.LoadDefault(SettingsKey.BossLevel, 0));
@@ -137,6 +138,7 @@ public class BossTests
         Assert.False(s.Master!.Result);
         var result = WindowManager.Of(w)!.Get<WindowResult>()!;
         Assert.False(result.Win);
+        Assert.Equal("Time is up!", result.Reason);
         // The warning pops and goes; the countdown with it.
         Assert.False(w.Find("BossTimerCanvas/Timer")!.Active);
         Assert.Equal(0, SettingsStore.LoadDefault(SettingsKey.BossLevel, 0));

@@ -19,6 +19,8 @@ public sealed class LevelOutcome : Component
     public bool Decided { get; private set; }
     /// <summary>The decision taken: true for a win; null while undecided.</summary>
     public bool? DecidedWin { get; private set; }
+    /// <summary>What the decision was announced with ("Time is up!"); null while undecided.</summary>
+    public string? Announcement { get; private set; }
     public BsTeam? PlayerTeam => _playerTeam ?? _master?.GetController<BsControllerPlayers>()?.Player?.Team;
 
     protected override void OnFirstFrame()
@@ -34,7 +36,8 @@ public sealed class LevelOutcome : Component
         if (Decided || (_master != null && _master.IsEnd)) return false;
         Decided = true;
         DecidedWin = win;
-        World.FindFirst<HudGoal>()?.Announce(announcement ?? (win ? "Victory!" : "Defeat"), win);
+        Announcement = announcement ?? (win ? "Victory!" : "Defeat");
+        World.FindFirst<HudGoal>()?.Announce(Announcement, win);
         StartRoutine(EndAfterDelay(win));
         return true;
     }
@@ -63,7 +66,7 @@ public sealed class LevelOutcome : Component
             if (mine > 0 && enemies > 0) continue;
             bool win = mine > 0;
             Logging.Log(Object, win ? "Every enemy is down" : "The squad has fallen");
-            Decide(win, win ? "Victory!" : "Your squad has fallen");
+            Decide(win, win ? "Every enemy is down" : "Your squad has fallen");
         }
     }
 }

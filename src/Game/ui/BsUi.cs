@@ -220,10 +220,13 @@ public sealed class WindowResult : WindowBase
     [Authored] UiButton? _nextButton;
     [Authored] UiButton? _menuButton;
     [Authored] UiText? _nextLabel;
+    /// <summary>The line under the outcome: it says why, as the level announced it.</summary>
+    [Authored] UiText? _winReason, _looseReason;
     public bool? Win { get; private set; }
     /// <summary>The scene the next button loads after a win.</summary>
     public string NextScene { get; private set; } = Campaign.MenuScene;
     public string NextLabel => _nextLabel?.Text ?? "";
+    public string Reason => (Win == true ? _winReason : _looseReason)?.Text ?? "";
 
     protected override void OnFirstFrame()
     {
@@ -237,6 +240,9 @@ public sealed class WindowResult : WindowBase
         Win = s;
         if (_winContainer != null) _winContainer.Active = s;
         if (_looseContainer != null) _looseContainer.Active = !s;
+        var reason = World.FindFirst<LevelOutcome>()?.Announcement;
+        var line = s ? _winReason : _looseReason;
+        if (line != null && !string.IsNullOrEmpty(reason)) line.Text = reason;
         NextScene = Campaign.AfterWin(World, World.SceneName);
         if (_nextLabel != null) _nextLabel.Text = NextScene == Campaign.MenuScene ? "Continue" : "Next level";
         AudioManager.Instance?.PlayOneShot(s ? "YouWin" : "YouLose");

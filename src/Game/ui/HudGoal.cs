@@ -15,6 +15,8 @@ public sealed class HudGoal : Component, IFrameHook
     /// <summary>Arrow pictures by direction on screen: 0 points right, then every 45 degrees anticlockwise.</summary>
     [Authored] List<string> _arrowSprites = new();
     [Authored] float _arrowMargin = 70f;
+    /// <summary>The arrow keeps clear of the HUD's top bars.</summary>
+    [Authored] float _arrowMarginTop = 70f;
     [Authored] UiText? _announce;
     [Authored] ColorF _winColor = new(1f, 0.85f, 0.3f, 1f);
     [Authored] ColorF _lossColor = new(0.95f, 0.35f, 0.3f, 1f);
@@ -126,9 +128,11 @@ public sealed class HudGoal : Component, IFrameHook
         d = Vector2.Normalize(d);
         ArrowDirection = d;
         // To the screen's edge along d, less the margin, in canvas units.
-        var half = centre / _canvas.Scale - new Vector2(_arrowMargin);
-        float k = MathF.Min(MathF.Abs(d.X) > 1e-4f ? half.X / MathF.Abs(d.X) : float.MaxValue,
-                            MathF.Abs(d.Y) > 1e-4f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
+        var half = centre / _canvas.Scale;
+        float halfX = half.X - _arrowMargin;
+        float halfY = half.Y - (d.Y > 0 ? _arrowMarginTop : _arrowMargin);
+        float k = MathF.Min(MathF.Abs(d.X) > 1e-4f ? halfX / MathF.Abs(d.X) : float.MaxValue,
+                            MathF.Abs(d.Y) > 1e-4f ? halfY / MathF.Abs(d.Y) : float.MaxValue);
         var c = centre / _canvas.Scale;
         if (_arrowRect != null) _arrowRect.Offset = new Vector2(c.X + d.X * k, c.Y - d.Y * k);
         if (_arrowImage != null && _arrowSprites.Count > 0)
