@@ -160,7 +160,7 @@ LOOKS = [[0.45, 0.72, 0.3], [0.82, 0.24, 0.18], [0.32, 0.42, 0.9], [0.6, 0.3, 0.
 
 w('Game/Data/Units/Boss.json', {
     "type": "DataUnit", "_id": "Boss", "_model": "Game/Source/Models/Units/ModelBoss", "_icon": "Game/Source/Sprites/Boss0",
-    "_type": "Unit", "_category": "Boss", "_calss": "Tank", "_tags": ["Boss", "Tank", "NoPush"], "_size": 1,
+    "_type": "Unit", "_category": "Boss", "_calss": "Tank", "_tags": ["Boss", "Tank", "NoPush", "NoHealthBar"], "_size": 1,
     "_stats": [{"Type": t, "Value": val} for t, val in [
         ("HealthMax", 800), ("HealthCurrent", 800), ("DamageCurrent", 12), ("DamageMax", 16), ("VisionNumeric", 9),
         ("AttackRangeNumeric", 0.6), ("CoolDownNumeric", 0), ("MoveSpeedNumeric", 2.4), ("RotationSpeedNumeric", 360),
