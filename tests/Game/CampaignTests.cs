@@ -98,6 +98,18 @@ public class CampaignTests
     }
 
     [Fact]
+    public void Crystals_picked_up_after_the_level_ended_open_no_level_up_window_over_the_result()
+    {
+        var s = TestWorlds.Battle("Level_01", frames: 10);
+        var w = s.World;
+        var result = Finish(s, true);
+        for (int i = 0; i < 8; i++) EventManager.Of(w)!.Publish(new GameSceneLevelDropConsumeEvent(null!));
+        w.RunSeconds(3f);
+        Assert.Null(WindowManager.Of(w)!.Get<WindowUpgradeBoth>());
+        Assert.True(result.IsCurrent);
+    }
+
+    [Fact]
     public void Esc_after_the_level_ended_opens_no_pause_menu()
     {
         var s = TestWorlds.Battle("Level_01", frames: 10);

@@ -189,7 +189,8 @@ public sealed class BsUi : Component, IFrameHook
         _expBar.FillAmount = target;
         ShowLevel(to + 1);
         // Every level gained owes a pick, also those of a fill that a newer one interrupted.
-        if (to != LevelServed)
+        // Once the level is over the result window has the last word: no more picks over it.
+        if (to != LevelServed && !(_master?.IsEnd ?? false))
         {
             int was = LevelServed;
             LevelServed = to;
