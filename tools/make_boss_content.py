@@ -162,14 +162,14 @@ w('Game/Data/Units/Boss.json', {
     "type": "DataUnit", "_id": "Boss", "_model": "Game/Source/Models/Units/ModelBoss", "_icon": "Game/Source/Sprites/Boss0",
     "_type": "Unit", "_category": "Boss", "_calss": "Tank", "_tags": ["Boss", "Tank", "NoPush", "NoHealthBar"], "_size": 1,
     "_stats": [{"Type": t, "Value": val} for t, val in [
-        ("HealthMax", 800), ("HealthCurrent", 800), ("DamageCurrent", 12), ("DamageMax", 16), ("VisionNumeric", 9),
+        ("HealthMax", 450), ("HealthCurrent", 450), ("DamageCurrent", 10), ("DamageMax", 13), ("VisionNumeric", 9),
         ("AttackRangeNumeric", 0.6), ("CoolDownNumeric", 0), ("MoveSpeedNumeric", 2.4), ("RotationSpeedNumeric", 360),
         ("LevelNumeric", 1)]],
     "_actions": ["ActionIdle", "ActionMove", "ActionAttack", "ActionMoveAttack", "ActionAttackTarget"],
     "_items": ["WeaponWarhammer"]})
 w('Game/Data/Abilities/BossBonus.json', {
     "type": "DataAbility", "_stats": [{"Type": t, "Value": val} for t, val in [
-        ("HealthMax", 400), ("HealthCurrent", 400), ("DamageCurrent", 4), ("DamageMax", 6)]],
+        ("HealthMax", 150), ("HealthCurrent", 150), ("DamageCurrent", 2), ("DamageMax", 3)]],
     "_calss": "None", "_ownerTag": [], "_icon": "Game/Source/Sprites/Boss0", "_prefab": "Game/Prefabs/Bs/Abilities/AddStats"})
 
 tank = r('Game/Prefabs/Units/Tank.json')
@@ -326,13 +326,13 @@ grid = obj("Grid"); grid["position"] = [-W / 2, 0, -L / 2]
 cam = obj("CameraRig"); cam["position"] = [0, 16, -24]
 timer = {"name": "BossTimerCanvas", "components": [{"type": "Canvas", "SortingOrder": 11}, rect(*STRETCH)], "children": [
     {"name": "Timer", "components": [rect((0.5, 0), (0.5, 0), (360, 100), (0, 300), (0.5, 0)),
-                                     {"type": "BossTimer", "_timer": 120, "_usualColor": [1, 1, 1], "_closeColor": [1, 0.3, 0.25],
+                                     {"type": "BossTimer", "_timer": 150, "_usualColor": [1, 1, 1], "_closeColor": [1, 0.3, 0.25],
                                       "_icon": "@BossTimerCanvas/Timer/Icon:UiImage", "_title": "@BossTimerCanvas/Timer/Title:UiText",
                                       "_warning": "@BossTimerCanvas/Warning:UiText"}],
      "children": [
          {"name": "Back", "components": [rect(*STRETCH), img((0.05, 0.06, 0.12, 0.7), 30)]},
          {"name": "Icon", "components": [rect((0, 0.5), (0, 0.5), (64, 64), (60, 0)), img((1, 1, 1), round_=True), outline((0.05, 0.05, 0.1), 6)]},
-         {"name": "Title", "components": [rect((0, 0), (1, 1), (-90, 0), (45, 0)), text("02:00", 70, (1, 1, 1), True), outline((0.05, 0.05, 0.1), 3)]}]},
+         {"name": "Title", "components": [rect((0, 0), (1, 1), (-90, 0), (45, 0)), text("02:30", 70, (1, 1, 1), True), outline((0.05, 0.05, 0.1), 3)]}]},
     {"name": "Warning", "components": [rect((0, 0.5), (1, 0.5), (0, 200), (0, -420)), text("Time is up!", 110, (1, 0.3, 0.25), True), outline((0.2, 0, 0), 7)]}]}
 scene = {"objects": [teams, level, obj("Controllers"), mapo, grid, cam, obj("InputCanvas"), {"name": "Units"}, squad_obj, pointer,
                      outer, arena] + walls + rocks + trees + squad + [boss_unit] + guards + [timer]}

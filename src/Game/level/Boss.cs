@@ -99,7 +99,7 @@ public sealed class BossStrMultiplier : Component
         _raised = true;
         int stored = SettingsStore.LoadDefault(SettingsKey.BossLevel, 0);
         SettingsStore.Save(SettingsKey.BossLevel, stored + 1);
-        Logging.Log(Object, $"The boss is down: boss level {stored + 1} is next");
+        Logging.Log(Object, $"The boss is down at {World.Time.Time:0.0} s: boss level {stored + 1} is next");
         if (outcome != null) outcome.Decide(true, "Boss defeated!");
         else master?.Complete(true);
     }
@@ -194,7 +194,7 @@ public sealed class BossTimer : Component, IFrameHook
         tw.Scale(o, 2f, 0.3f).SetDelay(1.3f);
         tw.Fade(w, 1f, 0.3f);
         tw.Fade(w, 0f, 0.3f).SetDelay(1.3f).OnComplete(() => { if (this.Exists()) Object.Active = false; });
-        Logging.Log(Object, "The boss timer ran out");
+        Logging.Log(Object, $"The boss timer ran out after {_timer} s");
         if (!_loseWhenOut) return;
         if (_outcome.Exists()) _outcome!.Decide(false, "Time is up!");
         else _master?.Complete(false);
