@@ -25,6 +25,7 @@ public sealed class HudGoal : Component, IFrameHook
     BsTeam? _team;
     UnitGroup? _squad;
     bool _bossLevel;
+    bool _lookedUp;
     int _shownLeft = -1;
     UiImage? _arrowImage;
     UiRect? _arrowRect;
@@ -56,8 +57,9 @@ public sealed class HudGoal : Component, IFrameHook
     {
         var master = _master;
         if (master == null || !master.IsInitialize) return;
-        if (_team == null)
+        if (!_lookedUp)
         {
+            _lookedUp = true;
             _team = World.FindFirst<LevelOutcome>()?.PlayerTeam ?? master.GetController<BsControllerPlayers>()?.Player?.Team;
             _squad = World.FindFirst<UnitGroup>();
         }
