@@ -19,6 +19,18 @@ public class BossTests
         return (s, s.World.FindFirst<BossStrMultiplier>()!);
     }
 
+    [Fact]
+    public void The_boss_level_and_its_windows_load_without_a_content_error()
+    {
+        using var log = new MemoryLog();
+        var (s, boss) = BossLevel();
+        Assert.NotNull(boss);
+        Assert.NotNull(s.World.Content.LoadTemplate("Game/Prefabs/Windows/WindowPausePrefab"));
+        Assert.NotNull(s.World.Content.LoadTemplate("Game/Prefabs/Windows/WindowResultPrefab"));
+        s.World.Run(120, TestWorlds.Dt);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("Boss") || e.Contains("Window"));
+    }
+
     static float Stat(Entity u, StatType t) => u.GetModule<ModuleStatsController>(false)!.StatController.GetStat(t);
 
     [Theory]
