@@ -62,6 +62,25 @@ for k in range(8):
     png(os.path.join(root, SPRITES + f'Arrow{k}.png'), n, n, c.px)
 ARROWS = [SPRITES + f'Arrow{k}' for k in range(8)]
 
+# The countdown's clock, drawn white so the timer can tint it (usual and close colours).
+def disc(c, cx, cy, rad, col):
+    for y in range(int(cy - rad) - 1, int(cy + rad) + 2):
+        for x in range(int(cx - rad) - 1, int(cx + rad) + 2):
+            d = math.hypot(x - cx, y - cy)
+            if d <= rad: c.put(x, y, col)
+            elif d <= rad + 1: c.put(x, y, col[:3] + (int(col[3] * (rad + 1 - d)),))
+def bar(c, x0, y0, x1, y1, half, col):
+    dx, dy = x1 - x0, y1 - y0; n = math.hypot(dx, dy); ox, oy = -dy / n * half, dx / n * half
+    c.tri((x0 + ox, y0 + oy), (x1 + ox, y1 + oy), (x1 - ox, y1 - oy), col); c.tri((x0 + ox, y0 + oy), (x1 - ox, y1 - oy), (x0 - ox, y0 - oy), col)
+clock = Pic(96)
+disc(clock, 48, 52, 40, (255, 255, 255, 255))
+disc(clock, 48, 52, 31, (40, 40, 60, 255))
+c2 = (255, 255, 255, 255)
+bar(clock, 48, 52, 48, 28, 3.5, c2); bar(clock, 48, 52, 64, 60, 3.5, c2)
+disc(clock, 48, 52, 5, c2)
+bar(clock, 36, 6, 60, 6, 5, c2)
+png(os.path.join(root, SPRITES + 'Clock.png'), 96, 96, clock.px)
+
 # ---------------- the boss model: a horned giant, about twice a soldier's size ----------------
 dark, steel, bone, gold, wood = [0.36, 0.38, 0.44], [0.66, 0.68, 0.72], [0.93, 0.9, 0.8], [0.95, 0.8, 0.25], [0.55, 0.36, 0.18]
 WEAPON_DOWN, ALONG_Z = [25, 0, 0], [90, 0, 0]
@@ -242,7 +261,7 @@ w('Game/Prefabs/Windows/WindowPausePrefab.json', {"name": "WindowPause", "compon
 # ---------------- the HUD: what is left to do, the pointer, the announcement, Esc ----------------
 hud = r('Game/BsUiPrefab.json')
 hud['children'] = [c for c in hud['children'] if c['name'] not in ('Goal', 'Fade')] + [
-    {"name": "Goal", "components": [rect(*STRETCH), {"type": "HudGoal", "_arrowMarginTop": 330, "_left": "@Goal/Left:UiText", "_arrow": "@Goal/Arrow",
+    {"name": "Goal", "components": [rect(*STRETCH), {"type": "HudGoal", "_arrowMarginTop": 330, "_arrowMarginTopBoss": 470, "_left": "@Goal/Left:UiText", "_arrow": "@Goal/Arrow",
                                                       "_arrowSprites": ARROWS, "_announce": "@Goal/Announce:UiText"}, {"type": "PauseKey"}],
      "children": [
          {"name": "Left", "components": [rect((0, 0), (1, 0), (0, 70), (0, 190), (0.5, 0)), text("", 46, (1, 1, 1), True), outline((0.05, 0.05, 0.1), 3)]},
@@ -331,7 +350,7 @@ timer = {"name": "BossTimerCanvas", "components": [{"type": "Canvas", "SortingOr
                                       "_warning": "@BossTimerCanvas/Warning:UiText"}],
      "children": [
          {"name": "Back", "components": [rect(*STRETCH), img((0.05, 0.06, 0.12, 0.7), 30)]},
-         {"name": "Icon", "components": [rect((0, 0.5), (0, 0.5), (64, 64), (60, 0)), img((1, 1, 1), round_=True), outline((0.05, 0.05, 0.1), 6)]},
+         {"name": "Icon", "components": [rect((0, 0.5), (0, 0.5), (76, 76), (62, -2)), {"type": "UiImage", "Sprite": SPRITES + "Clock", "Color": [1, 1, 1]}]},
          {"name": "Title", "components": [rect((0, 0), (1, 1), (-90, 0), (45, 0)), text("02:30", 70, (1, 1, 1), True), outline((0.05, 0.05, 0.1), 3)]}]},
     {"name": "Warning", "components": [rect((0, 0.5), (1, 0.5), (0, 200), (0, -420)), text("Time is up!", 110, (1, 0.3, 0.25), True), outline((0.2, 0, 0), 7)]}]}
 scene = {"objects": [teams, level, obj("Controllers"), mapo, grid, cam, obj("InputCanvas"), {"name": "Units"}, squad_obj, pointer,

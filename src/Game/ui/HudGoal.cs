@@ -17,6 +17,8 @@ public sealed class HudGoal : Component, IFrameHook
     [Authored] float _arrowMargin = 70f;
     /// <summary>The arrow keeps clear of the HUD's top bars.</summary>
     [Authored] float _arrowMarginTop = 70f;
+    /// <summary>The same on a boss level, whose boss bar and countdown reach further down.</summary>
+    [Authored] float _arrowMarginTopBoss = 70f;
     [Authored] UiText? _announce;
     [Authored] ColorF _winColor = new(1f, 0.85f, 0.3f, 1f);
     [Authored] ColorF _lossColor = new(0.95f, 0.35f, 0.3f, 1f);
@@ -132,7 +134,7 @@ public sealed class HudGoal : Component, IFrameHook
         // To the screen's edge along d, less the margin, in canvas units.
         var half = centre / _canvas.Scale;
         float halfX = half.X - _arrowMargin;
-        float halfY = half.Y - (d.Y > 0 ? _arrowMarginTop : _arrowMargin);
+        float halfY = half.Y - (d.Y > 0 ? (_bossLevel ? _arrowMarginTopBoss : _arrowMarginTop) : _arrowMargin);
         float k = MathF.Min(MathF.Abs(d.X) > 1e-4f ? halfX / MathF.Abs(d.X) : float.MaxValue,
                             MathF.Abs(d.Y) > 1e-4f ? halfY / MathF.Abs(d.Y) : float.MaxValue);
         var c = centre / _canvas.Scale;
