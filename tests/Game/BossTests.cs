@@ -145,12 +145,12 @@ public class BossTests
         s.RunHeadless(31f);
         Assert.Equal("00:00", timer.Caption);
         Assert.True(timer.WarningShown);
-        Assert.Equal("Time is up!", w.FindFirst<HudGoal>()!.Announcement);
+        Assert.Equal(BossTimer.OutOfTime, w.FindFirst<HudGoal>()!.Announcement);
         s.RunHeadless(2f);
         Assert.False(s.Master!.Result);
         var result = WindowManager.Of(w)!.Get<WindowResult>()!;
         Assert.False(result.Win);
-        Assert.Equal("Time is up!", result.Reason);
+        Assert.Equal(BossTimer.OutOfTime, result.Reason);
         // The warning pops and goes; the countdown with it.
         Assert.False(w.Find("BossTimerCanvas/Timer")!.Active);
         Assert.Equal(0, SettingsStore.LoadDefault(SettingsKey.BossLevel, 0));

@@ -139,6 +139,8 @@ public sealed class BossTimer : Component, IFrameHook
     LevelOutcome? _outcome;
 
     public const float CloseSeconds = 30f;
+    /// <summary>The loss's announcement; the warning itself says the time is up.</summary>
+    public const string OutOfTime = "The boss outlasted you";
 
     public float TimeLeft => _started ? MathF.Max(0, _timeEnd - World.Time.Time) : _timer;
     public string Caption => _title?.Text ?? "";
@@ -196,7 +198,7 @@ public sealed class BossTimer : Component, IFrameHook
         tw.Fade(w, 0f, 0.3f).SetDelay(1.3f).OnComplete(() => { if (this.Exists()) Object.Active = false; });
         Logging.Log(Object, $"The boss timer ran out after {_timer} s");
         if (!_loseWhenOut) return;
-        if (_outcome.Exists()) _outcome!.Decide(false, "Time is up!");
+        if (_outcome.Exists()) _outcome!.Decide(false, OutOfTime);
         else _master?.Complete(false);
     }
 }

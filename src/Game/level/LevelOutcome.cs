@@ -19,7 +19,7 @@ public sealed class LevelOutcome : Component
     public bool Decided { get; private set; }
     /// <summary>The decision taken: true for a win; null while undecided.</summary>
     public bool? DecidedWin { get; private set; }
-    /// <summary>What the decision was announced with ("Time is up!"); null while undecided.</summary>
+    /// <summary>What the decision was announced with ("Boss defeated!"); null while undecided.</summary>
     public string? Announcement { get; private set; }
     public BsTeam? PlayerTeam => _playerTeam ?? _master?.GetController<BsControllerPlayers>()?.Player?.Team;
 
