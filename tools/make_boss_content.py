@@ -174,8 +174,8 @@ boss = model('ModelBoss', 'Body/ArmR/Weapon', states('Bash', amount=0.7, run_len
 ])
 w('Game/Source/Models/Units/ModelBoss.json', scaled(boss, K))
 
-# The four looks follow the boot card's pictures: green, crimson, blue, purple skin; the armour keeps the team's colour.
-LOOKS = [[0.45, 0.72, 0.3], [0.82, 0.24, 0.18], [0.32, 0.42, 0.9], [0.6, 0.3, 0.78]]
+# The four looks follow the boot card's pictures: green, crimson, teal, purple skin (no blue: that is the squad's colour); the armour keeps the team's colour.
+LOOKS = [[0.45, 0.72, 0.3], [0.82, 0.24, 0.18], [0.24, 0.69, 0.75], [0.6, 0.3, 0.78]]
 
 w('Game/Data/Units/Boss.json', {
     "type": "DataUnit", "_id": "Boss", "_model": "Game/Source/Models/Units/ModelBoss", "_icon": "Game/Source/Sprites/Boss0",

@@ -47,6 +47,6 @@ def boss(path, body, horns, eyes, mouth_teeth):
 os.makedirs(OUT, exist_ok=True)
 boss(os.path.join(OUT, 'Boss0.png'), (120, 190, 80, 255), False, 2, 3)   # green ogre
 boss(os.path.join(OUT, 'Boss1.png'), (200, 60, 50, 255), True, 2, 4)    # red demon
-boss(os.path.join(OUT, 'Boss2.png'), (90, 110, 220, 255), True, 1, 2)   # blue cyclops
+boss(os.path.join(OUT, 'Boss2.png'), (60, 175, 190, 255), True, 1, 2)   # teal cyclops (not the squad's blue)
 boss(os.path.join(OUT, 'Boss3.png'), (160, 80, 200, 255), False, 3, 5)  # purple three-eyed
 print('sprites written to', os.path.normpath(OUT))
