@@ -266,7 +266,7 @@ hud['children'] = [c for c in hud['children'] if c['name'] not in ('Goal', 'Fade
      "children": [
          {"name": "Left", "components": [rect((0, 0), (1, 0), (0, 70), (0, 190), (0.5, 0)), text("", 46, (1, 1, 1), True), outline((0.05, 0.05, 0.1), 3)]},
          {"name": "Arrow", "components": [rect((0, 0), (0, 0), (110, 110)), {"type": "UiImage", "Sprite": ARROWS[2]}]},
-         {"name": "Announce", "components": [rect((0, 0.5), (1, 0.5), (0, 200), (0, -200)), text("", 120, (1, 0.85, 0.3), True), outline((0.15, 0.05, 0), 7)]}]},
+         {"name": "Announce", "components": [rect((0, 0.5), (1, 0.5), (0, 160), (0, -200)), text("", 80, (1, 0.85, 0.3), True), outline((0.15, 0.05, 0), 6)]}]},
 ] + [c for c in hud['children'] if c['name'] == 'Fade']
 w('Game/BsUiPrefab.json', hud)
 
