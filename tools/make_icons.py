@@ -1,4 +1,4 @@
-"""Draws the boss pictures (and other small sprites) as PNG files with the standard library only.
+"""Draws the boss pictures, the HUD's edge arrows and the countdown's clock as PNG files with the standard library only.
 Run: python3 tools/make_icons.py [--out DIR]   (default: content/Game/Source/Sprites; the tests write to a scratch DIR)"""
 import math, os, struct, sys, zlib
 
@@ -49,6 +49,34 @@ def boss(path, body, horns, eyes, mouth_teeth):
 os.makedirs(OUT, exist_ok=True)
 boss(os.path.join(OUT, 'Boss0.png'), (120, 190, 80, 255), False, 2, 3)   # green ogre
 boss(os.path.join(OUT, 'Boss1.png'), (200, 60, 50, 255), True, 2, 4)    # red demon
-boss(os.path.join(OUT, 'Boss2.png'), (90, 110, 220, 255), True, 1, 2)   # blue cyclops
+boss(os.path.join(OUT, 'Boss2.png'), (60, 175, 190, 255), True, 1, 2)   # teal cyclops (not the squad's blue)
 boss(os.path.join(OUT, 'Boss3.png'), (160, 80, 200, 255), False, 3, 5)  # purple three-eyed
+
+# The HUD's edge arrow: one picture per 45 degrees, 0 pointing right, anticlockwise.
+for k in range(8):
+    n = 96
+    c = Canvas(n)
+    a = k * math.pi / 4
+    def at(f, s):  # f along the arrow, s across it; image y runs down
+        return (48 + f * math.cos(a) - s * math.sin(a), 48 - f * math.sin(a) - s * math.cos(a))
+    c.tri(at(44, 0), at(-6, 34), at(-6, -34), (20, 10, 10, 255))
+    c.tri(at(38, 0), at(-1, 27), at(-1, -27), (255, 215, 70, 255))
+    c.tri(at(-4, 12), at(-4, -12), at(-36, 12), (20, 10, 10, 255))
+    c.tri(at(-4, -12), at(-36, -12), at(-36, 12), (20, 10, 10, 255))
+    c.tri(at(-3, 7), at(-3, -7), at(-31, 7), (255, 215, 70, 255))
+    c.tri(at(-3, -7), at(-31, -7), at(-31, 7), (255, 215, 70, 255))
+    png(os.path.join(OUT, f'Arrow{k}.png'), n, n, c.px)
+
+# The countdown's clock, drawn white so the timer can tint it (usual and close colours).
+def bar(c, x0, y0, x1, y1, half, col):
+    dx, dy = x1 - x0, y1 - y0; n = math.hypot(dx, dy); ox, oy = -dy / n * half, dx / n * half
+    c.tri((x0 + ox, y0 + oy), (x1 + ox, y1 + oy), (x1 - ox, y1 - oy), col); c.tri((x0 + ox, y0 + oy), (x1 - ox, y1 - oy), (x0 - ox, y0 - oy), col)
+clock = Canvas(96)
+clock.disc(48, 52, 40, (255, 255, 255, 255))
+clock.disc(48, 52, 31, (40, 40, 60, 255))
+white = (255, 255, 255, 255)
+bar(clock, 48, 52, 48, 28, 3.5, white); bar(clock, 48, 52, 64, 60, 3.5, white)
+clock.disc(48, 52, 5, white)
+bar(clock, 36, 6, 60, 6, 5, white)
+png(os.path.join(OUT, 'Clock.png'), 96, 96, clock.px)
 print('sprites written to', os.path.normpath(OUT))

@@ -34,6 +34,8 @@ static class WindowHost
             Console.Error.WriteLine("CrystalSquad: the window could not be opened on this display");
             return Program.ExitNoDisplay;
         }
+        // Esc belongs to the game (its pause menu); the window's close button still quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
         // Our pacer holds the rate (see FramePacer); raylib's cap would lose every slow frame's overrun.
         Raylib.SetTargetFPS(0);
         Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, scene {session.World.SceneName}");
@@ -53,7 +55,7 @@ static class WindowHost
 
         while (true)
         {
-            // Esc (raylib's exit key) and the window's close button both end up here.
+            // The window's close button ends up here (Esc is the game's own key).
             bool closing = Raylib.WindowShouldClose();
             var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.ScreenSize = screen;

@@ -25,6 +25,7 @@ public sealed class DataRegistry : IAssetResolver
         ["DataExp"] = typeof(DataExp),
         ["InputKeyData"] = typeof(InputKeyData),
         ["DataBsCameraMode"] = typeof(DataBsCameraMode),
+        ["DataCampaign"] = typeof(DataCampaign),
     };
 
     /// <summary>Lets later subsystems add their record kinds (for example input keys).</summary>

@@ -112,7 +112,10 @@ public sealed class Initialize : Component, IFrameHook
         _container!.Offset = new Vector2(to, _container.Offset.Y);
     }
 
-    public void OnClickStart() => SceneManager.Of(World)?.LoadScene(SceneLoad);
+    /// <summary>The scene PLAY starts: the campaign's first level, or <see cref="SceneLoad"/> without a campaign.</summary>
+    public string StartScene => Campaign.First(World) ?? SceneLoad;
+
+    public void OnClickStart() => Campaign.Load(World, StartScene);
 
     void Toggle(SettingsKey<bool> key)
     {

@@ -188,7 +188,8 @@ public sealed class BsUi : Component, IFrameHook
         _expBar.FillAmount = target;
         ShowLevel(to + 1);
         // Every level gained owes a pick, also those of a fill that a newer one interrupted.
-        if (to != LevelServed)
+        // Once the level is over the result window has the last word: no more picks over it.
+        if (to != LevelServed && !(_master?.IsEnd ?? false))
         {
             int was = LevelServed;
             LevelServed = to;
@@ -207,28 +208,63 @@ public sealed class BsUi : Component, IFrameHook
     }
 }
 
-/// <summary>Shows the outcome of the level; its exit button reloads the level.</summary>
+/// <summary>
+/// Shows the outcome of the level. A win offers the campaign's next level (the menu after the last one), a
+/// loss a retry (the exit button reloads the level); both offer the way back to the menu.
+/// </summary>
 public sealed class WindowResult : WindowBase
 {
     [Authored] SceneObject? _winContainer;
     [Authored] SceneObject? _looseContainer;
     [Authored] UiButton? _exitButton;
+    [Authored] UiButton? _nextButton;
+    [Authored] UiButton? _menuButton;
+    [Authored] UiText? _nextLabel;
+    /// <summary>The line under the outcome: it says why, as the level announced it.</summary>
+    [Authored] UiText? _winReason, _looseReason;
     public bool? Win { get; private set; }
+    /// <summary>The scene the next button loads after a win.</summary>
+    public string NextScene { get; private set; } = Campaign.MenuScene;
+    public string NextLabel => _nextLabel?.Text ?? "";
+    public string Reason => (Win == true ? _winReason : _looseReason)?.Text ?? "";
 
-    protected override void OnFirstFrame() { if (_exitButton != null) _exitButton.Clicked += ClickExit; }
+    protected override void OnFirstFrame()
+    {
+        if (_exitButton != null) _exitButton.Clicked += ClickExit;
+        if (_nextButton != null) _nextButton.Clicked += ClickNext;
+        if (_menuButton != null) _menuButton.Clicked += ClickMenu;
+    }
 
     public void Init(bool s)
     {
         Win = s;
         if (_winContainer != null) _winContainer.Active = s;
         if (_looseContainer != null) _looseContainer.Active = !s;
+        var reason = World.FindFirst<LevelOutcome>()?.Announcement;
+        var line = s ? _winReason : _looseReason;
+        if (line != null && !string.IsNullOrEmpty(reason)) line.Text = reason;
+        NextScene = Campaign.AfterWin(World, World.SceneName);
+        if (_nextLabel != null) _nextLabel.Text = NextScene == Campaign.MenuScene ? "Continue" : "Next level";
         AudioManager.Of(World)?.PlayOneShot(s ? "YouWin" : "YouLose");
     }
 
+    /// <summary>Plays the level again.</summary>
     public void ClickExit()
     {
         AudioManager.Of(World)?.PlayOneShot("click");
         var sm = SceneManager.Of(World);
-        sm?.LoadScene(sm.CurrentScene);
+        Campaign.Load(World, sm?.CurrentScene ?? World.SceneName);
+    }
+
+    public void ClickNext()
+    {
+        AudioManager.Of(World)?.PlayOneShot("click");
+        Campaign.Load(World, NextScene);
+    }
+
+    public void ClickMenu()
+    {
+        AudioManager.Of(World)?.PlayOneShot("click");
+        Campaign.Load(World, Campaign.MenuScene);
     }
 }
