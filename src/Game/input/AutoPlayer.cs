@@ -26,6 +26,17 @@ public sealed class AutoPlayer : Component, IFrameHook
     Vector3 _lastPos;
     Vector2 _detour;
     float _detourLeft;
+    // The way to the goal round walls, asked of the grid again when the goal moves or the leader strays.
+    readonly List<BsGridCell> _way = new();
+    BsGridCell? _wayTo;
+    float _wayAge = float.MaxValue;
+    /// <summary>Enemies found out of reach (behind walls, on an island); passed over until the list is cleared.</summary>
+    readonly HashSet<Entity> _unreachable = new();
+    float _unreachableSince;
+    /// <summary>Seconds of game time a way to the goal is walked before it is asked for again.</summary>
+    const float WayLife = 0.5f;
+    /// <summary>Cells of the way looked ahead for the farthest one in a straight line.</summary>
+    const int LookAhead = 8;
 
     public void OnFrame()
     {
@@ -36,7 +47,7 @@ public sealed class AutoPlayer : Component, IFrameHook
         input.Stick = Vector2.Zero;
         if (_master == null || _squad == null || !_master.IsInitialize || _master.IsEnd) { Doing = "waiting"; return; }
 
-        var wm = WindowManager.Instance;
+        var wm = WindowManager.Of(World);
         if (wm != null && wm.IsOpen<WindowUpgradeBoth>())
         {
             Doing = "picking";
@@ -81,7 +92,57 @@ public sealed class AutoPlayer : Component, IFrameHook
         var d = goal.Value - here;
         d.Y = 0;
         if (d.Length() < Arrive) return;
-        Steer(d, Doing);
+        Steer(WayToward(here, goal.Value, enemy, goal.Value == enemy?.Position) - here, Doing);
+    }
+
+    /// <summary>
+    /// The point to head for on the way to <paramref name="goal"/>: the farthest of the next cells of a grid way
+    /// that lies in a straight line from the leader, so walls are walked round, not into. The goal itself without
+    /// a grid or a way; an enemy with no way to it is noted as out of reach.
+    /// </summary>
+    Vector3 WayToward(Vector3 here, Vector3 goal, Entity? enemy, bool toEnemy)
+    {
+        var grid = _master!.GetController<ControllerGrid>()?.Grid;
+        if (grid == null || !grid.IsReady) return goal;
+        var from = grid.GetCellByPosition(here);
+        var to = grid.GetCellByPosition(goal);
+        if (from == null || to == null || to.IsBlocked) return goal;
+        _wayAge += World.Time.DeltaTime;
+        bool strayed = _way.Count > 0 && Vector3.Distance(_way[0].pos, here) > 3 * grid.CellSize + 1f;
+        if (to != _wayTo || _wayAge > WayLife || strayed)
+        {
+            _wayTo = to;
+            _wayAge = 0;
+            if (grid.PathFinder.FindPath(from, to, _way) < 0)
+            {
+                _way.Clear();
+                if (toEnemy && enemy != null) _unreachable.Add(enemy);
+                return goal;
+            }
+        }
+        // Drop the cells already passed.
+        int near = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < _way.Count && i < LookAhead; i++)
+        {
+            float dd = Vector3.DistanceSquared(_way[i].pos, here);
+            if (dd < best) { best = dd; near = i; }
+        }
+        if (near > 0) _way.RemoveRange(0, near);
+        if (_way.Count == 0) return goal;
+        var aim = _way[0].pos;
+        for (int i = Math.Min(_way.Count, LookAhead) - 1; i > 0; i--)
+            if (IsStraight(grid, here, _way[i].pos)) { aim = _way[i].pos; break; }
+        if (Vector3.Distance(aim, here) < grid.CellSize * 0.75f && _way.Count > 1) aim = _way[1].pos;
+        return aim;
+    }
+
+    static bool IsStraight(BsGrid grid, Vector3 a, Vector3 b)
+    {
+        float d = Vector3.Distance(a, b);
+        int n = Math.Max(1, (int)MathF.Ceiling(d / (grid.CellSize * 0.25f)));
+        for (int i = 1; i <= n; i++) if (grid.IsBlocked(Vector3.Lerp(a, b, i / (float)n))) return false;
+        return true;
     }
 
     void Steer(Vector3 dir, string what)
@@ -110,9 +171,12 @@ public sealed class AutoPlayer : Component, IFrameHook
         best = float.MaxValue;
         Entity? found = null;
         var team = leader.Team;
+        // Enemies out of reach are tried again now and then: a gate may have opened, a unit may have walked out.
+        if (_unreachable.Count > 0 && World.Time.Time - _unreachableSince > 20f) { _unreachable.Clear(); _unreachableSince = World.Time.Time; }
+        if (_unreachable.Count == 0) _unreachableSince = World.Time.Time;
         foreach (var u in _master!.Units)
         {
-            if (!u.IsAlive || u.Team == null || u.Team == team || (team?.IsFriend(u) ?? false)) continue;
+            if (!u.IsAlive || u.Team == null || u.Team == team || (team?.IsFriend(u) ?? false) || _unreachable.Contains(u)) continue;
             float d = Vector3.Distance(u.Position, here);
             if (d < best) { best = d; found = u; }
         }
