@@ -331,18 +331,23 @@ public sealed class UnitGroup : Component
         return true;
     }
 
-    /// <summary>A slot inside a wall or rock moves to the first free place on the way from it to the leader.</summary>
+    /// <summary>
+    /// A slot behind a wall or rock, seen from the leader, comes in to the last free place on the straight way from
+    /// the leader to it: the formation presses together against walls instead of lying across them.
+    /// </summary>
     static Vector3 FreePlace(BsGrid grid, Vector3 place, Vector3 centre)
     {
-        if (!grid.IsBlocked(place)) return place;
-        var to = centre - place; to.Y = 0;
-        float d = to.Length(), stride = grid.CellSize * 0.5f;
+        var to = place - centre; to.Y = 0;
+        float d = to.Length(), stride = grid.CellSize * 0.25f;
+        if (d < 1e-4f) return place;
+        var free = centre;
         for (float t = stride; t < d; t += stride)
         {
-            var p = place + to * (t / d);
-            if (!grid.IsBlocked(p)) return p;
+            var p = centre + to * (t / d);
+            if (grid.IsBlocked(p)) return free;
+            free = p;
         }
-        return centre;
+        return grid.IsBlocked(place) ? free : place;
     }
 
     void Layout()
