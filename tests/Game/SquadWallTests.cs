@@ -126,3 +126,52 @@ public class SquadWallTests
         Assert.Equal(1f, g.LeaderSpeedScale);
     }
 }
+
+public class EnemyHuntTests
+{
+    [Fact]
+    public void An_enemy_that_sees_a_standing_squad_walks_up_and_attacks_it_then_goes_home_when_no_foe_is_left()
+    {
+        var s = TestWorlds.Shipped();
+        s.LoadScene("Level_01");
+        var w = s.World;
+        w.Run(6);
+        var g = w.FindFirst<UnitGroup>()!;
+        var red = w.Find("Teams/Red")!.Get<BsTeam>();
+        // East of the squad, away from the wild camps.
+        var post = g.Leader!.Position + new Vector3(6, 0, 4.5f);
+        var foe = s.Master!.SpawnUnit(post, s.Data.Get<DataUnit>("Warrior"), red)!;
+        var hunt = foe.Object.Get<UnitHuntAi>()!;
+        Assert.NotNull(hunt);
+        int blows = 0;
+        foreach (var u in g.Units) u.Subscribe<TakeDamageEvent>(e => { if (e.From != null && (e.From == foe.Object || e.From.Parent == foe.Object)) blows++; });
+        w.RunSeconds(3f);
+        Assert.True(hunt.IsHunting);
+        Assert.True(Vector3.Distance(foe.Position, post) > 3f, $"the enemy stayed at {foe.Position}");
+        Assert.True(blows > 0, $"the enemy struck no blow: alive {foe.IsAlive} at {foe.Position}, {foe.GetModule<ModuleStateMachine>(false)!.CurrentCommand}, nearest {g.Units.Min(u => Vector3.Distance(u.Position, foe.Position)):0.00}");
+
+        // No foe left in sight: a few seconds on it gives up and walks back to its post.
+        foreach (var u in g.Units.ToArray()) u.Dead();
+        w.RunSeconds(2f);
+        Assert.True(hunt.IsHunting);
+        w.RunSeconds(8f);
+        Assert.True(foe.IsAlive);
+        Assert.False(hunt.IsHunting);
+        Assert.True(Vector3.Distance(foe.Position, hunt.Home) < 1f, $"the enemy is at {foe.Position}, its post {hunt.Home}");
+    }
+
+    [Fact]
+    public void Units_of_the_players_team_and_neutral_ones_are_never_sent_hunting()
+    {
+        var s = TestWorlds.Shipped();
+        s.LoadScene("Level_01");
+        var w = s.World;
+        w.Run(6);
+        var wild = w.Find("Teams/Wild")!.Get<BsTeam>();
+        var g = w.FindFirst<UnitGroup>()!;
+        var neutral = s.Master!.SpawnUnit(g.Leader!.Position + new Vector3(0, 0, 7.5f), s.Data.Get<DataUnit>("Warrior"), wild)!;
+        w.RunSeconds(2f);
+        Assert.False(neutral.Object.Get<UnitHuntAi>()!.IsHunting);
+        foreach (var u in g.Units) Assert.False(u.Object.Get<UnitHuntAi>()!.IsHunting);
+    }
+}

@@ -80,19 +80,32 @@ public sealed class AutoPlayer : Component, IFrameHook
             Steer(here - enemy.Position, "retreating");
             return;
         }
-        if (_squad.InBattle) { Doing = "fighting"; return; }
+        if (_squad.InBattle)
+        {
+            // The leader fights too: it walks up to the nearest enemy and, once in reach, stands and hits.
+            var attack = leader.GetModule<ModuleAttack>(false);
+            float reach = attack != null ? attack.Range * 0.8f : 1.5f;
+            if (enemy != null && enemyDist > reach && enemyDist < 10f)
+            {
+                Steer(WayToward(here, enemy.Position, enemy, true) - here, "fighting");
+                return;
+            }
+            Doing = "fighting";
+            return;
+        }
 
         Vector3? goal = null;
         var drop = NearestDrop(here);
         if (drop != null) { goal = drop.Position; Doing = "collecting"; }
         var chest = NearestChest(here);
         if (goal == null && chest != null && Vector3.Distance(chest.Position, here) < 14f) { goal = chest.Position; Doing = "to chest"; }
-        if (goal == null && enemy != null) { goal = enemy.Position; Doing = "hunting"; }
+        var prey = goal == null && enemy != null ? ChooseTarget(leader, here) ?? enemy : null;
+        if (prey != null) { goal = prey.Position; Doing = "hunting"; }
         if (goal == null) { Doing = "idle"; return; }
         var d = goal.Value - here;
         d.Y = 0;
         if (d.Length() < Arrive) return;
-        Steer(WayToward(here, goal.Value, enemy, goal.Value == enemy?.Position) - here, Doing);
+        Steer(WayToward(here, goal.Value, prey, prey != null) - here, Doing);
     }
 
     /// <summary>
@@ -176,11 +189,40 @@ public sealed class AutoPlayer : Component, IFrameHook
         if (_unreachable.Count == 0) _unreachableSince = World.Time.Time;
         foreach (var u in _master!.Units)
         {
-            if (!u.IsAlive || u.Team == null || u.Team == team || (team?.IsFriend(u) ?? false) || _unreachable.Contains(u)) continue;
+            if (!IsFoe(u, team) || _unreachable.Contains(u)) continue;
             float d = Vector3.Distance(u.Position, here);
             if (d < best) { best = d; found = u; }
         }
         return found;
+    }
+
+    /// <summary>The enemy to go for next: near ones first, and of two camps the smaller, for its experience.</summary>
+    Entity? ChooseTarget(Entity leader, Vector3 here)
+    {
+        var team = leader.Team;
+        Entity? found = null;
+        float bestScore = float.MaxValue;
+        foreach (var u in _master!.Units)
+        {
+            if (!IsFoe(u, team) || _unreachable.Contains(u)) continue;
+            float score = Vector3.Distance(u.Position, here) + CampWeight * CampSize(u, team);
+            if (score < bestScore) { bestScore = score; found = u; }
+        }
+        return found;
+    }
+
+    /// <summary>Metres a target is held farther for each foe standing near it.</summary>
+    const float CampWeight = 6f;
+
+    static bool IsFoe(Entity u, BsTeam? team) => u.IsAlive && u.Team != null && u.Team != team && !(team?.IsFriend(u) ?? false);
+
+    int CampSize(Entity u, BsTeam? team)
+    {
+        int n = 0;
+        var p = u.Position;
+        foreach (var o in _master!.Units)
+            if (o != u && IsFoe(o, team) && Vector3.DistanceSquared(o.Position, p) < 64f) n++;
+        return n;
     }
 
     BattleSceneItemDrop? NearestDrop(Vector3 here)
