@@ -62,7 +62,7 @@ Usage: CrystalSquad [options]
   --stress-texts N     keep about N damage numbers in flight over a battle's enemies (drawing measurements)
   --draw-threads N     threads that build the scene's triangles, 1 to 16 (default: 1)
   --settings FILE      stored settings file (default: ~/.config/crystal-squad/settings.json)
-  --debug              debug keys on (P gives experience)
+  --debug              debug keys on (P gives experience), scene name and FPS shown
   --mute               do not open the sound device
   --autoplay           a simple player of our own plays the level
   --help               show this text

@@ -4,7 +4,7 @@ using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
 
-public enum SettingsKey { MusicOn = 0, SoundOn = 1, BossLevel = 2 }
+public enum SettingsKey { MusicOn = 0, SoundOn = 1, BossLevel = 2, DebugText = 3 }
 
 /// <summary>
 /// The settings kept between runs: each key holds its value as JSON text. Only the value type a key is
@@ -18,7 +18,7 @@ public static class SettingsStore
     /// <summary>The declared type of each key and its default.</summary>
     public static Type TypeOf(SettingsKey key) => key switch
     {
-        SettingsKey.MusicOn or SettingsKey.SoundOn => typeof(bool),
+        SettingsKey.MusicOn or SettingsKey.SoundOn or SettingsKey.DebugText => typeof(bool),
         SettingsKey.BossLevel => typeof(int),
         _ => typeof(string),
     };
@@ -26,6 +26,7 @@ public static class SettingsStore
     public static object DefaultOf(SettingsKey key) => key switch
     {
         SettingsKey.MusicOn or SettingsKey.SoundOn => true,
+        SettingsKey.DebugText => false,
         SettingsKey.BossLevel => 0,
         _ => "",
     };
