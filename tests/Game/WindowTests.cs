@@ -57,8 +57,9 @@ public class WindowTests
         m.Close<WindowFade>(false, false);
         Assert.Equal(order, WindowManager.SortingOrder);
         m.Clear();
-        Assert.Equal(0, WindowManager.SortingOrder);
-        Assert.Equal(1, m.Show<WindowFade>()!.Canvas!.SortingOrder);
+        // Back to the base, not below it: a window shown next still sorts above the HUD.
+        Assert.Equal(WindowManager.BaseSortingOrder, WindowManager.SortingOrder);
+        Assert.Equal(WindowManager.BaseSortingOrder + 1, m.Show<WindowFade>()!.Canvas!.SortingOrder);
     }
 
     [Fact]

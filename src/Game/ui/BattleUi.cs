@@ -29,6 +29,23 @@ public sealed class BattleUi : Component
     public float TextsPerUnit { get => _textsPerUnit; set => _textsPerUnit = Math.Max(0, value); }
 
     public const int PoolSize = 10;
+    /// <summary>Hits on one unit this soon after its last number add up into that number instead of a new one.</summary>
+    [Authored] float _mergeTime = 0.45f;
+    /// <summary>Canvas units each newer number on a unit starts above the older ones still in flight.</summary>
+    [Authored] float _stackStep = 38f;
+    /// <summary>Numbers stacked at most above a unit; the next starts at the bottom again.</summary>
+    public const int MaxStack = 3;
+    /// <summary>The last number of each unit hit: what the next hit on it merges into or stacks above.</summary>
+    readonly Dictionary<Entity, Recent> _recent = new();
+
+    struct Recent
+    {
+        public BattleUiDamageText Text;
+        public int Flight, Total, Stack;
+    }
+
+    /// <summary>Hits that were added into a number already shown.</summary>
+    public int Merged { get; private set; }
     ViewCamera? _fallbackCamera;
     long _cameraLookupFrame = -1;
 
@@ -85,6 +102,8 @@ public sealed class BattleUi : Component
     {
         e.Unit.Subscribe<TakeDamageEvent>(OnTakeDamage);
         _watched.Add(e.Unit);
+        // PERF: room for every unit's last number, made as units join, not in the fight.
+        _recent.EnsureCapacity(_watched.Count);
         // PERF: made while units join (the level's start), so hits in the fight find their numbers ready.
         Reserve((int)MathF.Ceiling(_watched.Count * _textsPerUnit));
     }
@@ -93,6 +112,7 @@ public sealed class BattleUi : Component
     {
         e.Unit.UnSubscribe<TakeDamageEvent>(OnTakeDamage);
         _watched.Remove(e.Unit);
+        _recent.Remove(e.Unit);
     }
 
     void OnTakeDamage(TakeDamageEvent e) => TakeDamage(e.unit, e.From, e.Damage);
@@ -100,9 +120,25 @@ public sealed class BattleUi : Component
     public void TakeDamage(Entity dataUnit, SceneObject? from, int dataDamage)
     {
         if (_playerTeam != null && dataUnit.Team == _playerTeam) return;
+        // A burst of blows on one unit reads as one growing number; later ones stack above those still in flight.
+        int stack = 0;
+        if (_recent.TryGetValue(dataUnit, out var last) && last.Text.Exists() && last.Text.IsFlying && last.Text.Flight == last.Flight)
+        {
+            if (last.Text.Age < _mergeTime && last.Text.Text != null)
+            {
+                last.Total += dataDamage;
+                last.Text.Text.Text = DamageTexts.Of(last.Total);
+                last.Text.Bump();
+                _recent[dataUnit] = last;
+                Merged++;
+                return;
+            }
+            if (last.Text.Age < BattleUiDamageText.RiseAt + 0.6f) stack = (last.Stack + 1) % (MaxStack + 1);
+        }
         var dir = from.Exists() ? dataUnit.Position - from!.Position : Vector3.Zero;
         dir = dir.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(dir);
-        Initialize(dataUnit.Object, dir, DamageTexts.Of(dataDamage), ColorF.White, 45, 0, true);
+        var t = Initialize(dataUnit.Object, dir, DamageTexts.Of(dataDamage), ColorF.White, 45, 0, true, stack * _stackStep);
+        if (t != null) _recent[dataUnit] = new Recent { Text = t, Flight = t.Flight, Total = dataDamage, Stack = stack };
     }
 
     BattleUiDamageText? Take(SceneObject obj, ColorF col, float size, string text, bool outline)
@@ -132,17 +168,22 @@ public sealed class BattleUi : Component
     }
 
     /// <summary>A number that pops out away from <paramref name="direction"/> (screen plane), shrinks, drifts up and fades.</summary>
-    public void Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline)
+    public void Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline) =>
+        Initialize(obj, direction, text, col, size, shakePower, outline, 0);
+
+    /// <summary>The same, starting <paramref name="lift"/> canvas units higher; the text in flight, or null.</summary>
+    BattleUiDamageText? Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline, float lift)
     {
         var t = Take(obj, col, size, text, outline);
-        if (t?.Text == null) return;
+        if (t?.Text == null) return null;
         float a = World.CosmeticRandom.Range(-30, 30) * MathUtil.Deg2Rad;
         // Screen plane: x right, y up.
         var d2 = new Vector2(direction.X, direction.Z);
         var d = new Vector2(d2.X * MathF.Cos(a) - d2.Y * MathF.Sin(a), d2.X * MathF.Sin(a) + d2.Y * MathF.Cos(a));
         float k = World.CosmeticRandom.Range(0.8f, 1.2f);
-        t.Play(this, d * k);
+        t.Play(this, d * k, lift);
         _flying.Enqueue((t, t.Flight));
+        return t;
     }
 
     /// <summary>The oldest number in flight, stopped, for a new one; null when none flies.</summary>
@@ -177,7 +218,7 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     // PERF: the flight is a function of time played here, not tweens with closures, so texts cost nothing after warm-up.
     BattleUi? _owner;
     Vector2 _dir;
-    float _age = -1;
+    float _age = -1, _lift, _bumpAt = -1;
     public const float Lifetime = 1.8f;
     public bool IsFlying => _age >= 0;
     [Authored] UiText? _titleNoOutline;
@@ -245,14 +286,30 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     /// <summary>Counts the flights played, so a flight can be told from a later one of the same text.</summary>
     public int Flight { get; private set; }
 
-    public void Play(BattleUi owner, Vector2 scaledDirection)
+    public void Play(BattleUi owner, Vector2 scaledDirection) => Play(owner, scaledDirection, 0);
+
+    /// <summary>A flight that starts <paramref name="lift"/> canvas units above the usual one (stacked on older numbers).</summary>
+    public void Play(BattleUi owner, Vector2 scaledDirection, float lift)
     {
         _owner = owner;
         _dir = scaledDirection;
+        _lift = lift;
+        _bumpAt = -1;
         _age = 0;
         Flight++;
         Animate();
     }
+
+    /// <summary>Seconds the current flight has lasted; below zero when not flying.</summary>
+    public float Age => _age;
+    /// <summary>Canvas units the flight started above the usual place.</summary>
+    public float Lift => _lift;
+    /// <summary>When in its flight the number starts to rise.</summary>
+    public const float RiseAt = 0.5f;
+    const float BumpTime = 0.15f;
+
+    /// <summary>A short pop, when a later blow is added into the number.</summary>
+    public void Bump() { if (_age >= 0) _bumpAt = _age; }
 
     /// <summary>Ends the flight where it is, without handing the text back.</summary>
     internal void Stop() => _age = -1;
@@ -278,9 +335,10 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
         else if (t < 0.11f) { len = 160; scale = 1.8f; alpha = 1; }
         else if (t < 0.21f) { float k = (t - 0.11f) / 0.1f; len = 160 - 30 * k; scale = 1.8f - 0.3f * k; alpha = 1; }
         else { len = 130; scale = 1.5f; alpha = 1; }
-        if (t > 0.5f) up = 75 * MathUtil.Clamp01((t - 0.5f) / 1.3f);
+        if (t > RiseAt) up = 75 * MathUtil.Clamp01((t - RiseAt) / 1.3f);
         if (t > 0.8f) alpha = 1 - MathUtil.Clamp01((t - 0.8f) / 1f);
-        rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up));
+        if (_bumpAt >= 0 && t - _bumpAt < BumpTime) scale *= 1 + 0.25f * (1 - (t - _bumpAt) / BumpTime);
+        rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up + _lift));
         // PERF: most of a flight holds its size and alpha: unchanged, they are not written (a scale marks transforms).
         var grown = new Vector3(scale);
         if (Root.LocalScale != grown) Root.LocalScale = grown;
