@@ -33,15 +33,20 @@ public class ReadableFightTests
         Assert.Contains(shown, t => t.Text!.Text == "4");
         Assert.Equal(1, ui.Merged);
 
-        // Past the moment: a new number, started above the one still in flight, and the next above that.
+        // Past the moment: a new number comes in below, at the same side, and pushes the one still in flight up.
         s.World.RunSeconds(0.5f);
         ui.TakeDamage(enemy, null, 7);
         s.World.RunSeconds(0.5f);
         ui.TakeDamage(enemy, null, 8);
+        s.World.RunSeconds(0.2f);
         var onEnemy = Flying(ui).Where(t => t.Text!.Text is "25" or "7" or "8").ToList();
         Assert.Equal(new[] { "8", "7", "25" }, onEnemy.Select(t => t.Text!.Text));
-        Assert.True(onEnemy[0].Lift > onEnemy[1].Lift && onEnemy[1].Lift > onEnemy[2].Lift,
-            string.Join(", ", onEnemy.Select(t => t.Lift)));
+        Assert.True(onEnemy[0].Lift < onEnemy[1].Lift && onEnemy[1].Lift < onEnemy[2].Lift, string.Join(", ", onEnemy.Select(t => t.Lift)));
+        Assert.All(onEnemy, t => Assert.Equal(onEnemy[0].Direction, t.Direction));
+        // On the canvas each stands at least most of a step above the newer one: no clump.
+        var heights = onEnemy.Select(t => -t.Root.Get<UiRect>()!.Offset.Y).ToList();
+        for (int i = 1; i < heights.Count; i++)
+            Assert.True(heights[i] - heights[i - 1] > 30f, string.Join(", ", heights));
 
         s.World.RunSeconds(2.5f);
         Assert.Empty(Flying(ui));
