@@ -82,12 +82,15 @@ public sealed class AutoPlayer : Component, IFrameHook
         }
         if (_squad.InBattle)
         {
-            // The leader fights too: it walks up to the nearest enemy and, once in reach, stands and hits.
+            // The leader fights too: it walks up to an enemy healer near the fight, else the nearest enemy, and once
+            // in reach it stands and its own tree hits what is there.
             var attack = leader.GetModule<ModuleAttack>(false);
-            float reach = attack != null ? attack.Range * 0.8f : 1.5f;
-            if (enemy != null && enemyDist > reach && enemyDist < 10f)
+            float reach = (attack != null ? attack.Range : 1.5f) + 0.6f;
+            var foe = NearHealer(leader, here) ?? enemy;
+            float foeDist = foe != null ? Vector3.Distance(foe.Position, here) : float.MaxValue;
+            if (foe != null && foeDist > reach && foeDist < 10f)
             {
-                Steer(WayToward(here, enemy.Position, enemy, true) - here, "fighting");
+                Steer(WayToward(here, foe.Position, foe, true) - here, "fighting");
                 return;
             }
             Doing = "fighting";
@@ -207,6 +210,20 @@ public sealed class AutoPlayer : Component, IFrameHook
             if (!IsFoe(u, team) || _unreachable.Contains(u)) continue;
             float score = Vector3.Distance(u.Position, here) + CampWeight * CampSize(u, team);
             if (score < bestScore) { bestScore = score; found = u; }
+        }
+        return found;
+    }
+
+    /// <summary>An enemy healer within 10 of the leader, the nearest: it undoes the squad's blows.</summary>
+    Entity? NearHealer(Entity leader, Vector3 here)
+    {
+        Entity? found = null;
+        float best = 100f;
+        foreach (var u in _master!.Units)
+        {
+            if (!IsFoe(u, leader.Team) || u.Data?.Class != UnitClass.Heal) continue;
+            float d = Vector3.DistanceSquared(u.Position, here);
+            if (d < best) { best = d; found = u; }
         }
         return found;
     }
