@@ -134,7 +134,7 @@ for uid, wid in unit_weapon.items():
     tpl_path = f'Game/Prefabs/Units/{uid}.json'
     tpl = r(tpl_path)
     comps = tpl.get('components', [])
-    kept = [c for c in comps if c.get('type') not in COMBAT]
+    kept = [c for c in comps if c.get('type') not in COMBAT + ['UnitHuntAi']]
     # The combat modules go back where they were (other parts' modules keep their places), else before the state machine.
     first = next((i for i, c in enumerate(comps) if c.get('type') in COMBAT_BEFORE_ATTACK + ['ModuleAttack']), None)
     if first is not None:
@@ -143,6 +143,8 @@ for uid, wid in unit_weapon.items():
         at = next((i for i, c in enumerate(kept) if c.get('type') == 'ModuleStateMachine'), len(kept))
     kept[at:at] = [{"type": t} for t in COMBAT_BEFORE_ATTACK] + [{"type": "ModuleAttack"}]
     kept.append({"type": "ModuleDeadMoveDown"})
+    # Enemies that see the squad come for it (it leaves the player's and neutral units alone).
+    kept.append({"type": "UnitHuntAi"})
     tpl['components'] = kept
     children = [c for c in tpl.get('children', []) if c.get('name') != 'Target']
     children.append(TARGET)

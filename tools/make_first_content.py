@@ -31,10 +31,11 @@ w('Game/Data/Data.json', {"type": "Data", "_units": list(classes), "_entityActio
                           "_keys": ["KeyPrimary", "KeySecondary"], "_settings": "Settings", "_exp": "Exp"})
 w('Game/Data/Input/KeyPrimary.json', {"type": "InputKeyData", "_id": "Primary", "_code": 323})
 w('Game/Data/Input/KeySecondary.json', {"type": "InputKeyData", "_id": "Secondary", "_code": 324})
-w('Game/Data/Camera/CameraTopDown.json', {"type": "DataBsCameraMode", "_mode": "TopDown", "_rotation": [55, 0, 0], "offset": [0, 0, -9],
-                                          "_moveSpeed": 14, "_heightMax": 22, "_heightMin": 9, "_zoomSpeed": 10})
+# Each mode starts below its highest, so the wheel zooms out beyond the start view as well as in.
+w('Game/Data/Camera/CameraTopDown.json', {"type": "DataBsCameraMode", "_mode": "TopDown", "_rotation": [58, 0, 0], "offset": [0, 0, -8],
+                                          "_moveSpeed": 14, "_heightMax": 26, "_heightStart": 17, "_heightMin": 8, "_zoomSpeed": 10})
 w('Game/Data/Camera/CameraLittleDown.json', {"type": "DataBsCameraMode", "_mode": "LittleDown", "_rotation": [40, 0, 0], "offset": [0, 0, -14],
-                                             "_moveSpeed": 14, "_heightMax": 16, "_heightMin": 7, "_zoomSpeed": 10})
+                                             "_moveSpeed": 14, "_heightMax": 24, "_heightStart": 16, "_heightMin": 7, "_zoomSpeed": 10})
 w('Game/Data/Settings.json', {"type": "DataSettings", "_isDebug": False, "_soundVolumeMultiplier": 1.0, "_musicVolumeMultiplier": 0.6})
 w('Game/Data/Exp.json', {"type": "DataExp", "_exp": [0, 3, 5, 8, 12, 16, 20, 25, 30, 36, 42, 50]})
 
