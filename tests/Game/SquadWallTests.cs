@@ -52,6 +52,7 @@ public class SquadWallTests
         // Along the wall, at walking pace, in the stick's sideways direction.
         Assert.True((leader.Position.X - atWallX) * slide > 2f, $"leader slid from x {atWallX:0.00} to {leader.Position.X:0.00}");
         Assert.Equal(0, log.Count("cell is blocked"));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
