@@ -92,7 +92,7 @@ public static class CommandLine
         Whole("--stress-texts", "keep about N damage numbers in flight over a battle's enemies (drawing measurements)", 0, 0, 5000, "a number of damage numbers", (o, v) => o.StressTexts = v),
         Whole("--draw-threads", "threads that build the scene's triangles", 1, 1, 16, "a number of threads", (o, v) => o.DrawThreads = v),
         Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
-        Flag("--debug", "debug keys on (P gives experience)", (o, v) => o.Debug = v),
+        Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the level", (o, v) => o.Autoplay = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),

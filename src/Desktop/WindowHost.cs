@@ -76,6 +76,7 @@ static class WindowHost
             ui.Draw(world);
             stats.UiTicks += Stopwatch.GetTimestamp() - tu;
             stats.Bytes(2, bu);
+            overlay.Visible = DebugText.IsShown(world, options.Debug);
             overlay.Draw(world, screen, Raylib.GetFPS());
             Rlgl.DrawRenderBatchActive();
             GlFlush.Now();

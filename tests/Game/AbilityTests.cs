@@ -194,8 +194,10 @@ public class AbilityTests
     [Fact]
     public void Hurricane_whirls_drift_to_positive_z_and_leave_its_list_when_they_are_gone()
     {
-        var w = World();
+        var w = World(("Sturdy", AbilityWorld.UnitRecord("Sturdy", health: 100000)));
         var tank = w.Spawn("Runner", w.Blue, Vector3.Zero);
+        // Something to hurt inside, so the wind acts.
+        w.Spawn("Sturdy", w.Red, new Vector3(1, 0, 0));
         var wind = w.Give<Hurricane>("Wind", tank).With("_destroyWhirldTime", 1.5f);
         w.Run(0.5f);
         Assert.Single(wind.Whirls);
@@ -206,6 +208,39 @@ public class AbilityTests
         Assert.True(first.IsDestroyed);
         Assert.InRange(wind.Whirls.Count, 1, 2);
         Assert.All(wind.Whirls, o => Assert.False(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_hurricane_shows_whirls_only_while_it_has_someone_to_hurt()
+    {
+        var w = World();
+        var tank = w.Spawn("Runner", w.Blue, Vector3.Zero);
+        var friend = w.Spawn("Runner", w.Blue, new Vector3(1, 0, 0));
+        var wind = w.Give<Hurricane>("Wind", tank).With("_destroyWhirldTime", 1.5f);
+        w.Run(3f);
+        Assert.False(wind.IsActing);
+        Assert.Empty(wind.Whirls);
+        var enemy = w.Spawn("Runner", w.Red, new Vector3(0, 0, 1));
+        w.Run(0.5f);
+        Assert.True(wind.IsActing);
+        Assert.NotEmpty(wind.Whirls);
+        enemy.Dead();
+        w.Run(3f);
+        Assert.False(wind.IsActing);
+        Assert.Empty(wind.Whirls);
+    }
+
+    [Fact]
+    public void Meteor_rain_keeps_the_sky_clear_until_an_enemy_comes_within_reach()
+    {
+        var w = World();
+        var mage = w.Spawn("Runner", w.Blue, Vector3.Zero);
+        var rain = w.Give<MeteorRain>("Rain", mage).With("_flySpeed", 1f).With("_tickTime", 3f).With("_spawnCount", 3f);
+        w.Run(4f);
+        Assert.Equal(0, rain.Flying);
+        w.Spawn("Runner", w.Red, new Vector3(1, 0, 0));
+        w.Run(0.4f);
+        Assert.Equal(3, rain.Flying);
     }
 
     // ---------------- zones ----------------

@@ -14,17 +14,37 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_camera_starts_top_down_at_its_highest_and_the_wheel_zooms_by_steps_within_the_range()
+    public void The_camera_starts_top_down_below_its_highest_and_the_wheel_zooms_in_and_out_by_steps_within_the_range()
     {
         var (s, c) = Battle();
         Assert.Equal(CameraModeType.TopDown, c.Mode!.Mode);
-        Assert.Equal(c.Mode.HeightMax, c.Height);
+        Assert.Equal(c.Mode.HeightStart, c.Height);
+        float start = c.Height;
+        // Out beyond the start view as well as in, within a range about the start.
+        Assert.True(c.Mode.HeightMax >= start * 1.4f, $"highest {c.Mode.HeightMax} against a start of {start}");
+        Assert.True(c.Mode.HeightMin <= start * 0.6f, $"lowest {c.Mode.HeightMin} against a start of {start}");
+        Assert.True(c.Mode.HeightMax <= start * 2f && c.Mode.HeightMin >= 2f);
         s.World.Input.Wheel = 1; s.Step(TestWorlds.Dt);
-        Assert.Equal(c.Mode.HeightMax - 1, c.Height, 3);
+        Assert.Equal(start - 1, c.Height, 3);
+        s.World.Input.Wheel = -2; s.Step(TestWorlds.Dt);
+        Assert.Equal(start + 1, c.Height, 3);
         for (int i = 0; i < 50; i++) { s.World.Input.Wheel = 1; s.Step(TestWorlds.Dt); }
         Assert.Equal(c.Mode.HeightMin, c.Height);
         for (int i = 0; i < 50; i++) { s.World.Input.Wheel = -1; s.Step(TestWorlds.Dt); }
         Assert.Equal(c.Mode.HeightMax, c.Height);
+    }
+
+    [Theory]
+    [InlineData(0f, 7f, 7f)]      // no start height: the highest, as before
+    [InlineData(5f, 7f, 5f)]
+    [InlineData(9f, 7f, 7f)]      // held within the range
+    [InlineData(1f, 7f, 2f)]
+    public void A_mode_starts_at_its_start_height_held_within_its_range(float start, float max, float expected)
+    {
+        var mode = new DataBsCameraMode();
+        AuthoredFields.Find(typeof(DataBsCameraMode), "_heightStart")!.SetValue(mode, start);
+        AuthoredFields.Find(typeof(DataBsCameraMode), "_heightMax")!.SetValue(mode, max);
+        Assert.Equal(expected, mode.HeightStart);
     }
 
     [Theory]

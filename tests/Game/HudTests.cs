@@ -42,9 +42,14 @@ public class HudTests
         var enemy = s.Master.Units.First(u => u.Team == s.Master.Teams[1]);
         mine.PublishEvent(new TakeDamageEvent(mine, 5, enemy.Object));
         Assert.Equal(battleUi.Texts, battleUi.Pooled);
+        // A burst of blows on one enemy in one moment shows one number, their sum.
         for (int i = 0; i < 14; i++) enemy.PublishEvent(new TakeDamageEvent(enemy, 7 + i, i == 0 ? enemy.Object : mine.Object));
-        Assert.Equal(battleUi.Texts - 14, battleUi.Pooled);
+        Assert.Equal(battleUi.Texts - 1, battleUi.Pooled);
+        Assert.Equal(13, battleUi.Merged);
         Assert.Equal(0, battleUi.Made);
+        var texts = new List<BattleUiDamageText>();
+        battleUi.Object.GetAllInChildren(texts);
+        Assert.Equal((14 * 7 + 13 * 14 / 2).ToString(), texts.Single(t => t.IsFlying).Text!.Text);
         s.World.RunSeconds(2.5f);
         Assert.Equal(battleUi.Texts, battleUi.Pooled);
     }
@@ -57,10 +62,10 @@ public class HudTests
         int ready = battleUi.Texts;
         battleUi.MaxTexts = ready + 2;
         var enemy = s.Master!.Units.First(u => u.Team == s.Master.Teams[1]);
-        // One hit a frame, so the first is the oldest.
+        // One number a frame, so the first is the oldest (started as numbers, not hits, which would add up).
         for (int i = 0; i < ready + 5; i++)
         {
-            battleUi.TakeDamage(enemy, null, 100 + i);
+            battleUi.Initialize(enemy.Object, System.Numerics.Vector3.Zero, (100 + i).ToString(), ColorF.White, 45, 0, true);
             s.World.Step(TestWorlds.Dt);
         }
         Assert.Equal(2, battleUi.Made);

@@ -57,8 +57,9 @@ public class WindowTests
         m.Close<WindowFade>(false, false);
         Assert.Equal(order, m.SortingOrder);
         m.Clear();
-        Assert.Equal(0, m.SortingOrder);
-        Assert.Equal(1, m.Show<WindowFade>()!.Canvas!.SortingOrder);
+        // Back to the base, not below it: a window shown next still sorts above the HUD.
+        Assert.Equal(WindowManager.BaseSortingOrder, m.SortingOrder);
+        Assert.Equal(WindowManager.BaseSortingOrder + 1, m.Show<WindowFade>()!.Canvas!.SortingOrder);
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public class ModuleDamageRecolor : Module
     /// <summary>The shapes it lights (the model's), a table of this unit's own, given back with the unit.</summary>
     protected ShapeTable? _materials;
     [Authored] public ColorF TakeDamage = new(1f, 0f, 0f, 1f);
+    /// <summary>The flash of the human player's own units: a red one would read as the enemy's colour.</summary>
+    [Authored] public ColorF OwnTakeDamage = new(1f, 1f, 1f, 1f);
     [Authored] public float HoldTime = 0.2f;
     [Authored] public float FadeTime = 0.25f;
     /// <summary>The squashed size as a factor of the rest size.</summary>
@@ -42,6 +44,10 @@ public class ModuleDamageRecolor : Module
     /// <summary>What squashes: the view's model holder, else the unit itself.</summary>
     public SceneObject? Target => _target;
     public int ShapeCount => _materials?.Count ?? 0;
+    /// <summary>The colour the shapes were lit in by the last hit.</summary>
+    public ColorF LitColor { get; private set; }
+    /// <summary>The colour a hit lights this unit in now: the player's own units have their own.</summary>
+    public ColorF HitColor => _owner?.Team?.Player?.Self == true ? OwnTakeDamage : TakeDamage;
 
     protected override void OnLateInitialize()
     {
@@ -119,7 +125,8 @@ public class ModuleDamageRecolor : Module
         _flashTween.Kill();
         _flashTween = default;
         var t = _materials!;
-        for (int i = 0; i < t.Count; i++) t[i].FlashColor = TakeDamage;
+        var colour = LitColor = HitColor;
+        for (int i = 0; i < t.Count; i++) t[i].FlashColor = colour;
         SetFlash(1f);
         _scaleTween.Kill();
         _scaleTween = default;

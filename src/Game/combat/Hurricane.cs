@@ -5,8 +5,8 @@ namespace CrystalSquad.Game;
 
 /// <summary>
 /// A wind around its owner: every <c>_tickTime</c> seconds it hurts the units inside its trigger that do not
-/// belong to the human player, and every <c>_hurricaneTime</c> seconds it sends a whirl drifting away.
-/// It stays until its owner goes.
+/// belong to the human player, and every <c>_hurricaneTime</c> seconds, while there is such a unit to hurt, it
+/// sends a whirl drifting away: with nothing to hurt it shows nothing. It stays until its owner goes.
 /// </summary>
 public sealed class Hurricane : Ability, IFrameHook, ITriggerHook
 {
@@ -26,6 +26,8 @@ public sealed class Hurricane : Ability, IFrameHook, ITriggerHook
     List<ModuleDamageHandlerTrigger> _units = new();
     readonly List<ModuleDamageHandlerTrigger> _tick = new();
 
+    /// <summary>There was a unit to hurt inside at the last look: only then do whirls rise.</summary>
+    public bool IsActing { get; private set; }
     /// <summary>Whirls still in the air.</summary>
     public IReadOnlyList<SceneObject> Whirls => _hurricanes;
     /// <summary>Targets inside the trigger, as entered.</summary>
@@ -60,7 +62,7 @@ public sealed class Hurricane : Ability, IFrameHook, ITriggerHook
             DamageTick(owner);
             _time = now + _tickTime;
         }
-        if (_hurricaneTimer < now)
+        if (_hurricaneTimer < now && (IsActing = HasVictim(owner)))
         {
             _hurricaneTimer = now + _hurricaneTime;
             SpawnWhirl();
@@ -83,6 +85,20 @@ public sealed class Hurricane : Ability, IFrameHook, ITriggerHook
             t.TakeDamage(owner.Object, damage);
         }
         _tick.Clear();
+    }
+
+    /// <summary>Whether a unit the wind would hurt stands inside it.</summary>
+    bool HasVictim(Entity owner)
+    {
+        for (int i = 0; i < _units.Count; i++)
+        {
+            var t = _units[i];
+            if (!t.Exists()) continue;
+            var o = t.Owner;
+            if (o == null || o == owner || !o.IsAlive || o.Team?.Player?.Self == true) continue;
+            return true;
+        }
+        return false;
     }
 
     void SpawnWhirl()

@@ -5,7 +5,8 @@ namespace CrystalSquad.Game;
 
 /// <summary>
 /// Follows its owner and, every <c>_tickTime</c> seconds, drops fireballs around it that explode on landing and
-/// hurt the owner's enemies within <c>_radius</c>. Never ends by itself; it goes when its owner goes.
+/// hurt the owner's enemies within <c>_radius</c>, while an enemy stands where they can fall: with no one to hurt
+/// the sky stays clear. Never ends by itself; it goes when its owner goes.
 /// </summary>
 public sealed class MeteorRain : Ability, IFrameHook
 {
@@ -57,9 +58,36 @@ public sealed class MeteorRain : Ability, IFrameHook
         float now = World.Time.Time;
         if (_tickTimer < now)
         {
+            if (!HasEnemyInReach())
+            {
+                // Looked at again soon, so the first fireballs fall as the first enemy comes.
+                _tickTimer = now + IdleLook;
+                return;
+            }
             _tickTimer = now + _tickTime;
             for (int spawned = 0; spawned < _spawnCount; spawned++) SpawnMeteor();
         }
+    }
+
+    /// <summary>Seconds between looks for an enemy while there is none in reach.</summary>
+    const float IdleLook = 0.25f;
+
+    /// <summary>Whether an enemy of the owner stands where a fireball can hurt it.</summary>
+    bool HasEnemyInReach()
+    {
+        var owner = Owner;
+        if (!owner.Exists()) return false;
+        _hits.Clear();
+        World.Physics.OverlapSphere(Position, _range + _radius, LayerMasks.UnitTarget, _hits);
+        bool found = false;
+        for (int i = 0; i < _hits.Count && !found; i++)
+        {
+            var target = ModuleDamageHandlerTrigger.Of(_hits[i]);
+            var o = target?.Owner;
+            found = o != null && o != owner && o.IsAlive && o.Team != null && !o.Team.IsFriend(owner);
+        }
+        _hits.Clear();
+        return found;
     }
 
     void SpawnMeteor()

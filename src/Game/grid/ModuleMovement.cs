@@ -41,6 +41,8 @@ public abstract class ModuleMovement : Module, IFrameHook, IMovingModule
     [Authored] public float MoveSpeed = 3.5f;
     /// <summary>Turn rate; taken from the stat RotationSpeedNumeric when the unit has it.</summary>
     [Authored] public float RotateSpeed = 540f;
+    /// <summary>Share of <see cref="MoveSpeed"/> walked, below 1 while a squad's leader waits for its stragglers.</summary>
+    public float SpeedScale { get; set; } = 1f;
     /// <summary>A move is in progress: set by an accepted order, cleared only when the move ends.</summary>
     public bool IsMoving { get; protected set; }
     /// <summary>Why the last move ended (or the last order was refused); read it inside a move-end callback.</summary>

@@ -62,6 +62,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     /// <summary>Searches asked for since initialisation.</summary>
     public int Searches => _searches;
     public BsGridCell? MovePosition => _movePosition;
+    /// <summary>The unit walks a way the path finder found (round a wall), or waits for one.</summary>
+    public bool IsDetouring => IsMoving && (_onFoundPath || _request.IsWaitingPath);
 
     public Entity? GetOwner() => _owner;
 
@@ -334,7 +336,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         _moduleAnimator?.PlayAnim("Run", MoveSpeed, true, true, false, 1f);
         var body = Body;
         var pos = body.Position;
-        float step = MoveSpeed * dt;
+        float step = MoveSpeed * MathUtil.Clamp01(SpeedScale) * dt;
         float reach = MathF.Min(StoppingDistance, (_grid?.CellSize ?? 1f) * 0.4f);
         int serial = _moveSerial;
         for (int guard = 0; guard < 64 && Path.Count > 0; guard++)

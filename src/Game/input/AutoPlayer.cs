@@ -26,6 +26,17 @@ public sealed class AutoPlayer : Component, IFrameHook
     Vector3 _lastPos;
     Vector2 _detour;
     float _detourLeft;
+    // The way to the goal round walls, asked of the grid again when the goal moves or the leader strays.
+    readonly List<BsGridCell> _way = new();
+    BsGridCell? _wayTo;
+    float _wayAge = float.MaxValue;
+    /// <summary>Enemies found out of reach (behind walls, on an island); passed over until the list is cleared.</summary>
+    readonly HashSet<Entity> _unreachable = new();
+    float _unreachableSince;
+    /// <summary>Seconds of game time a way to the goal is walked before it is asked for again.</summary>
+    const float WayLife = 0.5f;
+    /// <summary>Cells of the way looked ahead for the farthest one in a straight line.</summary>
+    const int LookAhead = 8;
 
     public void OnFrame()
     {
@@ -69,19 +80,85 @@ public sealed class AutoPlayer : Component, IFrameHook
             Steer(here - enemy.Position, "retreating");
             return;
         }
-        if (_squad.InBattle) { Doing = "fighting"; return; }
+        if (_squad.InBattle)
+        {
+            // The leader fights too: it walks up to an enemy healer near the fight, else the nearest enemy, and once
+            // in reach it stands and its own tree hits what is there.
+            var attack = leader.GetModule<ModuleAttack>(false);
+            float reach = (attack != null ? attack.Range : 1.5f) + 0.6f;
+            var foe = NearHealer(leader, here) ?? enemy;
+            float foeDist = foe != null ? Vector3.Distance(foe.Position, here) : float.MaxValue;
+            if (foe != null && foeDist > reach && foeDist < 10f)
+            {
+                Steer(WayToward(here, foe.Position, foe, true) - here, "fighting");
+                return;
+            }
+            Doing = "fighting";
+            return;
+        }
 
         Vector3? goal = null;
         var drop = NearestDrop(here);
         if (drop != null) { goal = drop.Position; Doing = "collecting"; }
         var chest = NearestChest(here);
         if (goal == null && chest != null && Vector3.Distance(chest.Position, here) < 14f) { goal = chest.Position; Doing = "to chest"; }
-        if (goal == null && enemy != null) { goal = enemy.Position; Doing = "hunting"; }
+        var prey = goal == null && enemy != null ? ChooseTarget(leader, here) ?? enemy : null;
+        if (prey != null) { goal = prey.Position; Doing = "hunting"; }
         if (goal == null) { Doing = "idle"; return; }
         var d = goal.Value - here;
         d.Y = 0;
         if (d.Length() < Arrive) return;
-        Steer(d, Doing);
+        Steer(WayToward(here, goal.Value, prey, prey != null) - here, Doing);
+    }
+
+    /// <summary>
+    /// The point to head for on the way to <paramref name="goal"/>: the farthest of the next cells of a grid way
+    /// that lies in a straight line from the leader, so walls are walked round, not into. The goal itself without
+    /// a grid or a way; an enemy with no way to it is noted as out of reach.
+    /// </summary>
+    Vector3 WayToward(Vector3 here, Vector3 goal, Entity? enemy, bool toEnemy)
+    {
+        var grid = _master!.GetController<ControllerGrid>()?.Grid;
+        if (grid == null || !grid.IsReady) return goal;
+        var from = grid.GetCellByPosition(here);
+        var to = grid.GetCellByPosition(goal);
+        if (from == null || to == null || to.IsBlocked) return goal;
+        _wayAge += World.Time.DeltaTime;
+        bool strayed = _way.Count > 0 && Vector3.Distance(_way[0].pos, here) > 3 * grid.CellSize + 1f;
+        if (to != _wayTo || _wayAge > WayLife || strayed)
+        {
+            _wayTo = to;
+            _wayAge = 0;
+            if (grid.PathFinder.FindPath(from, to, _way) < 0)
+            {
+                _way.Clear();
+                if (toEnemy && enemy != null) _unreachable.Add(enemy);
+                return goal;
+            }
+        }
+        // Drop the cells already passed.
+        int near = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < _way.Count && i < LookAhead; i++)
+        {
+            float dd = Vector3.DistanceSquared(_way[i].pos, here);
+            if (dd < best) { best = dd; near = i; }
+        }
+        if (near > 0) _way.RemoveRange(0, near);
+        if (_way.Count == 0) return goal;
+        var aim = _way[0].pos;
+        for (int i = Math.Min(_way.Count, LookAhead) - 1; i > 0; i--)
+            if (IsStraight(grid, here, _way[i].pos)) { aim = _way[i].pos; break; }
+        if (Vector3.Distance(aim, here) < grid.CellSize * 0.75f && _way.Count > 1) aim = _way[1].pos;
+        return aim;
+    }
+
+    static bool IsStraight(BsGrid grid, Vector3 a, Vector3 b)
+    {
+        float d = Vector3.Distance(a, b);
+        int n = Math.Max(1, (int)MathF.Ceiling(d / (grid.CellSize * 0.25f)));
+        for (int i = 1; i <= n; i++) if (grid.IsBlocked(Vector3.Lerp(a, b, i / (float)n))) return false;
+        return true;
     }
 
     void Steer(Vector3 dir, string what)
@@ -110,13 +187,59 @@ public sealed class AutoPlayer : Component, IFrameHook
         best = float.MaxValue;
         Entity? found = null;
         var team = leader.Team;
+        // Enemies out of reach are tried again now and then: a gate may have opened, a unit may have walked out.
+        if (_unreachable.Count > 0 && World.Time.Time - _unreachableSince > 20f) { _unreachable.Clear(); _unreachableSince = World.Time.Time; }
+        if (_unreachable.Count == 0) _unreachableSince = World.Time.Time;
         foreach (var u in _master!.Units)
         {
-            if (!u.IsAlive || u.Team == null || u.Team == team || (team?.IsFriend(u) ?? false)) continue;
+            if (!IsFoe(u, team) || _unreachable.Contains(u)) continue;
             float d = Vector3.Distance(u.Position, here);
             if (d < best) { best = d; found = u; }
         }
         return found;
+    }
+
+    /// <summary>The enemy to go for next: near ones first, and of two camps the smaller, for its experience.</summary>
+    Entity? ChooseTarget(Entity leader, Vector3 here)
+    {
+        var team = leader.Team;
+        Entity? found = null;
+        float bestScore = float.MaxValue;
+        foreach (var u in _master!.Units)
+        {
+            if (!IsFoe(u, team) || _unreachable.Contains(u)) continue;
+            float score = Vector3.Distance(u.Position, here) + CampWeight * CampSize(u, team);
+            if (score < bestScore) { bestScore = score; found = u; }
+        }
+        return found;
+    }
+
+    /// <summary>An enemy healer within 10 of the leader, the nearest: it undoes the squad's blows.</summary>
+    Entity? NearHealer(Entity leader, Vector3 here)
+    {
+        Entity? found = null;
+        float best = 100f;
+        foreach (var u in _master!.Units)
+        {
+            if (!IsFoe(u, leader.Team) || u.Data?.Class != UnitClass.Heal) continue;
+            float d = Vector3.DistanceSquared(u.Position, here);
+            if (d < best) { best = d; found = u; }
+        }
+        return found;
+    }
+
+    /// <summary>Metres a target is held farther for each foe standing near it.</summary>
+    const float CampWeight = 6f;
+
+    static bool IsFoe(Entity u, BsTeam? team) => u.IsAlive && u.Team != null && u.Team != team && !(team?.IsFriend(u) ?? false);
+
+    int CampSize(Entity u, BsTeam? team)
+    {
+        int n = 0;
+        var p = u.Position;
+        foreach (var o in _master!.Units)
+            if (o != u && IsFoe(o, team) && Vector3.DistanceSquared(o.Position, p) < 64f) n++;
+        return n;
     }
 
     BattleSceneItemDrop? NearestDrop(Vector3 here)

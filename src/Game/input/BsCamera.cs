@@ -33,6 +33,8 @@ public sealed class DataBsCameraMode : DataRecord
     [Authored] float _moveSpeed;
     [Authored] float _heightMax = 7;
     [Authored] float _heightMin = 2;
+    /// <summary>Height the battle starts at, so the wheel can zoom out as well as in; 0 starts at the highest.</summary>
+    [Authored] float _heightStart;
     [Authored] float _zoomSpeed = 10;
 
     public CameraModeType Mode => _mode;
@@ -42,6 +44,7 @@ public sealed class DataBsCameraMode : DataRecord
     public float MoveSpeed => _moveSpeed;
     public float HeightMax => _heightMax;
     public float HeightMin => _heightMin;
+    public float HeightStart => _heightStart > 0 ? Math.Clamp(_heightStart, _heightMin, _heightMax) : _heightMax;
     public float ZoomSpeed => _zoomSpeed;
 }
 
@@ -79,7 +82,7 @@ public sealed class BsControllerCamera : BsController, IFrameHook
     {
         _camera ??= World.FindFirst<BsCamera>();
         ChangeMode(CameraModeType.TopDown);
-        _height = Mode?.HeightMax ?? 7;
+        _height = Mode?.HeightStart ?? 7;
         if (_camera != null) _movePos = _camera.Object.Position;
     }
 

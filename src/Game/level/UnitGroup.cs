@@ -38,6 +38,13 @@ public sealed class UnitGroup : Component
     readonly List<Entity> _attacking = new();
     readonly List<Entity> _formation = new();
     readonly List<Chest> _chests = new();
+    /// <summary>How far a member may fall behind its slot before the leader slows for it.</summary>
+    [Authored] float _waitDistance = 2.5f;
+    /// <summary>The least share of its speed a leader keeps while it waits for stragglers.</summary>
+    [Authored] float _waitSpeed = 0.35f;
+    BsGrid? _grid;
+    float _straggle;
+    ModuleMovement? _slowed;
 
     /// <summary>Distance below which a member is at its slot.</summary>
     public const float SlotTolerance = 0.2f;
@@ -49,6 +56,12 @@ public sealed class UnitGroup : Component
     public IReadOnlyList<SceneObject> Slots => _positions;
     public int GridSize => _lastX;
     public Vector3 LastLeaderMovePosition => _leaderMovePosition;
+    /// <summary>How much farther from the leader than its slot the last member was at the last layout (members that gave up not counted).</summary>
+    public float Straggle => _straggle;
+    /// <summary>Share of its speed the leader walks at now, below 1 while it waits for stragglers.</summary>
+    public float LeaderSpeedScale => _leaderMove?.SpeedScale ?? 1f;
+
+    BsGrid? Grid => _grid.Exists() ? _grid : _grid = _master?.GetController<ControllerGrid>()?.Grid ?? (_leaderMove as ModuleMovementGrid)?.Grid;
 
     SceneObject Anchor
     {
@@ -196,6 +209,19 @@ public sealed class UnitGroup : Component
         if (_team?.Player?.Self == true) Drive();
 
         if (Vector3.Distance(_leader.Position, _leaderPosition) > 0.1f || _regroup) Layout();
+        WaitForStragglers();
+    }
+
+    /// <summary>A leader far ahead of its members walks slower, down to <see cref="_waitSpeed"/>, until they catch up.</summary>
+    void WaitForStragglers()
+    {
+        if (_slowed != null && _slowed != _leaderMove) { _slowed.SpeedScale = 1f; _slowed = null; }
+        if (_leaderMove == null) return;
+        float scale = 1f;
+        if (!InBattle && _groupMove && _straggle > _waitDistance && _waitDistance > 0)
+            scale = MathF.Max(_waitSpeed, 1f - (_straggle - _waitDistance) / _waitDistance);
+        _leaderMove.SpeedScale = scale;
+        _slowed = scale < 1f ? _leaderMove : null;
     }
 
     void ShareBattle()
@@ -241,15 +267,87 @@ public sealed class UnitGroup : Component
             return;
         }
         var lp = _leader!.Position;
-        var target = lp + new Vector3(v.X, 0, v.Y);
-        _leaderMovePosition = target;
-        _leaderState?.MoveOrder(target);
-        _leaderMove?.RotateTo(target);
+        var step = new Vector3(v.X, 0, v.Y);
         if (_movePointer != null)
         {
             _movePointer.Active = true;
-            _movePointer.Position = lp + new Vector3(2 * v.X, 0, 2 * v.Y);
+            _movePointer.Position = lp + 2 * step;
         }
+        // Pushed into a wall the leader slides along it; pushed straight into one it stands.
+        if (!SteerPlace(lp, step, out var target)) return;
+        _leaderMovePosition = target;
+        _leaderState?.MoveOrder(target);
+        _leaderMove?.RotateTo(target);
+    }
+
+    /// <summary>
+    /// Where the joystick's <paramref name="step"/> from <paramref name="from"/> may take the leader: the step itself
+    /// when its way is free, else the same length along the stick's larger axis, its smaller one, or turned by up
+    /// to 60 degrees; false when every way is blocked, so a wall never gets a move order.
+    /// </summary>
+    internal bool SteerPlace(Vector3 from, Vector3 step, out Vector3 place)
+    {
+        place = from + step;
+        var grid = Grid;
+        if (grid == null || !grid.IsReady) return true;
+        if (IsClearWay(grid, from, place)) return true;
+        float len = step.Length();
+        if (len < 1e-5f) return false;
+        var alongX = new Vector3(MathF.Sign(step.X) * len, 0, 0);
+        var alongZ = new Vector3(0, 0, MathF.Sign(step.Z) * len);
+        bool xFirst = MathF.Abs(step.X) >= MathF.Abs(step.Z);
+        // Each way is at most 60 degrees off the stick: the leader never walks back along a wall it was pushed into.
+        for (int i = 0; i < SlideTurns.Length + 2; i++)
+        {
+            Vector3 way;
+            if (i == 0) way = xFirst ? alongX : alongZ;
+            else if (i == 1) way = xFirst ? alongZ : alongX;
+            else way = Turn(step, SlideTurns[i - 2]);
+            if (way.LengthSquared() < 1e-8f || Vector3.Dot(way, step) < 0.5f * len * len - 1e-4f) continue;
+            if (!IsClearWay(grid, from, from + way)) continue;
+            place = from + way;
+            return true;
+        }
+        return false;
+    }
+
+    static readonly float[] SlideTurns = { 30, -30, 60, -60 };
+
+    static Vector3 Turn(Vector3 v, float degrees)
+    {
+        float a = degrees * MathUtil.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector3(v.X * c - v.Z * s, 0, v.X * s + v.Z * c);
+    }
+
+    /// <summary>Whether the straight way crosses only free cells of the grid (looked at every quarter cell).</summary>
+    static bool IsClearWay(BsGrid grid, Vector3 a, Vector3 b)
+    {
+        if (!grid.Contains(b)) return false;
+        float d = Vector3.Distance(a, b);
+        float stride = grid.CellSize * 0.25f;
+        int n = Math.Max(1, (int)MathF.Ceiling(d / stride));
+        for (int i = 1; i <= n; i++)
+            if (grid.IsBlocked(Vector3.Lerp(a, b, i / (float)n))) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A slot behind a wall or rock, seen from the leader, comes in to the last free place on the straight way from
+    /// the leader to it: the formation presses together against walls instead of lying across them.
+    /// </summary>
+    static Vector3 FreePlace(BsGrid grid, Vector3 place, Vector3 centre)
+    {
+        var to = place - centre; to.Y = 0;
+        float d = to.Length(), stride = grid.CellSize * 0.25f;
+        if (d < 1e-4f) return place;
+        var free = centre;
+        for (float t = stride; t < d; t += stride)
+        {
+            var p = centre + to * (t / d);
+            if (grid.IsBlocked(p)) return free;
+            free = p;
+        }
+        return grid.IsBlocked(place) ? free : place;
     }
 
     void Layout()
@@ -302,6 +400,9 @@ public sealed class UnitGroup : Component
         bool skip = false;
         var rot = MathUtil.FromEuler(_rotate);
         var centre = _leader.Position;
+        var grid = Grid;
+        bool onGrid = grid != null && grid.IsReady;
+        float straggle = 0;
         for (int i = 0; i < _formation.Count && i < _positions.Count; i++)
         {
             var m = _formation[i];
@@ -310,9 +411,25 @@ public sealed class UnitGroup : Component
             var place = slot.Position;
             // The extra turn of the formation is about the leader, not the world origin.
             if (_rotate != Vector3.Zero) place = centre + Vector3.Transform(place - centre, rot);
-            if (Vector3.Distance(m.Position, place) > SlotTolerance) m.GetModule<ModuleStateMachine>(false)?.MoveOrder(place);
+            if (onGrid) place = FreePlace(grid!, place, centre);
+            float off = Vector3.Distance(m.Position, place);
+            var move = m.GetModule<ModuleMovement>(false);
+            // Behind is farther from the leader than the slot is: a turn that swings the slots round is no lag.
+            // A member whose last way failed (cut off by a wall) is not waited for.
+            float behind = Vector3.Distance(m.Position, centre) - Vector3.Distance(place, centre);
+            if (move != null && (move.IsMoving || move.LastEndReason != MoveEndReason.Failed) && behind > straggle) straggle = behind;
+            if (off <= SlotTolerance) continue;
+            // A member walking round a corner finishes that way: a new order each frame as the slot moves would
+            // start its search again and keep it standing at the corner.
+            if (move is ModuleMovementGrid g && g.IsDetouring && g.DestinationCell != null &&
+                Vector3.Distance(g.DestinationCell.pos, place) < DetourSlack) continue;
+            m.GetModule<ModuleStateMachine>(false)?.MoveOrder(place);
         }
+        _straggle = straggle;
     }
+
+    /// <summary>How far a slot may move from the end of a member's way round a wall before the member is sent anew.</summary>
+    const float DetourSlack = 2f;
 
     static UnitClass ClassOf(Entity e) => e.Data?.Class ?? UnitClass.None;
 }

@@ -16,6 +16,8 @@ public abstract class SettingsKey
     public static readonly SettingsKey<bool> SoundOn = new SwitchKey("SoundOn", true);
     // The boot screen's caption shows the level plus one; four digits fit its line.
     public static readonly SettingsKey<int> BossLevel = new WholeKey("BossLevel", 0, 0, 9998);
+    /// <summary>The scene name and the frame rate on screen.</summary>
+    public static readonly SettingsKey<bool> DebugText = new SwitchKey("DebugText", false);
 
     /// <summary>Every declared key, in the order above.</summary>
     public static IReadOnlyList<SettingsKey> All => Declared;

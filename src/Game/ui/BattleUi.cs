@@ -29,6 +29,31 @@ public sealed class BattleUi : Component
     public float TextsPerUnit { get => _textsPerUnit; set => _textsPerUnit = Math.Max(0, value); }
 
     public const int PoolSize = 10;
+    /// <summary>Hits on one unit this soon after its last number add up into that number instead of a new one.</summary>
+    [Authored] float _mergeTime = 0.45f;
+    /// <summary>Canvas units the numbers still in flight over a unit move up when a newer one comes below them.</summary>
+    [Authored] float _stackStep = 40f;
+    /// <summary>Numbers kept in a unit's column; an older one is forgotten by the column (it flies on).</summary>
+    public const int MaxStack = 4;
+    /// <summary>Each unit's column of numbers: what the next hit merges into or pushes up.</summary>
+    readonly Dictionary<Entity, Column> _columns = new();
+
+    /// <summary>The numbers in flight over one unit, newest at <see cref="Newest"/>; made when the unit joins.</summary>
+    sealed class Column
+    {
+        public readonly BattleUiDamageText?[] Texts = new BattleUiDamageText?[MaxStack];
+        public readonly int[] Flights = new int[MaxStack];
+        public int Newest = -1, Total;
+
+        public BattleUiDamageText? Live(int i)
+        {
+            var t = i >= 0 ? Texts[i] : null;
+            return t.Exists() && t!.IsFlying && t.Flight == Flights[i] ? t : null;
+        }
+    }
+
+    /// <summary>Hits that were added into a number already shown.</summary>
+    public int Merged { get; private set; }
     ViewCamera? _fallbackCamera;
     long _cameraLookupFrame = -1;
 
@@ -85,6 +110,8 @@ public sealed class BattleUi : Component
     {
         e.Unit.Subscribe<TakeDamageEvent>(OnTakeDamage);
         _watched.Add(e.Unit);
+        // PERF: every unit's column is made as it joins, not in the fight.
+        if (!_columns.ContainsKey(e.Unit)) _columns[e.Unit] = new Column();
         // PERF: made while units join (the level's start), so hits in the fight find their numbers ready.
         Reserve((int)MathF.Ceiling(_watched.Count * _textsPerUnit));
     }
@@ -93,6 +120,7 @@ public sealed class BattleUi : Component
     {
         e.Unit.UnSubscribe<TakeDamageEvent>(OnTakeDamage);
         _watched.Remove(e.Unit);
+        _columns.Remove(e.Unit);
     }
 
     void OnTakeDamage(TakeDamageEvent e) => TakeDamage(e.unit, e.From, e.Damage);
@@ -100,9 +128,28 @@ public sealed class BattleUi : Component
     public void TakeDamage(Entity dataUnit, SceneObject? from, int dataDamage)
     {
         if (_playerTeam != null && dataUnit.Team == _playerTeam) return;
+        // A burst of blows on one unit reads as one growing number; a later one comes in below, at the same side,
+        // and pushes the older numbers still in flight up, so a unit's numbers never pile on each other.
+        if (!_columns.TryGetValue(dataUnit, out var column)) _columns[dataUnit] = column = new Column();
+        var newest = column.Live(column.Newest);
+        if (newest != null && newest.Age < _mergeTime && newest.Text != null)
+        {
+            column.Total += dataDamage;
+            newest.Text.Text = DamageTexts.Of(column.Total);
+            newest.Bump();
+            Merged++;
+            return;
+        }
         var dir = from.Exists() ? dataUnit.Position - from!.Position : Vector3.Zero;
         dir = dir.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(dir);
-        Initialize(dataUnit.Object, dir, DamageTexts.Of(dataDamage), ColorF.White, 45, 0, true);
+        var t = Initialize(dataUnit.Object, dir, DamageTexts.Of(dataDamage), ColorF.White, 45, 0, true, newest?.Direction);
+        if (t == null) return;
+        for (int i = 0; i < MaxStack; i++) column.Live(i)?.Push(_stackStep);
+        int slot = (column.Newest + 1) % MaxStack;
+        column.Texts[slot] = t;
+        column.Flights[slot] = t.Flight;
+        column.Newest = slot;
+        column.Total = dataDamage;
     }
 
     BattleUiDamageText? Take(SceneObject obj, ColorF col, float size, string text, bool outline)
@@ -132,17 +179,22 @@ public sealed class BattleUi : Component
     }
 
     /// <summary>A number that pops out away from <paramref name="direction"/> (screen plane), shrinks, drifts up and fades.</summary>
-    public void Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline)
+    public void Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline) =>
+        Initialize(obj, direction, text, col, size, shakePower, outline, null);
+
+    /// <summary>The same, flying along <paramref name="along"/> (a column's) when given; the text in flight, or null.</summary>
+    BattleUiDamageText? Initialize(SceneObject obj, Vector3 direction, string text, ColorF col, float size, float shakePower, bool outline, Vector2? along)
     {
         var t = Take(obj, col, size, text, outline);
-        if (t?.Text == null) return;
+        if (t?.Text == null) return null;
         float a = World.CosmeticRandom.Range(-30, 30) * MathUtil.Deg2Rad;
         // Screen plane: x right, y up.
         var d2 = new Vector2(direction.X, direction.Z);
         var d = new Vector2(d2.X * MathF.Cos(a) - d2.Y * MathF.Sin(a), d2.X * MathF.Sin(a) + d2.Y * MathF.Cos(a));
         float k = World.CosmeticRandom.Range(0.8f, 1.2f);
-        t.Play(this, d * k);
+        t.Play(this, along ?? d * k);
         _flying.Enqueue((t, t.Flight));
+        return t;
     }
 
     /// <summary>The oldest number in flight, stopped, for a new one; null when none flies.</summary>
@@ -177,7 +229,7 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     // PERF: the flight is a function of time played here, not tweens with closures, so texts cost nothing after warm-up.
     BattleUi? _owner;
     Vector2 _dir;
-    float _age = -1;
+    float _age = -1, _lift, _liftShown, _bumpAt = -1;
     public const float Lifetime = 1.8f;
     public bool IsFlying => _age >= 0;
     [Authored] UiText? _titleNoOutline;
@@ -249,10 +301,29 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
     {
         _owner = owner;
         _dir = scaledDirection;
+        _lift = _liftShown = 0;
+        _bumpAt = -1;
         _age = 0;
         Flight++;
         Animate();
     }
+
+    /// <summary>The flight's direction and reach, on the canvas.</summary>
+    public Vector2 Direction => _dir;
+
+    /// <summary>Moves the number up by <paramref name="step"/> canvas units (quickly, not at once): a newer one came below it.</summary>
+    public void Push(float step) { if (_age >= 0) _lift += step; }
+
+    /// <summary>Seconds the current flight has lasted; below zero when not flying.</summary>
+    public float Age => _age;
+    /// <summary>Canvas units the number was pushed up by newer ones below it.</summary>
+    public float Lift => _lift;
+    /// <summary>When in its flight the number starts to rise.</summary>
+    public const float RiseAt = 0.5f;
+    const float BumpTime = 0.15f;
+
+    /// <summary>A short pop, when a later blow is added into the number.</summary>
+    public void Bump() { if (_age >= 0) _bumpAt = _age; }
 
     /// <summary>Ends the flight where it is, without handing the text back.</summary>
     internal void Stop() => _age = -1;
@@ -278,9 +349,13 @@ public sealed class BattleUiDamageText : Component, IAfterFrameHook
         else if (t < 0.11f) { len = 160; scale = 1.8f; alpha = 1; }
         else if (t < 0.21f) { float k = (t - 0.11f) / 0.1f; len = 160 - 30 * k; scale = 1.8f - 0.3f * k; alpha = 1; }
         else { len = 130; scale = 1.5f; alpha = 1; }
-        if (t > 0.5f) up = 75 * MathUtil.Clamp01((t - 0.5f) / 1.3f);
+        if (t > RiseAt) up = 75 * MathUtil.Clamp01((t - RiseAt) / 1.3f);
         if (t > 0.8f) alpha = 1 - MathUtil.Clamp01((t - 0.8f) / 1f);
-        rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up));
+        if (_bumpAt >= 0 && t - _bumpAt < BumpTime) scale *= 1 + 0.25f * (1 - (t - _bumpAt) / BumpTime);
+        // A push glides up within about a tenth of a second.
+        _liftShown += (_lift - _liftShown) * MathUtil.Clamp01(World.Time.DeltaTime * 20f);
+        if (_lift - _liftShown < 0.5f) _liftShown = _lift;
+        rect.Offset = new Vector2(_dir.X * len, -(_dir.Y * len + up + _liftShown));
         // PERF: most of a flight holds its size and alpha: unchanged, they are not written (a scale marks transforms).
         var grown = new Vector3(scale);
         if (Root.LocalScale != grown) Root.LocalScale = grown;

@@ -62,8 +62,10 @@ public sealed class WindowManager : SingletonMono<WindowManager>
         public bool Pause;
     }
 
+    /// <summary>Windows sort above this, so the HUD's bars and numbers (sorted lower) never draw over a window.</summary>
+    public const int BaseSortingOrder = 50;
     /// <summary>The sorting order of the window shown last in this world.</summary>
-    public int SortingOrder = 50;
+    public int SortingOrder = BaseSortingOrder;
     public bool IsWideScreen { get; set; }
     readonly List<WindowBase> _windows = new();
     EventsSubscriber<WindowManager>? _subscriber;
@@ -73,7 +75,7 @@ public sealed class WindowManager : SingletonMono<WindowManager>
     protected override void OnAwaken()
     {
         base.OnAwaken();
-        SortingOrder = 50;
+        SortingOrder = BaseSortingOrder;
         World.SceneUnloading += OnSceneUnloading;
     }
 
@@ -104,6 +106,7 @@ public sealed class WindowManager : SingletonMono<WindowManager>
     public WindowBase? Show<T>(WindowBase? window, WindowSettings? settings) where T : WindowBase
     {
         settings ??= new WindowSettings();
+        if (SortingOrder < BaseSortingOrder) SortingOrder = BaseSortingOrder;
         int s = ++SortingOrder;
         if (window == null)
         {
@@ -221,7 +224,7 @@ public sealed class WindowManager : SingletonMono<WindowManager>
             _windows.RemoveAt(i);
             World.Destroy(w.Object);
         }
-        SortingOrder = 0;
+        SortingOrder = BaseSortingOrder;
         if (unpause) TimeManager.Of(World)?.SetPause(false);
     }
 }
