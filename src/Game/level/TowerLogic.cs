@@ -41,6 +41,8 @@ public sealed class TowerLogic : Component, IFrameHook
     readonly List<Collider> _found = new();
     readonly List<Unit> _walk = new();
     readonly WaitSeconds _scanWait = new(ScanInterval);
+    // A unit already flung is not flung again until it lands (both towers of a clash report the touch).
+    readonly HashSet<Unit> _inFlight = new();
 
     public const float ScanInterval = 0.5f;
     public const float HitImmunity = 2f;
@@ -165,9 +167,10 @@ public sealed class TowerLogic : Component, IFrameHook
         Power++;
         a.GetModule<ModuleDamageHandlerTrigger>(false)?.SetEnable(false);
         var move = a.GetModule<ModuleMovement>(false);
+        // Through the unit's movement lock, so an attack's freeze ending meanwhile cannot set a carried unit walking.
+        MovementLock.Of(a)?.Take();
         if (move != null)
         {
-            move.SetEnable(false);
             try { move.Stop(); }
             catch (Exception) { /* a unit that cannot stop is carried all the same */ }
         }
@@ -175,7 +178,7 @@ public sealed class TowerLogic : Component, IFrameHook
         a.Object.LocalRotation = Quaternion.Identity;
         World.Tweens.Scale(a.Object, _scale, 0.5f);
         _inTransport.Add(a);
-        var shake = a.Object.Get<ShakeObject>() ?? a.Object.Add<ShakeObject>();
+        var shake = a.Object.Add<ShakeObject>();
         _offsetList.Add(shake);
         shake.Init(_offsetList.Count, _leader?.Object, _height, _spacing, restScale);
     }
@@ -187,15 +190,18 @@ public sealed class TowerLogic : Component, IFrameHook
         a.Object.LocalRotation = Quaternion.Identity;
         var at = _leader.Exists() ? _leader!.Position : a.Position;
         var move = a.GetModule<ModuleMovement>(false);
-        if (move != null) { move.Teleport(at); move.SetEnable(true); }
+        if (move != null) move.Teleport(at);
         else a.Position = at;
+        MovementLock.Of(a)?.Release();
         _inTransport.Remove(a);
-        var shake = a.Object.Get<ShakeObject>();
+        ShakeObject? shake = null;
+        for (int i = 0; i < _offsetList.Count; i++) if (_offsetList[i].ObjectOrNull == a.ObjectOrNull) { shake = _offsetList[i]; break; }
         if (shake != null)
         {
             // Back to full size with the model at rest: a unit thrown off is a whole unit again.
             World.Tweens.StopAll(a.Object);
             shake.Restore();
+            shake.Enabled = false;   // no sway in what is left of this frame
             _offsetList.Remove(shake);
             World.Destroy(shake);
         }
@@ -284,6 +290,7 @@ public sealed class TowerLogic : Component, IFrameHook
     /// <summary>Flings <paramref name="unit"/> to a random place within 10 of the leader, or where it stands when none is found.</summary>
     public void Push(Unit unit, bool rotate)
     {
+        if (!_inFlight.Add(unit)) return;
         var landing = _leader?.GetModule<ModuleMovement>(false)?.GetRandomPlace(PushRange) ?? Vector3.Zero;
         if (landing == Vector3.Zero) landing = unit.Position;
         StartRoutine(PushFlight(unit, landing, PushDuration));
@@ -292,22 +299,24 @@ public sealed class TowerLogic : Component, IFrameHook
     IEnumerator<object?> PushFlight(Unit unit, Vector3 landing, float duration)
     {
         var move = unit.GetModule<ModuleMovement>(false);
-        move?.SetEnable(false);
+        var hold = MovementLock.Of(unit);
+        hold?.Take();
         var start = unit.Position;
         float timer = 0;
         while (true)
         {
-            if (!unit.Exists()) yield break;
+            if (!unit.Exists()) { _inFlight.Remove(unit); hold?.Release(); yield break; }
             timer += World.Time.DeltaTime;
             float t = duration <= 0 ? 1 : timer / duration;
             unit.Position = Common.Parabola(start, landing, landing.Y + 3f, MathUtil.Clamp01(t));
             if (t >= 1f) break;
             yield return null;
         }
-        if (move != null)
+        _inFlight.Remove(unit);
+        hold?.Release();
+        if (move != null && move.IsEnable)
         {
             move.Teleport(unit.Position);
-            move.SetEnable(true);
             move.Move(unit.Position, null);
         }
     }
