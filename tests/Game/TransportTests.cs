@@ -271,3 +271,88 @@ public class TransportFaultTests
         Assert.Empty(w.F.Errors);
     }
 }
+
+public class Transport01Tests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void The_squad_rides_the_road_and_wins_when_the_enemies_are_down(int seed)
+    {
+        var s = TestWorlds.Shipped(seed);
+        var errors = new List<string>();
+        var sink = new LineSink(errors);
+        Log.AddSink(sink);
+        try
+        {
+            Assert.True(s.LoadScene("Transport_01"));
+            var w = s.World;
+            w.RunSeconds(2f, TestWorlds.Dt);
+            var t = w.FindFirst<TransportLogic>()!;
+            var g = w.FindFirst<UnitGroup>()!;
+            Assert.Same(t.Leader, g.Leader);
+            Assert.Equal(5, t.InTransport.Count);
+            var wagon = t.Leader!;
+            var start = wagon.Position;
+            bool held = false;
+            void Play(float seconds)
+            {
+                // It takes every level-up it is offered.
+                for (int i = 0; i < (int)(seconds * 60); i++)
+                {
+                    var input = w.Input;
+                    if (held) { input.SetKey(Key.Digit1, false); held = false; }
+                    else if (WindowManager.Of(w)!.IsOpen<WindowUpgradeBoth>()) { input.SetKey(Key.Digit1, true); held = true; }
+                    w.Step(TestWorlds.Dt);
+                }
+            }
+            // Drive up the road in legs, stopping for each fight the squad gets into.
+            for (int leg = 0; leg < 16 && !s.Master!.IsEnd && wagon.IsAlive; leg++)
+            {
+                w.Input.Stick = new Vector2(0, 1);
+                Play(2.5f);
+                w.Input.Stick = Vector2.Zero;
+                Play(1f);
+                for (int i = 0; i < 20 && g.InBattle; i++) Play(1f);
+            }
+            Assert.True(wagon.IsAlive);
+            Assert.True(wagon.Position.Z - start.Z > 40f, "the wagon got " + (wagon.Position.Z - start.Z) + " up the road");
+            // Everyone else rides, members bought on the way too.
+            Assert.True(t.InTransport.Count(u => u.IsAlive) >= 5);
+            Assert.Equal(g.Units.Count(u => u.IsAlive) - 1, t.InTransport.Count(u => u.IsAlive));
+            // Those still standing fall; the level is won once they are down.
+            foreach (var u in s.Master!.Units.ToList()) if (u.IsAlive && u.Team?.Number == 2) u.Dead();
+            Play(5f);
+            Assert.True(s.Master.IsEnd);
+            Assert.True(s.Master.Result);
+            Assert.Empty(errors);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void The_ambush_down_the_road_keeps_the_level_going_until_it_is_sprung_and_beaten()
+    {
+        var s = TestWorlds.Battle("Transport_01", seed: 5, frames: 120);
+        var w = s.World;
+        foreach (var u in s.Master!.Units.ToList()) if (u.Team?.Number == 2) u.Dead();
+        w.RunSeconds(5f, TestWorlds.Dt);
+        Assert.False(s.Master.IsEnd);
+        // The wagon reaches the ambush.
+        var wagon = w.FindFirst<TransportLogic>()!.Leader!;
+        wagon.GetModule<ModuleMovement>(false)!.Teleport(new Vector3(0, 0, 2));
+        w.RunSeconds(2f, TestWorlds.Dt);
+        var ambushers = s.Master.Units.Where(u => u.IsAlive && u.Team?.Number == 2).ToList();
+        Assert.Equal(2, ambushers.Count);
+        foreach (var u in ambushers) u.Dead();
+        w.RunSeconds(5f, TestWorlds.Dt);
+        Assert.True(s.Master.Result);
+    }
+
+    sealed class LineSink : ILogSink
+    {
+        readonly List<string> _lines;
+        public LineSink(List<string> lines) { _lines = lines; }
+        public void Write(LogLevel level, string line) { if (level == LogLevel.Error) _lines.Add(line); }
+    }
+}
