@@ -67,6 +67,17 @@ public class TransportBoardingTests
         var owners = found.Select(h => ModuleDamageHandlerTrigger.Of(in h)?.Owner).ToList();
         Assert.Contains(w.Wagon, owners);
         Assert.DoesNotContain(owners, o => w.Members.Contains(o!));
+        // A blow or a push aimed at a rider before it boarded lands nowhere.
+        var rider = w.Members[0];
+        var stats = rider.GetModule<ModuleStatsController>(false)!.StatController;
+        float health = stats.GetStat(StatType.HealthCurrent);
+        var target = rider.GetModule<ModuleDamageHandlerTrigger>(false)!;
+        target.TakeDamage(null, 50);
+        target.Push(new Vector3(3, 0, 0));
+        w.Frames(2);
+        Assert.Equal(health, stats.GetStat(StatType.HealthCurrent));
+        Assert.False(target.IsPushed);
+        Assert.Equal(rider.Object.Parent!.Position, rider.Position);
     }
 
     [Fact]
