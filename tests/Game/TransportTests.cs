@@ -360,6 +360,24 @@ public class Transport01Tests
         Assert.True(s.Master.Result);
     }
 
+    [Fact]
+    public void When_the_wagon_falls_on_the_road_its_riders_fall_and_the_level_is_lost_two_seconds_later()
+    {
+        var s = TestWorlds.Battle("Transport_01", seed: 2, frames: 150);
+        var w = s.World;
+        var t = w.FindFirst<TransportLogic>()!;
+        var riders = t.InTransport.ToList();
+        Assert.Equal(5, riders.Count);
+        t.Leader!.Dead();
+        Assert.All(riders, r => Assert.False(r.IsAlive));
+        // The squad's own end-of-level watch waits longer: the wagon's rule decides.
+        w.RunSeconds(1.9f, TestWorlds.Dt);
+        Assert.False(s.Master!.IsEnd);
+        w.RunSeconds(0.2f, TestWorlds.Dt);
+        Assert.True(s.Master.IsEnd);
+        Assert.False(s.Master.Result);
+    }
+
     sealed class LineSink : ILogSink
     {
         readonly List<string> _lines;
