@@ -123,6 +123,26 @@ public class TransportBoardingTests
     }
 }
 
+public class TransportSquadChangeTests
+{
+    [Fact]
+    public void A_rider_that_leaves_the_squad_gets_off_whole()
+    {
+        using var w = new WagonField(3);
+        var turncoat = w.Members[1];
+        turncoat.SetTeam(w.F.Red);
+        w.Frames(3);
+        Assert.DoesNotContain(turncoat, w.Transport.InTransport);
+        Assert.DoesNotContain(turncoat.Object.Parent!, w.Module.Transforms);
+        Assert.Equal(1f, turncoat.Object.LossyScale.X, 3);
+        Assert.False(TransportBox.Carries(turncoat));
+        // Free to walk, unless the swing it took at its old friends holds it for a moment.
+        Assert.True(turncoat.GetModule<ModuleMovement>(false)!.IsEnable || MovementLock.Of(turncoat)!.IsLocked);
+        Assert.True(turncoat.GetModule<ModuleDamageHandlerTrigger>(false)!.HitCollider!.Enabled);
+        Assert.Equal(2, w.Transport.InTransport.Count);
+    }
+}
+
 public class TransportCircleTests
 {
     [Fact]

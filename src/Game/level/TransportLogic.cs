@@ -120,8 +120,11 @@ public sealed class TransportLogic : Component
         o.LocalRotation = Quaternion.Identity;
         o.LocalScale = new Vector3(_leaderTransportModule?.UnitSize ?? 0.3f);
         o.LocalPosition = Vector3.Zero;
+        var attack = a.GetModule<ModuleAttack>(false);
+        // Boarding a moving vehicle, it holds fire from the start.
+        attack?.SetEnable(_leaderMove == null || !_leaderMove.IsMoving);
         _inTransport.Add(a);
-        _riderAttacks.Add(a.GetModule<ModuleAttack>(false));
+        _riderAttacks.Add(attack);
         _leaderTransportModule?.AddUnit(a);
         return true;
     }
@@ -211,13 +214,19 @@ public sealed class TransportLogic : Component
         }
     }
 
-    /// <summary>Riders that died or were removed while riding give their seat back.</summary>
+    /// <summary>Riders that died or were removed while riding give their seat back; one that left the squad gets off.</summary>
     void DropGone()
     {
         for (int i = _inTransport.Count - 1; i >= 0; i--)
         {
             var u = _inTransport[i];
-            if (u.Exists() && u.IsAlive) continue;
+            if (u.Exists() && u.IsAlive)
+            {
+                if (_group == null || _group.Units.Contains(u)) continue;
+                LeaveTransport(u);
+                u.GetModule<ModuleAttack>(false)?.SetEnable(true);
+                continue;
+            }
             if (u.Exists()) u.Object.SetParent(u.Master?.UnitParent, true);
             _inTransport.RemoveAt(i);
             _riderAttacks.RemoveAt(i);
