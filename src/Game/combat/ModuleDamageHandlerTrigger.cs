@@ -91,6 +91,8 @@ public class ModuleDamageHandlerTrigger : Module
     /// <summary>Passes the hit to the owner's damage handler; a unit without one absorbs it.</summary>
     public virtual void TakeDamage(SceneObject? from, float damage)
     {
+        // Switched off (a rider on its vehicle), the target is out of the fight: a blow aimed before it went lands nowhere.
+        if (!IsEnable) return;
         var handler = _damageHandler;
         if (handler == null || handler.IsDestroyed) handler = _damageHandler = _owner?.GetModule<ModuleDamageHandler>(false);
         handler?.TakeDamage(from, damage);
@@ -105,7 +107,7 @@ public class ModuleDamageHandlerTrigger : Module
     public virtual void Push(Vector3 normalized)
     {
         var owner = _owner;
-        if (owner == null || !owner.Exists() || owner.State != EntityStateType.Alive) return;
+        if (!IsEnable || owner == null || !owner.Exists() || owner.State != EntityStateType.Alive) return;
         var move = owner.GetModule<ModuleMovement>(false);
         var model = owner.GetModule<ModuleView>(false)?.Model?.ObjectOrNull;
         var animator = owner.GetModule<ModuleAnimator>(false);

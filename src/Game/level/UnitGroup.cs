@@ -406,6 +406,8 @@ public sealed class UnitGroup : Component
         for (int i = 0; i < _formation.Count && i < _positions.Count; i++)
         {
             var m = _formation[i];
+            // A rider sits on its vehicle: it keeps no slot.
+            if (TransportBox.Carries(m)) continue;
             if (m == _leader || !m.IsAlive) { skip = true; continue; }
             var slot = _positions[skip ? i - 1 : i];
             var place = slot.Position;
