@@ -276,8 +276,7 @@ public class TransportFaultTests
     {
         // As a vehicle built without a seat box: the module found no seats.
         using var w = new WagonField(3, beforeTransport: wagon =>
-            typeof(ModuleTransport).GetField("_seats", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-                .SetValue(wagon.GetModule<ModuleTransport>(false), Array.Empty<SceneObject>()));
+            wagon.GetModule<ModuleTransport>(false)!.SetSeats(Array.Empty<SceneObject>()));
         w.Run(2f);
         Assert.Empty(w.Transport.InTransport);
         Assert.All(w.Members, m => Assert.True(m.GetModule<ModuleMovement>(false)!.IsEnable));
@@ -311,54 +310,47 @@ public class Transport01Tests
     public void The_squad_rides_the_road_and_wins_when_the_enemies_are_down(int seed)
     {
         var s = TestWorlds.Shipped(seed);
-        var errors = new List<string>();
-        var sink = new LineSink(errors);
-        Log.AddSink(sink);
-        try
+        Assert.True(s.LoadScene("Transport_01"));
+        var w = s.World;
+        w.RunSeconds(2f, TestWorlds.Dt);
+        var t = w.FindFirst<TransportLogic>()!;
+        var g = w.FindFirst<UnitGroup>()!;
+        Assert.Same(t.Leader, g.Leader);
+        Assert.Equal(5, t.InTransport.Count);
+        var wagon = t.Leader!;
+        var start = wagon.Position;
+        bool held = false;
+        void Play(float seconds)
         {
-            Assert.True(s.LoadScene("Transport_01"));
-            var w = s.World;
-            w.RunSeconds(2f, TestWorlds.Dt);
-            var t = w.FindFirst<TransportLogic>()!;
-            var g = w.FindFirst<UnitGroup>()!;
-            Assert.Same(t.Leader, g.Leader);
-            Assert.Equal(5, t.InTransport.Count);
-            var wagon = t.Leader!;
-            var start = wagon.Position;
-            bool held = false;
-            void Play(float seconds)
+            // It takes every level-up it is offered.
+            for (int i = 0; i < (int)(seconds * 60); i++)
             {
-                // It takes every level-up it is offered.
-                for (int i = 0; i < (int)(seconds * 60); i++)
-                {
-                    var input = w.Input;
-                    if (held) { input.SetKey(Key.Digit1, false); held = false; }
-                    else if (WindowManager.Of(w)!.IsOpen<WindowUpgradeBoth>()) { input.SetKey(Key.Digit1, true); held = true; }
-                    w.Step(TestWorlds.Dt);
-                }
+                var input = w.Input;
+                if (held) { input.SetKey(Key.Digit1, false); held = false; }
+                else if (WindowManager.Of(w)!.IsOpen<WindowUpgradeBoth>()) { input.SetKey(Key.Digit1, true); held = true; }
+                w.Step(TestWorlds.Dt);
             }
-            // Drive up the road in legs, stopping for each fight the squad gets into.
-            for (int leg = 0; leg < 16 && !s.Master!.IsEnd && wagon.IsAlive; leg++)
-            {
-                w.Input.Stick = new Vector2(0, 1);
-                Play(2.5f);
-                w.Input.Stick = Vector2.Zero;
-                Play(1f);
-                for (int i = 0; i < 20 && g.InBattle; i++) Play(1f);
-            }
-            Assert.True(wagon.IsAlive);
-            Assert.True(wagon.Position.Z - start.Z > 40f, "the wagon got " + (wagon.Position.Z - start.Z) + " up the road");
-            // Everyone else rides, members bought on the way too.
-            Assert.True(t.InTransport.Count(u => u.IsAlive) >= 5);
-            Assert.Equal(g.Units.Count(u => u.IsAlive) - 1, t.InTransport.Count(u => u.IsAlive));
-            // Those still standing fall; the level is won once they are down.
-            foreach (var u in s.Master!.Units.ToList()) if (u.IsAlive && u.Team?.Number == 2) u.Dead();
-            Play(5f);
-            Assert.True(s.Master.IsEnd);
-            Assert.True(s.Master.Result);
-            Assert.Empty(errors);
         }
-        finally { Log.RemoveSink(sink); }
+        // Drive up the road in legs, stopping for each fight the squad gets into.
+        for (int leg = 0; leg < 16 && !s.Master!.IsEnd && wagon.IsAlive; leg++)
+        {
+            w.Input.Stick = new Vector2(0, 1);
+            Play(2.5f);
+            w.Input.Stick = Vector2.Zero;
+            Play(1f);
+            for (int i = 0; i < 20 && g.InBattle; i++) Play(1f);
+        }
+        Assert.True(wagon.IsAlive);
+        Assert.True(wagon.Position.Z - start.Z > 40f, "the wagon got " + (wagon.Position.Z - start.Z) + " up the road");
+        // Everyone else rides, members bought on the way too.
+        Assert.True(t.InTransport.Count(u => u.IsAlive) >= 5);
+        Assert.Equal(g.Units.Count(u => u.IsAlive) - 1, t.InTransport.Count(u => u.IsAlive));
+        // Those still standing fall; the level is won once they are down.
+        foreach (var u in s.Master!.Units.ToList()) if (u.IsAlive && u.Team?.Number == 2) u.Dead();
+        Play(5f);
+        Assert.True(s.Master.IsEnd);
+        Assert.True(s.Master.Result);
+        Assert.Equal(0, w.ErrorCount);
     }
 
     [Fact]
@@ -398,10 +390,4 @@ public class Transport01Tests
         Assert.False(s.Master.Result);
     }
 
-    sealed class LineSink : ILogSink
-    {
-        readonly List<string> _lines;
-        public LineSink(List<string> lines) { _lines = lines; }
-        public void Write(LogLevel level, string line) { if (level == LogLevel.Error) _lines.Add(line); }
-    }
 }

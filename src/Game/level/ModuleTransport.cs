@@ -36,6 +36,8 @@ public sealed class ModuleTransport : Module, IFrameHook
     }
 
     public SceneObject[] Transforms => _seats;
+    /// <summary>Puts the seats in place of those its box gave (a vehicle built in code, or one without a box).</summary>
+    public void SetSeats(SceneObject[] seats) => _seats = seats;
     public float UnitSize => _unitSize;
     /// <summary>Units carried, in boarding order (those that got off stay listed).</summary>
     public IReadOnlyList<Unit> Units => _units;
