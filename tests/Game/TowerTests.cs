@@ -320,3 +320,27 @@ public class TowerLeaderDeathTests
         Assert.Equal(0, tower.Power);
     }
 }
+
+public class TowerLevelTests
+{
+    [Fact]
+    public void The_tower_level_plays_two_minutes_headless_without_errors_and_its_towers_grow()
+    {
+        using var log = new MemoryLog();
+        var s = TestWorlds.Shipped(seed: 2);
+        Assert.True(s.LoadScene("Tower_01"));
+        var w = s.World;
+        w.Run(6);
+        var towers = w.FindAll<TowerLogic>();
+        var mine = towers.Single(t => t.Leader!.Team!.Player?.Self == true);
+        var theirs = towers.Single(t => t != mine);
+        // The player's tower shares its leader with the squad; the enemy's is run by the AI.
+        Assert.Same(mine.Leader, w.FindFirst<UnitGroup>()!.Leader);
+        Assert.NotNull(theirs.Leader!.Object.Get<UnitPlayerAi>());
+        Assert.Equal(2, w.FindAll<TowerPowerUi>().Count);
+        s.RunHeadless(120);
+        Assert.True(mine.Power >= 2, $"player's power {mine.Power}");
+        Assert.True(theirs.Power >= 8, $"enemy's power {theirs.Power}");
+        Assert.DoesNotContain(log.Errors, l => l.Contains("[Tower_01]"));
+    }
+}
