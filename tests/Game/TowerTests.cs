@@ -344,3 +344,37 @@ public class TowerLevelTests
         Assert.DoesNotContain(log.Errors, l => l.Contains("[Tower_01]"));
     }
 }
+
+public class TowerPlayTests
+{
+    [Fact]
+    public void The_stick_walks_the_players_leader_into_a_camp_and_the_stack_and_its_label_grow()
+    {
+        var s = TestWorlds.Shipped(seed: 4);
+        Assert.True(s.LoadScene("Tower_01"));
+        var w = s.World;
+        w.Run(6);
+        var mine = w.FindAll<TowerLogic>().Single(t => t.Leader!.Team!.Player?.Self == true);
+        var label = w.FindAll<TowerPowerUi>().Single(l => l.Tower == mine);
+        w.RunSeconds(1.5f);
+        int before = mine.Power;
+        var placeBefore = label.CanvasPlace;
+        // Toward the south-west camp.
+        var camp = new Vector3(-10, 0, -27);
+        for (int i = 0; i < 80 && Vector3.Distance(mine.Leader!.Position, camp) > 2f; i++)
+        {
+            var d = camp - mine.Leader.Position;
+            w.Input.Stick = Vector2.Normalize(new Vector2(d.X, d.Z));
+            w.RunSeconds(0.1f);
+        }
+        w.Input.Stick = Vector2.Zero;
+        w.RunSeconds(3f);
+        Assert.True(mine.Power >= before + 2, $"power {before} -> {mine.Power}");
+        Assert.Equal(LevelTexts.Of(mine.Power), label.Text);
+        Assert.True(label.Shown);
+        Assert.NotEqual(placeBefore, label.CanvasPlace);
+        // The squad counts the gathered units as its own.
+        var squad = w.FindFirst<UnitGroup>()!;
+        Assert.All(mine.Carried, u => Assert.Contains(u, squad.Units));
+    }
+}
