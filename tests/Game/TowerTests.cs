@@ -378,3 +378,22 @@ public class TowerPlayTests
         Assert.All(mine.Carried, u => Assert.Contains(u, squad.Units));
     }
 }
+
+public class TowerLabelTests
+{
+    [Fact]
+    public void The_power_label_stays_drawn_over_the_unit_bars_made_after_it()
+    {
+        var a = new TowerArena();
+        var leader = a.Spawn(TowerArena.Leader, Vector3.Zero, a.Blue);
+        var tower = a.Tower(leader);
+        a.Run(0.1f);
+        for (int i = 0; i < 3; i++) a.Spawn(TowerArena.Plain, new Vector3(2 + i, 0, 1), a.Wild);
+        a.Run(0.7f);
+        Assert.Equal(3, tower.Power);
+        var label = a.World.FindFirst<TowerPowerUi>()!;
+        var holder = label.Object.Parent!;
+        Assert.Same(label.Object, holder.Children[^1]);
+        Assert.Equal("3", label.Text);
+    }
+}
