@@ -397,3 +397,23 @@ public class TowerLabelTests
         Assert.Equal("3", label.Text);
     }
 }
+
+public class TowerLossTests
+{
+    [Fact]
+    public void A_carried_unit_that_dies_in_the_stack_no_longer_counts_and_the_rest_close_up()
+    {
+        var a = new TowerArena();
+        var leader = a.Spawn(TowerArena.Leader, Vector3.Zero, a.Blue);
+        var tower = a.TowerWithPower(leader, 4);
+        a.Run(3f);
+        var middle = tower.Carried[1];
+        var top = tower.Carried[3];
+        middle.Dead();
+        a.Run(3f);
+        Assert.Equal(3, tower.Power);
+        Assert.DoesNotContain(middle, tower.Carried);
+        Assert.Equal(2, tower.Carried.ToList().IndexOf(top));
+        Assert.Equal(tower.Height + tower.Spacing * 2, top.Position.Y - leader.Position.Y, 1);
+    }
+}
