@@ -417,3 +417,24 @@ public class TowerLossTests
         Assert.Equal(tower.Height + tower.Spacing * 2, top.Position.Y - leader.Position.Y, 1);
     }
 }
+
+public class TowerDeterminismTests
+{
+    static (int Mine, int Theirs, string Places) Play(int seed)
+    {
+        var s = TestWorlds.Shipped(seed);
+        s.LoadScene("Tower_01");
+        s.RunHeadless(40);
+        var towers = s.World.FindAll<TowerLogic>();
+        var places = string.Join(";", s.Master!.Units.Select(u => $"{u.Position.X:0.000},{u.Position.Y:0.000},{u.Position.Z:0.000}"));
+        return (towers[0].Power, towers[1].Power, places);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_tower_level_the_same_way()
+    {
+        var one = Play(6);
+        var two = Play(6);
+        Assert.Equal(one, two);
+    }
+}
