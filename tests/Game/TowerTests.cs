@@ -320,3 +320,121 @@ public class TowerLeaderDeathTests
         Assert.Equal(0, tower.Power);
     }
 }
+
+public class TowerLevelTests
+{
+    [Fact]
+    public void The_tower_level_plays_two_minutes_headless_without_errors_and_its_towers_grow()
+    {
+        using var log = new MemoryLog();
+        var s = TestWorlds.Shipped(seed: 2);
+        Assert.True(s.LoadScene("Tower_01"));
+        var w = s.World;
+        w.Run(6);
+        var towers = w.FindAll<TowerLogic>();
+        var mine = towers.Single(t => t.Leader!.Team!.Player?.Self == true);
+        var theirs = towers.Single(t => t != mine);
+        // The player's tower shares its leader with the squad; the enemy's is run by the AI.
+        Assert.Same(mine.Leader, w.FindFirst<UnitGroup>()!.Leader);
+        Assert.NotNull(theirs.Leader!.Object.Get<UnitPlayerAi>());
+        Assert.Equal(2, w.FindAll<TowerPowerUi>().Count);
+        s.RunHeadless(120);
+        Assert.True(mine.Power >= 2, $"player's power {mine.Power}");
+        Assert.True(theirs.Power >= 8, $"enemy's power {theirs.Power}");
+        Assert.DoesNotContain(log.Errors, l => l.Contains("[Tower_01]"));
+    }
+}
+
+public class TowerPlayTests
+{
+    [Fact]
+    public void The_stick_walks_the_players_leader_into_a_camp_and_the_stack_and_its_label_grow()
+    {
+        var s = TestWorlds.Shipped(seed: 4);
+        Assert.True(s.LoadScene("Tower_01"));
+        var w = s.World;
+        w.Run(6);
+        var mine = w.FindAll<TowerLogic>().Single(t => t.Leader!.Team!.Player?.Self == true);
+        var label = w.FindAll<TowerPowerUi>().Single(l => l.Tower == mine);
+        w.RunSeconds(1.5f);
+        int before = mine.Power;
+        var placeBefore = label.CanvasPlace;
+        // Toward the south-west camp.
+        var camp = new Vector3(-10, 0, -27);
+        for (int i = 0; i < 80 && Vector3.Distance(mine.Leader!.Position, camp) > 2f; i++)
+        {
+            var d = camp - mine.Leader.Position;
+            w.Input.Stick = Vector2.Normalize(new Vector2(d.X, d.Z));
+            w.RunSeconds(0.1f);
+        }
+        w.Input.Stick = Vector2.Zero;
+        w.RunSeconds(3f);
+        Assert.True(mine.Power >= before + 2, $"power {before} -> {mine.Power}");
+        Assert.Equal(LevelTexts.Of(mine.Power), label.Text);
+        Assert.True(label.Shown);
+        Assert.NotEqual(placeBefore, label.CanvasPlace);
+        // The squad counts the gathered units as its own.
+        var squad = w.FindFirst<UnitGroup>()!;
+        Assert.All(mine.Carried, u => Assert.Contains(u, squad.Units));
+    }
+}
+
+public class TowerLabelTests
+{
+    [Fact]
+    public void The_power_label_stays_drawn_over_the_unit_bars_made_after_it()
+    {
+        var a = new TowerArena();
+        var leader = a.Spawn(TowerArena.Leader, Vector3.Zero, a.Blue);
+        var tower = a.Tower(leader);
+        a.Run(0.1f);
+        for (int i = 0; i < 3; i++) a.Spawn(TowerArena.Plain, new Vector3(2 + i, 0, 1), a.Wild);
+        a.Run(0.7f);
+        Assert.Equal(3, tower.Power);
+        var label = a.World.FindFirst<TowerPowerUi>()!;
+        var holder = label.Object.Parent!;
+        Assert.Same(label.Object, holder.Children[^1]);
+        Assert.Equal("3", label.Text);
+    }
+}
+
+public class TowerLossTests
+{
+    [Fact]
+    public void A_carried_unit_that_dies_in_the_stack_no_longer_counts_and_the_rest_close_up()
+    {
+        var a = new TowerArena();
+        var leader = a.Spawn(TowerArena.Leader, Vector3.Zero, a.Blue);
+        var tower = a.TowerWithPower(leader, 4);
+        a.Run(3f);
+        var middle = tower.Carried[1];
+        var top = tower.Carried[3];
+        middle.Dead();
+        a.Run(3f);
+        Assert.Equal(3, tower.Power);
+        Assert.DoesNotContain(middle, tower.Carried);
+        Assert.Equal(2, tower.Carried.ToList().IndexOf(top));
+        Assert.Equal(tower.Height + tower.Spacing * 2, top.Position.Y - leader.Position.Y, 1);
+    }
+}
+
+public class TowerDeterminismTests
+{
+    static (int Mine, int Theirs, string Places) Play(int seed)
+    {
+        var s = TestWorlds.Shipped(seed);
+        s.LoadScene("Tower_01");
+        s.RunHeadless(40);
+        var towers = s.World.FindAll<TowerLogic>();
+        var places = string.Join(";", s.Master!.Units.Select(u => $"{u.Position.X:0.000},{u.Position.Y:0.000},{u.Position.Z:0.000}"));
+        return (towers[0].Power, towers[1].Power, places);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_tower_level_the_same_way()
+    {
+        var one = Play(6);
+        var two = Play(6);
+        Assert.Equal(one, two);
+    }
+}

@@ -137,3 +137,22 @@ public class UnitPlayerAiTests
         Assert.Equal(1, tower.Power);
     }
 }
+
+public class GridRandomPlaceTests
+{
+    [Fact]
+    public void A_grid_walkers_random_place_is_a_free_cell_inside_the_grid_or_nothing()
+    {
+        var a = new TowerArena(seed: 12);
+        var u = a.Spawn(TowerArena.Plain, new Vector3(0, 0, 0), a.Wild);
+        var move = u.GetModule<ModuleMovement>(false)!;
+        var grid = a.World.FindFirst<BsGrid>()!;
+        for (int i = 0; i < 200; i++)
+        {
+            var p = move.GetRandomPlace(60);   // reaches well past the map's edges
+            if (p == Vector3.Zero) continue;
+            Assert.True(grid.Contains(p));
+            Assert.False(grid.GetCellByPosition(p)!.IsBlocked);
+        }
+    }
+}

@@ -302,6 +302,21 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     }
 
     /// <summary>Puts the unit at <paramref name="vector3"/>; a move in progress is stopped there.</summary>
+    /// <summary>A random place within range on a free cell of the grid (a few tries); the zero vector when none is found.</summary>
+    public override Vector3 GetRandomPlace(float range)
+    {
+        var grid = FindGrid();
+        if (grid == null || !grid.IsReady) return base.GetRandomPlace(range);
+        for (int i = 0; i < RandomPlaceTries; i++)
+        {
+            var p = base.GetRandomPlace(range);
+            if (grid.Contains(p) && grid.GetCellByPosition(p) is { IsBlocked: false }) return p;
+        }
+        return Vector3.Zero;
+    }
+
+    const int RandomPlaceTries = 8;
+
     public override void Teleport(Vector3 vector3)
     {
         if (IsMoving) EndMove(MoveEndReason.Stopped, true);

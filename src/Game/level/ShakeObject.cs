@@ -32,6 +32,8 @@ public sealed class ShakeObject : Component, IFrameHook
     /// <summary>Progress of a flight into the stack per second (a flight of about 1.67 seconds).</summary>
     public const float FlightRate = 0.6f;
 
+    /// <summary>The carried unit this sways.</summary>
+    public Unit? Carried { get; set; }
     public int Number => _number;
     public float Progress => _moveStartPlacePercent;
     public bool IsMoveOnPlace => _moveStartPlacePercent < 1f;

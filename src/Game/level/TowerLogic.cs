@@ -181,6 +181,7 @@ public sealed class TowerLogic : Component, IFrameHook
         var shake = a.Object.Add<ShakeObject>();
         _offsetList.Add(shake);
         shake.Init(_offsetList.Count, _leader?.Object, _height, _spacing, restScale);
+        shake.Carried = a;
     }
 
     public void LeaveTransport(Unit a)
@@ -241,13 +242,26 @@ public sealed class TowerLogic : Component, IFrameHook
         for (int i = 0; i < _offsetList.Count; i++)
         {
             var s = _offsetList[i];
-            if (!s.Exists()) { _offsetList.RemoveAt(i); i--; count--; continue; }
+            if (!s.Exists() || s.Carried is { IsAlive: false })
+            {
+                DropDead(s);
+                _offsetList.RemoveAt(i); i--; count--;
+                continue;
+            }
             s.SetNumber(i);
             s.Object.Rotation = rot;
             var place = new Vector3(pos.X, pos.Y + _height + _spacing * i, pos.Z);
             if (s.IsMoveOnPlace) s.MovePlace(place);
             else s.Move(place, Curve((float)i / count) * _speed);
         }
+    }
+
+    /// <summary>A carried unit that died (or vanished) in the stack no longer counts in the power.</summary>
+    void DropDead(ShakeObject s)
+    {
+        var u = s.Carried;
+        if (u != null && _inTransport.Remove(u)) Power--;
+        if (s.Exists()) World.Destroy(s);
     }
 
     float Curve(float t)
