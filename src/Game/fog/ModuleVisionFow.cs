@@ -48,6 +48,7 @@ public sealed class ModuleVisionFow : ModuleVision
 
     public override void SetReveal(bool isFriend)
     {
+        if (_owner != null && _owner.State != EntityStateType.Alive) isFriend = false;
         if (isFriend == _isEnableReveal) return;
         _isEnableReveal = isFriend;
         if (_fowReveal != null) _fowReveal.Active = isFriend;
