@@ -88,7 +88,11 @@ public sealed class FogGrid
         if ((uint)id >= (uint)_slots || !_used[id]) return;
         var d = Disc.None;
         if (on && range >= 0 && float.IsFinite(range) && float.IsFinite(position.X) && float.IsFinite(position.Z))
-            d = new Disc(CellX(position.X), CellY(position.Z), range / CellSize);
+            {
+            // Past the whole area a longer sight sees nothing more.
+            float r = MathF.Min(range / CellSize, 2 * MaxSide);
+            d = new Disc(CellX(position.X), CellY(position.Z), r, HalvesOf(r));
+        }
         Move(id, d);
     }
 
@@ -137,22 +141,40 @@ public sealed class FogGrid
 
     // ---------------- the incremental update ----------------
 
-    /// <summary>A revealer's disc: the cells whose centres lie within <see cref="R"/> cells of cell (X, Y).</summary>
-    readonly record struct Disc(int X, int Y, float R)
+    /// <summary>
+    /// A revealer's disc: the cells whose centres lie within <see cref="R"/> cells of cell (X, Y); row dy from
+    /// the centre spans <see cref="Halves"/>[|dy|] cells either side.
+    /// </summary>
+    readonly record struct Disc(int X, int Y, float R, int[] Halves)
     {
-        public static readonly Disc None = new(0, 0, -1);
+        public static readonly Disc None = new(0, 0, -1, Array.Empty<int>());
         public bool On => R >= 0;
-        public int Rows => On ? (int)R : -1;
+        public int Rows => Halves.Length - 1;
 
         /// <summary>The disc's cells on row <paramref name="y"/>: [from, to], empty when from > to.</summary>
         public void Span(int y, out int from, out int to)
         {
-            int dy = y - Y;
-            int rows = Rows;
-            if (dy < -rows || dy > rows) { from = 1; to = 0; return; }
-            int half = (int)MathF.Sqrt(R * R - dy * dy);
+            int dy = Math.Abs(y - Y);
+            if (dy >= Halves.Length) { from = 1; to = 0; return; }
+            int half = Halves[dy];
             from = X - half; to = X + half;
         }
+    }
+
+    // PERF: the half widths of a disc's rows are worked out once a radius (units of a kind share one), not
+    // with a square root a row at every move.
+    readonly List<(float R, int[] Halves)> _rowTables = new();
+    const int MaxRowTables = 64;
+
+    int[] HalvesOf(float r)
+    {
+        for (int i = 0; i < _rowTables.Count; i++) if (_rowTables[i].R == r) return _rowTables[i].Halves;
+        // Ranges that keep changing would grow the list without end; those in use stay held by their discs.
+        if (_rowTables.Count == MaxRowTables) _rowTables.Clear();
+        var halves = new int[Math.Min((int)r, 2 * MaxSide) + 1];
+        for (int dy = 0; dy < halves.Length; dy++) halves[dy] = (int)MathF.Sqrt(r * r - (float)dy * dy);
+        _rowTables.Add((r, halves));
+        return halves;
     }
 
     /// <summary>
@@ -163,7 +185,7 @@ public sealed class FogGrid
     {
         // PERF: a revealer that did not cross a cell, and kept its range, is left alone.
         var old = _discs[id];
-        if (old == next || (!old.On && !next.On)) return;
+        if ((old.X == next.X && old.Y == next.Y && old.R == next.R) || (!old.On && !next.On)) return;
         _discs[id] = next;
         int y0 = int.MaxValue, y1 = int.MinValue;
         if (old.On) { y0 = old.Y - old.Rows; y1 = old.Y + old.Rows; }
