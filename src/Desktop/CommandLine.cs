@@ -35,6 +35,8 @@ public sealed class RunOptions
     public bool Debug;
     public bool Mute;
     public bool Autoplay;
+    /// <summary>The window leaves the fog of war out of its picture (the fog itself still runs).</summary>
+    public bool NoFogPicture;
     /// <summary>Check the content folder, print one line a problem and exit instead of running.</summary>
     public bool CheckContent;
 
@@ -68,6 +70,7 @@ Usage: CrystalSquad [options]
   --debug              debug keys on (P gives experience)
   --mute               do not open the sound device
   --autoplay           a simple player of our own plays the level
+  --no-fog-picture     do not draw the fog of war (it still hides and reveals; for measurements)
   --check-content      load and cross-check every content file, print one line a problem, then exit
   --help               show this text
 
@@ -109,6 +112,10 @@ Exit codes: 0 done, 1 the scene could not be built (--check-content: problems fo
                 case "--autoplay":
                     if (value != null) { error = "--autoplay takes no value"; return null; }
                     o.Autoplay = true;
+                    break;
+                case "--no-fog-picture":
+                    if (value != null) { error = "--no-fog-picture takes no value"; return null; }
+                    o.NoFogPicture = true;
                     break;
                 case "--check-content":
                     if (value != null) { error = "--check-content takes no value"; return null; }

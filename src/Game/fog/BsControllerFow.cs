@@ -16,6 +16,9 @@ public sealed class BsControllerFow : BsController, IFrameHook
     BsControllerPlayers? _playerControllers;
 
     public FogSystem? FogSystem => _fogSystem;
+    /// <summary>Time spent keeping the reveal flags in step, and over how many frames (for measurements).</summary>
+    public long FrameTicks;
+    public int Frames;
     public MiniMapFog? MiniMapFog => _miniMapFog;
 
     protected override void OnAwakeLevel(GameSceneLevelAwakeEvent data)
@@ -45,10 +48,13 @@ public sealed class BsControllerFow : BsController, IFrameHook
     {
         var team = PlayerTeam;
         if (_master == null || team == null) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // PERF: every unit every frame, so a unit that changes team reveals or stops within a frame; the
         // vision's own flag makes a repeat a comparison.
         foreach (var u in _master.Units)
             u.GetModule<ModuleVision>(false)?.SetReveal(team.IsFriend(u));
+        FrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Frames++;
     }
 
     /// <summary>Whether the player's team counts <paramref name="unit"/> as a friend (its units reveal the fog).</summary>

@@ -77,7 +77,17 @@ public sealed class FogSystem : Component, IAfterFrameHook
         r._id = -1;
     }
 
-    public void OnAfterFrame() => Update();
+    public void OnAfterFrame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Update();
+        UpdateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Updates++;
+    }
+
+    /// <summary>Time spent bringing the fog in step after frames, and how many frames (for measurements).</summary>
+    public long UpdateTicks;
+    public int Updates;
 
     /// <summary>Brings the cells in step with where the revealers stand now.</summary>
     public void Update()
