@@ -144,8 +144,7 @@ sealed unsafe class FogPainter : IDisposable
         Raylib.SetShaderValue(_screen, _unexplored, ToVector(material.UnexploredColor), ShaderUniformDataType.Vec4);
         var picture = _noReadBack ? _cells : _soft;
         Raylib.SetShaderValue(_screen, _flip, _noReadBack ? 0f : 1f, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height),
-            new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0, Color.White);
+        DrawShaded(picture, grid, inverse, screen);
         Raylib.EndShaderMode();
         Frames++;
         // After a warm-up: software GL compiles each shader at its first draws.
@@ -154,6 +153,82 @@ sealed unsafe class FogPainter : IDisposable
         Ticks += spent;
         if (remade) { RemadeTicks += spent; _remadeMeasured++; }
         else StillTicks += spent;
+    }
+
+    // PERF: software GL's time for the screen pass is its pixels (a full-screen pass cost about 1 ms a frame at
+    // 540x960): tiles of the screen whose ground is seen now, all over, are left out, and the rest go as a few
+    // rectangles, one a run of shaded tiles along a row.
+    const int Tile = 16;
+    bool[] _clear = Array.Empty<bool>();
+    int _tilesX, _tilesY;
+    /// <summary>Tiles of the screen shaded and left clear in the last frame.</summary>
+    public int ShadedTiles { get; private set; }
+    public int ClearTiles { get; private set; }
+
+    void DrawShaded(Texture2D picture, FogGrid grid, Matrix4x4 inverse, Vector2 screen)
+    {
+        int tx = Math.Max(1, (int)MathF.Ceiling(screen.X / Tile)), ty = Math.Max(1, (int)MathF.Ceiling(screen.Y / Tile));
+        // Corners of the tiles and their centres: whether the ground under each is seen now, soft edge and all.
+        int corners = (tx + 1) * (ty + 1);
+        if (_clear.Length < corners + tx * ty) _clear = new bool[corners + tx * ty];
+        _tilesX = tx; _tilesY = ty;
+        for (int j = 0; j <= ty; j++)
+            for (int i = 0; i <= tx; i++)
+                _clear[j * (tx + 1) + i] = SeenAt(grid, inverse, screen, MathF.Min(i * Tile, screen.X), MathF.Min(j * Tile, screen.Y));
+        for (int j = 0; j < ty; j++)
+            for (int i = 0; i < tx; i++)
+                _clear[corners + j * tx + i] = SeenAt(grid, inverse, screen, MathF.Min((i + 0.5f) * Tile, screen.X), MathF.Min((j + 0.5f) * Tile, screen.Y));
+        int shaded = 0;
+        var source = new Rectangle(0, 0, picture.Width, picture.Height);
+        for (int j = 0; j < ty; j++)
+        {
+            int run = -1;
+            for (int i = 0; i <= tx; i++)
+            {
+                bool clear = i == tx || (_clear[j * (tx + 1) + i] && _clear[j * (tx + 1) + i + 1] &&
+                                         _clear[(j + 1) * (tx + 1) + i] && _clear[(j + 1) * (tx + 1) + i + 1] && _clear[corners + j * tx + i]);
+                if (!clear) { if (run < 0) run = i; shaded++; continue; }
+                if (run < 0) continue;
+                float x0 = run * Tile, y0 = j * Tile;
+                var rect = new Rectangle(x0, y0, MathF.Min(i * Tile, screen.X) - x0, MathF.Min((j + 1) * Tile, screen.Y) - y0);
+                // The shader places the fog by the pixel's own position; the rectangle only says which pixels.
+                Raylib.DrawTexturePro(picture, source, rect, Vector2.Zero, 0, Color.White);
+                run = -1;
+            }
+        }
+        ShadedTiles = shaded;
+        ClearTiles = tx * ty - shaded;
+    }
+
+    /// <summary>Whether the ground under screen point (x, y) (from the top left) is seen now, with its soft edge: nothing to shade there.</summary>
+    bool SeenAt(FogGrid grid, Matrix4x4 inverse, Vector2 screen, float x, float y)
+    {
+        float nx = x / screen.X * 2 - 1, ny = 1 - y / screen.Y * 2;
+        var a4 = Vector4.Transform(new Vector4(nx, ny, 0, 1), inverse);
+        var b4 = Vector4.Transform(new Vector4(nx, ny, 1, 1), inverse);
+        if (MathF.Abs(a4.W) < 1e-6f || MathF.Abs(b4.W) < 1e-6f) return false;
+        var a = new Vector3(a4.X, a4.Y, a4.Z) / a4.W;
+        var b = new Vector3(b4.X, b4.Y, b4.Z) / b4.W;
+        if (!(a.Y > 0 && b.Y < a.Y)) return false;
+        var ground = Vector3.Lerp(a, b, a.Y / (a.Y - b.Y));
+        float u = (ground.X - grid.Min.X) / (grid.Width * grid.CellSize), v = (ground.Z - grid.Min.Y) / (grid.Height * grid.CellSize);
+        if (!(u >= 0 && u <= 1 && v >= 0 && v <= 1)) return false;
+        if (_noReadBack)
+        {
+            int cx = Math.Min((int)(u * grid.Width), grid.Width - 1), cy = Math.Min((int)(v * grid.Height), grid.Height - 1);
+            // Filtering blends a cell with its neighbours: all of them must be seen.
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if (grid.CellState(Math.Clamp(cx + dx, 0, grid.Width - 1), Math.Clamp(cy + dy, 0, grid.Height - 1)) != FogGrid.Visible) return false;
+            return true;
+        }
+        // The read-back picture holds its rows upside down; filtering blends the four texels around the point.
+        int w = _soft.Width, h = _soft.Height;
+        float px = u * w - 0.5f, py = (1 - v) * h - 0.5f;
+        int x0 = Math.Clamp((int)MathF.Floor(px), 0, w - 1), y0 = Math.Clamp((int)MathF.Floor(py), 0, h - 1);
+        int x1 = Math.Min(x0 + 1, w - 1), y1 = Math.Min(y0 + 1, h - 1);
+        const byte Full = 254;
+        return _softPixels[y0 * w + x0] >= Full && _softPixels[y0 * w + x1] >= Full && _softPixels[y1 * w + x0] >= Full && _softPixels[y1 * w + x1] >= Full;
     }
 
     static Vector4 ToVector(ColorF c) => new(c.R, c.G, c.B, c.A);
@@ -209,7 +284,8 @@ sealed unsafe class FogPainter : IDisposable
         double Ms(long ticks, int n) => n <= 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / n;
         return $"Fog: drawn in {Frames} frames, its picture remade {Remade} times ({Ms(PrepareTicks, Remade):0.000} ms each); after warm-up " +
                $"{Ms(Ticks, measured):0.000} ms of draw calls a frame ({Ms(StillTicks, measured - _remadeMeasured):0.000} ms a still frame, " +
-               $"{Ms(RemadeTicks, _remadeMeasured):0.000} ms a frame that remade the picture, {_remadeMeasured} of {measured}; the remaking included)";
+               $"{Ms(RemadeTicks, _remadeMeasured):0.000} ms a frame that remade the picture, {_remadeMeasured} of {measured}; the remaking included), " +
+               $"{ShadedTiles} of {ShadedTiles + ClearTiles} screen tiles shaded in the last frame";
     }
 
     public void Dispose()
