@@ -18,9 +18,9 @@ public sealed class FogSystem : Component, IAfterFrameHook
     public FogGrid? Grid => _grid;
     public bool IsReady => _grid != null;
     /// <summary>Goes up whenever the fog's picture changes (and when the fog is made anew).</summary>
-    public int Version => _grid == null ? _inits : _grid.Version + _inits;
+    public int Version => _grid == null ? _versionBase : _versionBase + _grid.Version;
     public IReadOnlyList<FogRevealer> Revealers => _revealers;
-    int _inits;
+    int _versionBase;
 
     /// <summary>The fog system of <paramref name="world"/>, or none.</summary>
     public static FogSystem? Of(World world) =>
@@ -46,8 +46,9 @@ public sealed class FogSystem : Component, IAfterFrameHook
     /// <summary>Covers the ground rectangle from <paramref name="min"/> (x, z) of <paramref name="size"/> with unexplored fog.</summary>
     public void Init(Vector2 min, Vector2 size)
     {
+        // Past every version the old grid had: a picture made from it is never taken for one of the new grid.
+        _versionBase = Version + 1;
         _grid = new FogGrid(min, size, CellSize);
-        _inits++;
         for (int i = 0; i < _revealers.Count; i++) _revealers[i]._id = _grid.AddRevealer();
         Update();
     }
