@@ -41,6 +41,8 @@ public sealed class RunOptions
     public bool Autoplay;
     /// <summary>Check every content file and exit (1 when any problem was found).</summary>
     public bool CheckContent;
+    /// <summary>The window leaves the fog of war out of its picture (the fog itself still runs).</summary>
+    public bool NoFogPicture;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -95,6 +97,7 @@ public static class CommandLine
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the level", (o, v) => o.Autoplay = v),
+        Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
 

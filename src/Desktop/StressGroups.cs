@@ -114,6 +114,8 @@ static class StressUnits
         // Made under a switched-off holder, so the parts that would move and fight can go before any of them starts.
         var holder = world.CreateObject("StressUnitsHolder", active: false);
         var scratch = new List<Component>();
+        // Under a fog the units keep their fog vision, so the fog's cost is measured with them.
+        bool fogged = FogSystem.Of(world) != null;
         for (int i = 0; i < homes.Count; i++)
         {
             var proto = protos[i % Kinds.Length];
@@ -124,7 +126,8 @@ static class StressUnits
             scratch.Clear();
             o.GetAll(scratch);
             foreach (var c in scratch)
-                if (c is ModuleMovement or ModuleAttack or ModuleStateMachine or ModuleDamageHandler or ModuleVision) world.DestroyNow(c);
+                if (c is ModuleMovement or ModuleAttack or ModuleStateMachine or ModuleDamageHandler ||
+                    (c is ModuleVision && !(fogged && c is ModuleVisionFow))) world.DestroyNow(c);
             o.SetParent(null);
             var init = o.Get<UnitInitializer>();
             if (init != null) init.TeamToJoin = teams[near ? 0 : 1];

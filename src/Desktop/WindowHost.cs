@@ -50,6 +50,7 @@ static class WindowHost
         var text = TextPainter.Load();
         var ui = new UiPainter(text);
         var overlay = new Overlay(text);
+        var fog = new FogPainter();
         var stats = new FrameStats();
         bool screenshotWritten = false;
 
@@ -67,7 +68,10 @@ static class WindowHost
             // game; the swap then mostly finds the picture done.
             long t1 = Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
+            var camera = SceneRenderer.FindCamera(world);
+            if (!options.NoFogPicture) fog.Prepare(world, camera);
             renderer.Draw(world, screen);
+            if (!options.NoFogPicture) fog.Draw(world, camera, screen);
             Rlgl.DrawRenderBatchActive();
             GlFlush.Now();
             long tu = Stopwatch.GetTimestamp();
@@ -110,8 +114,10 @@ static class WindowHost
         // After the frame statistics, whose allocation count this line's text would otherwise join.
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info(ui.Describe());
+        Log.Info(fog.Describe(world));
         world.Quit();
         renderer.Dispose();
+        fog.Dispose();
         ui.Dispose();
         text.Dispose();
         audio?.Dispose();

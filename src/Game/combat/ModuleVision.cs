@@ -222,7 +222,7 @@ public class ModuleVision : Module
     /// <summary>Takes a scan made elsewhere (the squad shares its leader's and switches the members' own off with SetEnable).</summary>
     public void SetEnemy(ModuleDamageHandlerTrigger?[]? visTargets) => Targets = visTargets ?? Array.Empty<ModuleDamageHandlerTrigger?>();
 
-    public void SetReveal(bool isFriend) => _isEnableReveal = isFriend;
+    public virtual void SetReveal(bool isFriend) => _isEnableReveal = isFriend;
 
     /// <summary>Every 0.1 seconds: shows the model while the unit is in the camera's view, hides it otherwise.</summary>
     IEnumerator<object?> Reveal()
@@ -232,12 +232,20 @@ public class ModuleVision : Module
         while (true)
         {
             yield return _revealWait;
-            if (!CameraView.TryViewport(World, OwnerPosition, out var v)) continue;
-            // The lower edge counts as outside (y > 0), the side edges have a tenth of slack.
-            bool visible = v.Z > -0.1f && v.Y > 0 && v.X > -0.1f && v.X < 1.1f && v.Y < 1.1f;
+            if (!TryCheckVisible(out bool visible)) continue;
             _moduleModelView?.Show(visible);
             IsVisible = visible;
         }
+    }
+
+    /// <summary>Whether the unit can be seen now: inside the camera's view. False when it cannot be told (no camera).</summary>
+    protected virtual bool TryCheckVisible(out bool visible)
+    {
+        visible = false;
+        if (!CameraView.TryViewport(World, OwnerPosition, out var v)) return false;
+        // The lower edge counts as outside (y > 0), the side edges have a tenth of slack.
+        visible = v.Z > -0.1f && v.Y > 0 && v.X > -0.1f && v.X < 1.1f && v.Y < 1.1f;
+        return true;
     }
 }
 

@@ -76,7 +76,9 @@ public sealed class BsControllerInput : BsController, IInputControllerKey
                 if (HasStateMachine(e)) EventManager.Of(World)?.Publish(new GameSceneClickActionEvent(_master, trigger, Selected));
             return;
         }
-        if (_master.RayCastGround(p, out SceneObject? target, LayersType.UnitTarget))
+        // A unit hidden by the fog cannot be picked: the click goes to the ground under it.
+        if (_master.RayCastGround(p, out SceneObject? target, LayersType.UnitTarget) &&
+            !BsControllerFow.Hides(_master, (DamageTriggerOf(target) as ModuleDamageHandlerTrigger)?.Owner))
         {
             EventManager.Of(World)?.Publish(new GameSceneClickEntityEvent(_master, DamageTriggerOf(target), Selected));
             return;
