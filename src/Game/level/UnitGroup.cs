@@ -38,6 +38,7 @@ public sealed class UnitGroup : Component
     readonly List<Entity> _attacking = new();
     readonly List<Entity> _formation = new();
     readonly List<Chest> _chests = new();
+    BsControllerInput? _input;
 
     /// <summary>Distance below which a member is at its slot.</summary>
     public const float SlotTolerance = 0.2f;
@@ -75,6 +76,7 @@ public sealed class UnitGroup : Component
     {
         _master ??= e.Master;
         _controllerDrop = _master?.GetController<ControllerDrop>();
+        _input = _master?.GetController<BsControllerInput>();
         if (_leader != null) SetLeader(_leader);
     }
 
@@ -213,7 +215,7 @@ public sealed class UnitGroup : Component
         {
             var m = Units[i];
             if (!m.Exists()) { Units.RemoveAt(i); i--; continue; }
-            if (m == _leader) continue;
+            if (m == _leader || PlayerControlled(m)) continue;
             var sm = m.GetModule<ModuleStateMachine>(false);
             var current = sm?.CurrentCommand;
             var vision = m.GetModule<ModuleVision>(false);
@@ -232,8 +234,12 @@ public sealed class UnitGroup : Component
         }
     }
 
+    /// <summary>A unit on a player's click order, or steered directly: the squad's orders leave it alone.</summary>
+    bool PlayerControlled(Entity m) => _input != null && _input.IsPlayerControlled(m);
+
     void Drive()
     {
+        if (PlayerControlled(_leader!)) return;
         var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
         if (v.X == 0 && v.Y == 0)
         {
@@ -306,6 +312,7 @@ public sealed class UnitGroup : Component
         {
             var m = _formation[i];
             if (m == _leader || !m.IsAlive) { skip = true; continue; }
+            if (PlayerControlled(m)) continue;
             var slot = _positions[skip ? i - 1 : i];
             var place = slot.Position;
             // The extra turn of the formation is about the leader, not the world origin.
