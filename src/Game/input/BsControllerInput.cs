@@ -39,6 +39,9 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
     // until that command ends or the player steers again.
     readonly List<Entity> _heldUnits = new();
     readonly List<Command> _heldCommands = new();
+    // Units a click sent somewhere: they stay there (and fight from there) instead of closing up on the leader,
+    // until the player steers again.
+    readonly List<Entity> _parked = new();
     readonly List<Entity> _scratch = new();
 
     /// <summary>Height over a unit's feet that a tap or a rectangle aims at (about the middle of a body).</summary>
@@ -224,6 +227,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
             int i = _heldUnits.IndexOf(e);
             if (i >= 0) _heldCommands[i] = cmd;
             else { _heldUnits.Add(e); _heldCommands.Add(cmd); }
+            if (!_parked.Contains(e)) _parked.Add(e);
         }
     }
 
@@ -247,6 +251,17 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
     }
 
     public int HeldCount => _heldUnits.Count;
+
+    /// <summary>True for a unit that a click sent somewhere, until the player steers again: the squad does not call it back.</summary>
+    public bool IsParked(Entity? e)
+    {
+        if (e == null) return false;
+        int i = _parked.IndexOf(e);
+        if (i < 0) return false;
+        if (e.IsAlive) return true;
+        _parked.RemoveAt(i);
+        return false;
+    }
 
     /// <summary>
     /// Whether the player may target <paramref name="e"/> by a click: a living unit that is not the player's friend
@@ -410,10 +425,10 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     public void OnFrame()
     {
-        if (_heldUnits.Count == 0) return;
+        if (_heldUnits.Count == 0 && _parked.Count == 0) return;
         // Steering takes the squad back: its members drop their click orders and close up again.
         var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
-        if (v.X != 0 || v.Y != 0) { _heldUnits.Clear(); _heldCommands.Clear(); }
+        if (v.X != 0 || v.Y != 0) { _heldUnits.Clear(); _heldCommands.Clear(); _parked.Clear(); }
     }
 
     public void PressedKey(InputControllerKey key)

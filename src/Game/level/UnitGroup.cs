@@ -312,7 +312,7 @@ public sealed class UnitGroup : Component
         {
             var m = _formation[i];
             if (m == _leader || !m.IsAlive) { skip = true; continue; }
-            if (PlayerControlled(m)) continue;
+            if (PlayerControlled(m) || (_input != null && _input.IsParked(m))) continue;
             var slot = _positions[skip ? i - 1 : i];
             var place = slot.Position;
             // The extra turn of the formation is about the leader, not the world origin.
