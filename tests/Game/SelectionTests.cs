@@ -255,9 +255,13 @@ public class SelectionTests
         steer.Activate(mage);
         Assert.True(p.Input.IsPlayerControlled(mage));
         var start = mage.Position;
+        var leader = p.Squad.Leader!;
+        var leaderStart = leader.Position;
         p.W.Input.Stick = new Vector2(1, 0);
         p.W.RunSeconds(1f);
         Assert.True(mage.Position.X - start.X > 1.5f, $"the mage walked {mage.Position.X - start.X:0.00}");
+        // The stick is the mage's meanwhile: the leader stays.
+        Assert.True(Vector3.Distance(leader.Position, leaderStart) < 0.5f, $"the leader walked {Vector3.Distance(leader.Position, leaderStart):0.00}");
         Assert.True(MathF.Abs(mage.Position.Z - start.Z) < 0.8f);
         p.W.Input.Stick = Vector2.Zero;
         p.Input.DeSelect(mage);
@@ -266,5 +270,44 @@ public class SelectionTests
         Assert.False(p.Input.IsPlayerControlled(mage));
         // The move-direction order still says once that it bypasses the trees.
         Assert.True(p.W.ErrorCount <= 1);
+    }
+}
+
+/// <summary>The plain follow camera of scenes without the battle camera controller.</summary>
+public class FollowCameraTests
+{
+    [Fact]
+    public void The_camera_glides_after_its_target_looks_at_it_turns_with_q_and_e_and_f_stops_it()
+    {
+        var w = TestWorlds.Empty();
+        var target = w.CreateObject("Target");
+        var cam = w.CreateObject("Camera");
+        var follow = cam.Add<CameraController>();
+        follow.cameraTarget = target;
+        follow.offsetDistance = 10; follow.offsetHeight = 8; follow.smoothing = 5;
+        w.Run(2, TestWorlds.Dt);
+        Assert.Equal(new Vector3(0, 8, -10), follow.offset);
+        target.Position = new Vector3(20, 0, 0);
+        w.RunSeconds(0.1f);
+        float partWay = cam.Position.X;
+        Assert.InRange(partWay, 1f, 19f);
+        w.RunSeconds(3f);
+        Assert.Equal(20f, cam.Position.X, 1);
+        Assert.Equal(-10f, cam.Position.Z, 1);
+        var look = Vector3.Normalize(target.Position - cam.Position);
+        Assert.True(Vector3.Dot(cam.Forward, look) > 0.999f);
+
+        // E turns the offset about the target; F stops the following.
+        w.Input.SetKey(Key.E, true);
+        w.Run(30, TestWorlds.Dt);
+        w.Input.SetKey(Key.E, false);
+        Assert.NotEqual(-10f, follow.offset.Z, 2);
+        Assert.Equal(new Vector2(0, -10).Length(), new Vector2(follow.offset.X, follow.offset.Z).Length(), 3);
+        w.Input.SetKey(Key.F, true); w.Step(TestWorlds.Dt); w.Input.SetKey(Key.F, false); w.Step(TestWorlds.Dt);
+        Assert.False(follow.following);
+        var parked = cam.Position;
+        target.Position = new Vector3(-20, 0, 0);
+        w.RunSeconds(1f);
+        Assert.Equal(parked, cam.Position);
     }
 }

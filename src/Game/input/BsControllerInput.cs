@@ -252,6 +252,16 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     public int HeldCount => _heldUnits.Count;
 
+    /// <summary>True while the third-person controller steers a unit: the stick is then that unit's, not the squad's.</summary>
+    public bool StickTaken
+    {
+        get
+        {
+            var steer = _master?.GetController<BsThirdPersonController>();
+            return steer != null && steer.IsActivate && steer.Unit != null;
+        }
+    }
+
     /// <summary>True for a unit that a click sent somewhere, until the player steers again: the squad does not call it back.</summary>
     public bool IsParked(Entity? e)
     {
@@ -425,7 +435,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     public void OnFrame()
     {
-        if (_heldUnits.Count == 0 && _parked.Count == 0) return;
+        if ((_heldUnits.Count == 0 && _parked.Count == 0) || StickTaken) return;
         // Steering takes the squad back: its members drop their click orders and close up again.
         var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
         if (v.X != 0 || v.Y != 0) { _heldUnits.Clear(); _heldCommands.Clear(); _parked.Clear(); }

@@ -239,7 +239,7 @@ public sealed class UnitGroup : Component
 
     void Drive()
     {
-        if (PlayerControlled(_leader!)) return;
+        if (PlayerControlled(_leader!) || (_input != null && _input.StickTaken)) return;
         var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
         if (v.X == 0 && v.Y == 0)
         {
