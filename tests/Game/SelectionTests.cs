@@ -223,6 +223,21 @@ public class SelectionTests
         Assert.Equal(0, p.W.ErrorCount);
     }
 
+    [Fact]
+    public void Units_that_join_are_selected_and_the_strip_stacks_its_portraits_in_rows_up_to_its_room()
+    {
+        var p = Start();
+        var blue = p.W.Find("Teams/Blue")!.Get<BsTeam>();
+        var at = p.Squad.Leader!.Position;
+        for (int i = 0; i < 15; i++) p.S.Master!.SpawnUnit(at + new Vector3(i % 5 - 2, 0, -2 - i / 5), p.S.Data.Get<DataUnit>("Archer"), blue);
+        p.W.Run(2, TestWorlds.Dt);
+        Assert.Equal(20, p.Input.Selected.Count);
+        var items = p.Panel.Display!.Items;
+        Assert.Equal(15, items.Count);
+        var rows = items.Select(i => i.Object.Get<UiRect>()!.Offset.Y).Distinct().Count();
+        Assert.Equal(3, rows);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(35f, 100f, 0.35f)]

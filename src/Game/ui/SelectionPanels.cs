@@ -87,6 +87,9 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
     [Authored] BsUiSelectionPanelPreview? _previewPanel;
     /// <summary>Canvas units from one portrait to the next along the strip.</summary>
     [Authored] float _itemSpacing = 118;
+    /// <summary>Portraits in a row; further rows stack upward. Past the rows the strip shows no more.</summary>
+    [Authored] int _perRow = 5;
+    [Authored] int _rows = 3;
     readonly List<BsUiSelectionPanelSelectedItem> _selected = new();
     readonly List<Entity> _shown = new();
 
@@ -107,11 +110,13 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
         {
             if (_selectedPanel.Exists()) _selectedPanel!.Active = true;
             var proto = World.Content.LoadTemplate(_item);
-            for (int i = 0; proto != null && i < _shown.Count; i++)
+            int perRow = Math.Max(1, _perRow);
+            int most = perRow * Math.Max(1, _rows);
+            for (int i = 0; proto != null && i < _shown.Count && i < most; i++)
             {
                 var o = World.Instantiate(proto, parent: _selectionContainer);
                 var rect = o.Get<UiRect>();
-                if (rect != null) rect.Offset = new Vector2(rect.Offset.X + i * _itemSpacing, rect.Offset.Y);
+                if (rect != null) rect.Offset = new Vector2(rect.Offset.X + i % perRow * _itemSpacing, rect.Offset.Y - i / perRow * _itemSpacing);
                 var item = o.Get<BsUiSelectionPanelSelectedItem>();
                 if (item == null) continue;
                 item.Init(_shown[i], OnClick);
