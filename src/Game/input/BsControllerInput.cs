@@ -237,9 +237,11 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
     /// </summary>
     public bool IsPlayerControlled(Entity? e)
     {
+        // PERF: asked for every squad member every frame: no orders held and nothing steered answers at once.
         if (e == null) return false;
-        var steer = _master?.GetController<BsThirdPersonController>();
+        var steer = Steer;
         if (steer != null && steer.IsActivate && steer.Unit == e) return true;
+        if (_heldUnits.Count == 0) return false;
         int i = _heldUnits.IndexOf(e);
         if (i < 0) return false;
         var cmd = _heldCommands[i];
@@ -252,12 +254,27 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     public int HeldCount => _heldUnits.Count;
 
+    BsThirdPersonController? _steer;
+    bool _steerLooked;
+
+    /// <summary>The level's third-person controller, looked up once the controllers have all registered.</summary>
+    BsThirdPersonController? Steer
+    {
+        get
+        {
+            if (_steerLooked) return _steer;
+            if (_master == null || !_master.IsInitialize) return _master?.GetController<BsThirdPersonController>();
+            _steerLooked = true;
+            return _steer = _master.GetController<BsThirdPersonController>();
+        }
+    }
+
     /// <summary>True while the third-person controller steers a unit: the stick is then that unit's, not the squad's.</summary>
     public bool StickTaken
     {
         get
         {
-            var steer = _master?.GetController<BsThirdPersonController>();
+            var steer = Steer;
             return steer != null && steer.IsActivate && steer.Unit != null;
         }
     }
@@ -265,7 +282,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
     /// <summary>True for a unit that a click sent somewhere, until the player steers again: the squad does not call it back.</summary>
     public bool IsParked(Entity? e)
     {
-        if (e == null) return false;
+        if (e == null || _parked.Count == 0) return false;
         int i = _parked.IndexOf(e);
         if (i < 0) return false;
         if (e.IsAlive) return true;
