@@ -144,6 +144,58 @@ public sealed class BsControllerCamera : BsController, IFrameHook
     }
 }
 
+/// <summary>
+/// Steers one selected unit directly with joystick 0 while activated: a move-direction order every frame. The
+/// unit leaves the control when it leaves the selection. The squad leaves the steered unit alone meanwhile.
+/// </summary>
+public sealed class BsThirdPersonController : BsController, IFrameHook
+{
+    BsControllerInput? _selector;
+    ModuleStateMachine? _moduleStateMachine;
+    bool _isActivate;
+    public Entity? Unit { get; private set; }
+    public bool IsActivate => _isActivate;
+
+    protected override void OnInitializeLevel(GameSceneLevelInitializeEvent data) => _selector = _master?.GetController<BsControllerInput>();
+
+    public void Activate(Entity? e)
+    {
+        if (e == null) return;
+        _isActivate = true;
+        DeSelect();
+        Select(e);
+    }
+
+    public void Deactivate()
+    {
+        _isActivate = false;
+        DeSelect();
+    }
+
+    public void Select(Entity e)
+    {
+        Unit = e;
+        _moduleStateMachine = e.GetModule<ModuleStateMachine>(false);
+    }
+
+    public void DeSelect()
+    {
+        Unit = null;
+        _moduleStateMachine = null;
+    }
+
+    public void OnFrame()
+    {
+        if (!_isActivate || Unit == null) return;
+        _selector ??= _master?.GetController<BsControllerInput>();
+        if (_selector == null || !_selector.Selected.Contains(Unit)) { DeSelect(); return; }
+        if (_moduleStateMachine == null) return;
+        var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
+        // A resting stick gives no order, so the unit's own trees (an attack in reach) go on meanwhile.
+        if (v.X != 0 || v.Y != 0) _moduleStateMachine.MoveDirectionOrder(new Vector3(v.X, 0, v.Y));
+    }
+}
+
 /// <summary>A plain follow camera for scenes without the battle camera controller; F toggles following, Q/E turn.</summary>
 public sealed class CameraController : Component, IFrameHook, IAfterFrameHook
 {

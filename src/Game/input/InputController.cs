@@ -228,6 +228,8 @@ public sealed class InputControllerJoystickHandler : Component, IInputController
     int _button;
 
     public int Number => _number;
+    /// <summary>The key whose press brings the joystick under the finger.</summary>
+    public InputKeyData? Data => _data;
     public bool IsPressed => _isPressed;
     public float Range => _range;
     public float DeathZone => _deathZone;

@@ -45,6 +45,7 @@ public sealed class UnitGroup : Component
     BsGrid? _grid;
     float _straggle;
     ModuleMovement? _slowed;
+    BsControllerInput? _input;
 
     /// <summary>Distance below which a member is at its slot.</summary>
     public const float SlotTolerance = 0.2f;
@@ -88,6 +89,7 @@ public sealed class UnitGroup : Component
     {
         _master ??= e.Master;
         _controllerDrop = _master?.GetController<ControllerDrop>();
+        _input = _master?.GetController<BsControllerInput>();
         if (_leader != null) SetLeader(_leader);
     }
 
@@ -239,7 +241,7 @@ public sealed class UnitGroup : Component
         {
             var m = Units[i];
             if (!m.Exists()) { Units.RemoveAt(i); i--; continue; }
-            if (m == _leader) continue;
+            if (m == _leader || PlayerControlled(m)) continue;
             var sm = m.GetModule<ModuleStateMachine>(false);
             var current = sm?.CurrentCommand;
             var vision = m.GetModule<ModuleVision>(false);
@@ -258,8 +260,12 @@ public sealed class UnitGroup : Component
         }
     }
 
+    /// <summary>A unit on a player's click order, or steered directly: the squad's orders leave it alone.</summary>
+    bool PlayerControlled(Entity m) => _input != null && _input.IsPlayerControlled(m);
+
     void Drive()
     {
+        if (PlayerControlled(_leader!) || (_input != null && _input.StickTaken)) return;
         var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
         if (v.X == 0 && v.Y == 0)
         {
@@ -409,6 +415,7 @@ public sealed class UnitGroup : Component
             // A rider sits on its vehicle: it keeps no slot.
             if (TransportBox.Carries(m)) continue;
             if (m == _leader || !m.IsAlive) { skip = true; continue; }
+            if (PlayerControlled(m) || (_input != null && _input.IsParked(m))) continue;
             var slot = _positions[skip ? i - 1 : i];
             var place = slot.Position;
             // The extra turn of the formation is about the leader, not the world origin.
