@@ -127,7 +127,8 @@ public sealed class BattleSceneLevelMaster : Component
 
     public T? GetController<T>() where T : class
     {
-        for (int i = 0; i < _controllers.Count; i++) if (_controllers[i] is T t) return t;
+        // A destroyed controller counts as absent, like any destroyed object.
+        for (int i = 0; i < _controllers.Count; i++) if (_controllers[i] is T t && _controllers[i].Exists()) return t;
         return null;
     }
 

@@ -294,7 +294,8 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     /// <summary>
     /// Whether the player may target <paramref name="e"/> by a click: a living unit that is not the player's friend
-    /// and that the player sees (the level's <see cref="IPlayerSight"/>, else the unit's own camera-view check).
+    /// and that the player sees (not hidden by the fog of war, nor by the level's <see cref="IPlayerSight"/>, else the
+    /// unit's own camera-view check).
     /// </summary>
     public bool CanTarget(Entity? e)
     {
@@ -306,6 +307,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     bool IsSeen(Entity e)
     {
+        if (BsControllerFow.Hides(_master, e)) return false;
         var sight = _master?.GetController<IPlayerSight>();
         if (sight != null) return sight.IsVisible(e.Position);
         return e.GetModule<ModuleVision>(false)?.IsVisible ?? true;
