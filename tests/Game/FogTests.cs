@@ -212,7 +212,7 @@ public class FogTests
         Assert.False(mask.IsHole(cx, cy + radius + 2));
         Assert.False(mask.IsHole(Math.Max(cx - radius - 2, 0), cy));
         // Nothing wraps to the other side.
-        Assert.False(mask.IsHole(0, cy) && cx > 256);
+        if (cx > 256) Assert.False(mask.IsHole(0, cy));
     }
 
     static (int, int) Clamp((int X, int Y) p) => (Math.Clamp(p.X, 0, 511), Math.Clamp(p.Y, 0, 511));
