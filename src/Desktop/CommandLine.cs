@@ -94,7 +94,7 @@ public static class CommandLine
         Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
         Flag("--debug", "debug keys on (P gives experience)", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
-        Flag("--autoplay", "a simple player of our own plays the level", (o, v) => o.Autoplay = v),
+        Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
 
