@@ -21,13 +21,15 @@ public sealed class GameSession
     /// <summary>
     /// Makes a world over the content folder (found next to the binary when null), loads the data records and
     /// installs the game's services; <paramref name="storage"/> keeps the settings (in memory when null).
+    /// Records named in <paramref name="standIns"/> are read from the JSON texts given there instead of the content's.
     /// </summary>
-    public static GameSession Create(string? contentRoot = null, int seed = 1, KeyValueStore? storage = null)
+    public static GameSession Create(string? contentRoot = null, int seed = 1, KeyValueStore? storage = null,
+        IReadOnlyDictionary<string, string>? standIns = null)
     {
         ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
         var content = new ContentStore(contentRoot ?? ContentStore.FindDefaultRoot());
         if (content.Root == null) Log.Error("No content folder found; only code-made scenes will run");
-        var data = content.Root == null ? new DataRegistry() : DataRegistry.Load(content);
+        var data = content.Root == null ? new DataRegistry() : DataRegistry.Load(content, standIns: standIns);
         content.Assets = data;
         var world = new World(content, seed);
         if (storage != null) world.Storage = storage;
