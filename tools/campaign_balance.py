@@ -55,7 +55,7 @@ def main():
         results = sorted(pool.map(lambda s: run(s, args, tmp), seeds(args.seeds)))
     levels = {}
     for seed, r in results:
-        names = " ".join(f"{l['name']}:{l['result'][0]}" for l in r["levels"])
+        names = " ".join(f"{l['name']}:{l['result'][0]}:{l['gameTime']:.0f}" for l in r["levels"])
         print(f"seed {seed:3}: {r.get('campaign')}, boss level {r.get('bossLevel')}, errors {r.get('errors')}: {names}")
         first = {}
         for l in r["levels"]:
