@@ -16,8 +16,8 @@ public class BossLevelTests
         w.RunSeconds(7f);
         Assert.Equal(0, Counted(s, "BossAdds"));
         w.RunSeconds(5f);
-        // Two a tick, near the boss, at most three of them alive.
-        Assert.Equal(2, Counted(s, "BossAdds"));
+        // Three a tick, near the boss, at most four of them alive.
+        Assert.Equal(3, Counted(s, "BossAdds"));
         var boss = w.FindFirst<BossStrMultiplier>()!.Boss!;
         foreach (var u in w.Find("BossAdds")!.Get<UnitSpawn>()!.UnitsSpawned)
             Assert.InRange(System.Numerics.Vector3.Distance(u.Position, boss.Position), 0f, 8f);
