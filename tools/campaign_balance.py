@@ -1,11 +1,11 @@
 #!/usr/bin/env python3
 """Plays the campaign headless under the autoplayer over many seeds and sums up each level.
 
-Each seed runs in its own process with fresh settings (stored boss level 0), from the boot card or from
+Each seed runs in its own process with fresh settings (stored boss level 0 unless --boss-level), from the boot card or from
 --scene. Per level: attempts, wins, losses, unfinished, and the game time of won and lost attempts.
 
   dotnet build src/Desktop -c Release
-  tools/campaign_balance.py --seeds 1-20 [--scene Level_02] [--jobs 4] [--seconds 1800] [--content DIR]
+  tools/campaign_balance.py --seeds 1-20 [--scene Level_02] [--jobs 4] [--seconds 1800] [--content DIR] [--boss-level N]
 """
 import argparse, json, os, statistics, subprocess, sys, tempfile
 from concurrent.futures import ThreadPoolExecutor
@@ -23,8 +23,12 @@ def seeds(text):
 
 
 def run(seed, args, tmp):
+    settings = os.path.join(tmp, f"settings{seed}.json")
+    if args.boss_level:
+        with open(settings, "w") as f:
+            json.dump({"BossLevel": str(args.boss_level)}, f)
     cmd = ["dotnet", DLL, "--headless", "--autoplay", "--seconds", str(args.seconds), "--seed", str(seed),
-           "--settings", os.path.join(tmp, f"settings{seed}.json"), "--log", os.path.join(tmp, f"log{seed}.txt"), "--report", "-"]
+           "--settings", settings, "--log", os.path.join(tmp, f"log{seed}.txt"), "--report", "-"]
     if args.scene:
         cmd += ["--scene", args.scene]
     if args.content:
@@ -49,6 +53,7 @@ def main():
     ap.add_argument("--scene")
     ap.add_argument("--jobs", type=int, default=4)
     ap.add_argument("--seconds", type=int, default=1800)
+    ap.add_argument("--boss-level", type=int, default=0, help="the stored boss level to start with")
     ap.add_argument("--content", help="another content folder (a variant to compare)")
     args = ap.parse_args()
     with tempfile.TemporaryDirectory() as tmp, ThreadPoolExecutor(args.jobs) as pool:
