@@ -96,7 +96,7 @@ public static class CommandLine
         Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
-        Flag("--autoplay", "a simple player of our own plays the level", (o, v) => o.Autoplay = v),
+        Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),
         Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];

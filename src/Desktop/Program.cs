@@ -87,7 +87,12 @@ public static class Program
             return ExitFailed;
         }
         if (options.Stress > 0) StressGroups.Spawn(session.World, options.Stress);
-        if (options.Autoplay) session.EnableAutoplay();
+        if (options.Autoplay)
+        {
+            session.EnableAutoplay();
+            // A headless run ends when the autoplayer is through; a window stays on the boot card.
+            session.AutoCampaign!.QuitWhenDone = options.Headless;
+        }
         if (options.StressUnits > 0) StressUnits.Spawn(session.World, options.StressUnits);
         if (options.StressTexts > 0) StressTexts.Spawn(session.World, options.StressTexts);
 

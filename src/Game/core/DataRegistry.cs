@@ -49,8 +49,11 @@ public sealed class DataRegistry : IAssetResolver
 
     public IEnumerable<T> AllOf<T>() where T : DataRecord => _records.Values.OfType<T>();
 
-    /// <summary>Loads every record under <paramref name="folder"/> (a content path) of the store.</summary>
-    public static DataRegistry Load(ContentStore content, string folder = Paths.DataFolder)
+    /// <summary>
+    /// Loads every record under <paramref name="folder"/> (a content path) of the store; a record named in
+    /// <paramref name="standIns"/> is read from the JSON text given there instead (tests give a campaign of their own).
+    /// </summary>
+    public static DataRegistry Load(ContentStore content, string folder = Paths.DataFolder, IReadOnlyDictionary<string, string>? standIns = null)
     {
         var reg = new DataRegistry();
         var full = content.FullPath(folder);
@@ -63,8 +66,9 @@ public sealed class DataRegistry : IAssetResolver
         foreach (var rel in content.ListFiles(folder))
         {
             if (!rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
-            var text = content.ReadText(rel);
-            if (text != null) texts.Add((rel, Path.GetFileNameWithoutExtension(rel), text));
+            var name = Path.GetFileNameWithoutExtension(rel);
+            var text = standIns != null && standIns.TryGetValue(name, out var given) ? given : content.ReadText(rel);
+            if (text != null) texts.Add((rel, name, text));
         }
         reg.LoadFrom(texts);
         return reg;

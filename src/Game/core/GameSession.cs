@@ -21,13 +21,15 @@ public sealed class GameSession
     /// <summary>
     /// Makes a world over the content folder (found next to the binary when null), loads the data records and
     /// installs the game's services; <paramref name="storage"/> keeps the settings (in memory when null).
+    /// Records named in <paramref name="standIns"/> are read from the JSON texts given there instead of the content's.
     /// </summary>
-    public static GameSession Create(string? contentRoot = null, int seed = 1, KeyValueStore? storage = null)
+    public static GameSession Create(string? contentRoot = null, int seed = 1, KeyValueStore? storage = null,
+        IReadOnlyDictionary<string, string>? standIns = null)
     {
         ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
         var content = new ContentStore(contentRoot ?? ContentStore.FindDefaultRoot());
         if (content.Root == null) Log.Error("No content folder found; only code-made scenes will run");
-        var data = content.Root == null ? new DataRegistry() : DataRegistry.Load(content);
+        var data = content.Root == null ? new DataRegistry() : DataRegistry.Load(content, standIns: standIns);
         content.Assets = data;
         var world = new World(content, seed);
         if (storage != null) world.Storage = storage;
@@ -52,13 +54,17 @@ public sealed class GameSession
     /// <summary>Our own simple player, when one was asked for; it survives scene reloads.</summary>
     public AutoPlayer? AutoPlayer { get; private set; }
 
-    /// <summary>Lets the autoplayer play (tests, headless runs, balance checks).</summary>
+    /// <summary>The autoplayer's way through the campaign (the result windows, PLAY), when it plays.</summary>
+    public AutoCampaign? AutoCampaign { get; private set; }
+
+    /// <summary>Lets the autoplayer play (tests, headless runs, balance checks): the levels and the campaign's windows.</summary>
     public AutoPlayer EnableAutoplay()
     {
         if (AutoPlayer.Exists()) return AutoPlayer!;
         var o = World.CreateObject("AutoPlayer");
         o.KeepAcrossScenes = true;
         AutoPlayer = o.Add<AutoPlayer>();
+        AutoCampaign = o.Add<AutoCampaign>();
         return AutoPlayer;
     }
 
@@ -122,11 +128,29 @@ public sealed class GameSession
             }
             if (master?.Result is bool r) j.WriteString("result", r ? "win" : "loss");
             else j.WriteNull("result");
+            if (AutoCampaign.Exists()) WriteLevels(j, AutoCampaign!);
+            j.WriteNumber("bossLevel", SettingsStore.Of(World).Load(SettingsKey.BossLevel));
             Log.Flush(World);
             j.WriteNumber("errors", World.ErrorCount);
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static void WriteLevels(Utf8JsonWriter j, AutoCampaign campaign)
+    {
+        j.WriteStartArray("levels");
+        foreach (var l in campaign.Played)
+        {
+            j.WriteStartObject();
+            j.WriteString("name", l.Name);
+            // A level left before its end (the run's time ran out) has no result yet.
+            j.WriteString("result", l.Result is bool won ? (won ? "win" : "loss") : "unfinished");
+            j.WriteNumber("gameTime", Math.Round(l.GameTime, 2));
+            j.WriteEndObject();
+        }
+        j.WriteEndArray();
+        j.WriteString("campaign", campaign.IsDone ? campaign.Outcome : "playing");
     }
 
     // ---------------- host run support (desktop host and tests) ----------------

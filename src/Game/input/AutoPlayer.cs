@@ -269,4 +269,13 @@ public sealed class AutoPlayer : Component, IFrameHook
         }
         return found;
     }
+
+    /// <summary>Drops what it knew of the scene before: a new level was loaded under it.</summary>
+    public void ForgetScene()
+    {
+        _master = null;
+        _squad = null;
+        _stuckTimer = 0;
+        _detourLeft = 0;
+    }
 }

@@ -38,6 +38,7 @@ public sealed class Initialize : Component, IFrameHook
     public string Title => _title?.Text ?? "";
     public string? Picture => _picture?.Sprite;
     public float StripX => _container?.Offset.X ?? 0;
+    public UiButton? StartButton => _startButton;
 
     protected override void OnFirstFrame()
     {

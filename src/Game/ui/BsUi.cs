@@ -227,6 +227,10 @@ public sealed class WindowResult : WindowBase
     public string NextScene { get; private set; } = Campaign.MenuScene;
     public string NextLabel => _nextLabel?.Text ?? "";
     public string Reason => (Win == true ? _winReason : _looseReason)?.Text ?? "";
+    public UiButton? NextButton => _nextButton;
+    /// <summary>The button that plays the level again (the exit button).</summary>
+    public UiButton? RetryButton => _exitButton;
+    public UiButton? MenuButton => _menuButton;
 
     protected override void OnFirstFrame()
     {
