@@ -27,7 +27,6 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     readonly GridPathRequest _request = new();
     readonly Action<float> _onMoveSpeed;
     /// <summary>The path being walked came from the path finder: it is walked to its end without greedy steps.</summary>
-    bool _onFoundPath;
     // The grid never changes during a level: a search that found no way from one cell to another need not run again.
     BsGridCell? _unreachableFrom, _unreachableTo;
     BsGridCell? _blockedLogged;
@@ -164,7 +163,6 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         _request.Cancel();
         Path.Clear();
         _movePosition = null;
-        _onFoundPath = false;
         DestinationCell = cell;
         Destination = MovePoint = place;
         _finalTarget = FinalTarget(grid, place, cell);
@@ -254,7 +252,6 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         Logging.Log("Path find");
         Path.Clear();
         for (int i = 0; i < r.Path.Count; i++) Path.Add(r.Path[i]);
-        _onFoundPath = true;
         _movePosition = Path[0];
     }
 
@@ -270,7 +267,6 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         if (!IsMoving) return;
         Path.Clear();
         _movePosition = null;
-        _onFoundPath = false;
         _request.Cancel();
         if (FinishMove(totalStop) && totalStop) PlayIdle();
     }
@@ -404,7 +400,6 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         StepOn(cell);
         if (Path.Count > 0) return true;
         // A found path ends at the destination cell, so only a greedy step gets here: choose the next one.
-        _onFoundPath = false;
         GetClosesNextStep();
         return Path.Count > 0 && IsMoving;
     }
