@@ -73,6 +73,13 @@ public sealed class BehaviourTreeGraph
         for (int i = 0; i < q.Length; i++) q[i].OnStartTree();
     }
 
+    /// <summary>Announces that the tree's flow nodes are about to be read (see <see cref="Prefetch"/>).</summary>
+    internal void PrefetchNodes()
+    {
+        var q = queueNodes;
+        for (int i = 0; i < q.Length; i++) Prefetch.Object(q[i]);
+    }
+
     /// <summary>Updates the root while it runs; once it has finished the tree stays still.</summary>
     public StateType Update()
     {

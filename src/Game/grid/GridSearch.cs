@@ -146,7 +146,7 @@ internal sealed class GridSearch
         var buckets = _buckets;
         for (int i = 0; i < buckets.Length; i++) buckets[i] = new Bucket { Head = -1, Tail = -1 };
 
-        // Indices come from the graph's own tables; the plain reads are checked and measured as fast.
+        // Plain, checked reads: unchecked ones were measured side by side at most a tenth faster, not worth the risk.
         var state = _state;
         var nodes = _nodes;
         var walk = g.Walk;

@@ -44,7 +44,7 @@ public sealed class Visual : Component
     [Authored] public Vector3 Offset;
     [Authored] public Vector3 EulerOffset;
     [Authored] public ColorF Color = ColorF.White;
-    /// <summary>When set, a tint that the owner gives the whole model (the game: a unit's team colour) replaces the colour.</summary>
+    /// <summary>When set, a tint that the owner gives the whole model (the colour of its side, say) replaces the colour.</summary>
     [Authored] public bool Tintable;
     /// <summary>A finishing touch (a crest, a feather, a rim): the host may leave it out while it is small on screen.</summary>
     [Authored] public bool Detail;
