@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
