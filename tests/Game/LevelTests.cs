@@ -60,7 +60,7 @@ public class LevelTests
             Assert.Matches("^" + u.Data!.Id + @"\d{1,4}$", u.Object.Name);
             Assert.Same(s.Master.UnitParent, u.Object.Parent);
             var body = u.Object.GetInChildren<Visual>()!;
-            Assert.True(body.TeamTinted);
+            Assert.True(body.Tintable);
             Assert.Equal(u.Team!.Color, body.Color);
             var stats = u.GetModule<ModuleStatsController>(false)!.StatController;
             Assert.True(stats.GetStat(StatType.HealthCurrent) > 0);

@@ -152,7 +152,7 @@ public class PresentationAnimationTests
         Assert.Equal(new Vector3(3, 0, 3), root.LocalPosition);
         Assert.NotEqual(restLeg, leg.LocalRotation);
         Assert.NotNull(a.GetPart(PosePart.ArmLeft));
-        Assert.Null(a.GetPart(PosePart.Weapon));
+        Assert.Null(a.GetPart(PosePart.Prop));
         a.ResetPose();
         Assert.Equal(restLeg, leg.LocalRotation);
         Assert.Equal(new Vector3(0.3f, 0.5f, 0), arm.LocalPosition);

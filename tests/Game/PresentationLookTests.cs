@@ -27,16 +27,16 @@ public class PresentationLookTests
         Assert.Equal("Model" + id, view.Model.Object.Name);
         // The clips move parts, so the shapes sit on several child objects.
         var animator = view.Model.Animator!;
-        foreach (var p in new[] { PosePart.Body, PosePart.Head, PosePart.ArmLeft, PosePart.ArmRight, PosePart.Weapon })
+        foreach (var p in new[] { PosePart.Body, PosePart.Head, PosePart.ArmLeft, PosePart.ArmRight, PosePart.Prop })
             Assert.NotNull(animator.GetPart(p));
         var shapes = Shapes(view.Model.Object);
         Assert.True(shapes.Select(s => s.Object).Distinct().Count() >= 5);
-        var tinted = shapes.Where(s => s.TeamTinted).ToList();
+        var tinted = shapes.Where(s => s.Tintable).ToList();
         Assert.True(tinted.Count >= 1);
         Assert.All(tinted, s => Assert.Equal(Blue, s.Color));
-        Assert.Contains(shapes, s => !s.TeamTinted && s.Color != Blue);
+        Assert.Contains(shapes, s => !s.Tintable && s.Color != Blue);
         // The first shape under the unit is a tinted one: it reads as the unit's team at a glance.
-        Assert.True(u.Object.GetInChildren<Visual>()!.TeamTinted);
+        Assert.True(u.Object.GetInChildren<Visual>()!.Tintable);
 
         var red = new ColorF(0.9f, 0.25f, 0.2f);
         var other = level.World.CreateObject("Red").Add<BsTeam>();
@@ -80,8 +80,8 @@ public class PresentationLookTests
             Assert.True(far.Count < near.Count, $"{id}: {far.Count} far shapes against {near.Count} near");
             // Both builds switch by this model's group, and both wear the team colour.
             Assert.All(shapes.Where(s => s.Band != DrawBand.Always), s => Assert.Same(group, s.Group));
-            Assert.Contains(far, s => s.TeamTinted);
-            Assert.Contains(near, s => s.TeamTinted);
+            Assert.Contains(far, s => s.Tintable);
+            Assert.Contains(near, s => s.Tintable);
             farLooks.Add(string.Join(";", far.Select(s => $"{s.Shape}{s.Size.X:0.0}x{s.Size.Y:0.0}")));
         }
         Assert.Equal(Ids.Length, farLooks.Count);
@@ -100,7 +100,7 @@ public class PresentationLookTests
         u.Initialize(false);
         var model = u.GetModule<ModuleView>(false)!.Model!;
         Assert.Equal(UnitHelper.DefaultModelName, model.Object.Name);
-        Assert.All(Shapes(model.Object).Where(s => s.TeamTinted), s => Assert.Equal(Blue, s.Color));
+        Assert.All(Shapes(model.Object).Where(s => s.Tintable), s => Assert.Equal(Blue, s.Color));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class PresentationLookTests
         view.SetMaterial(stone);
         Assert.All(shapes, s => Assert.Equal(stone.Color, s.Color));
         view.SetMaterial(new ModelMaterial { Color = stone.Color, KeepTeamTint = true });
-        Assert.All(shapes.Where(s => s.TeamTinted), s => Assert.Equal(Blue, s.Color));
+        Assert.All(shapes.Where(s => s.Tintable), s => Assert.Equal(Blue, s.Color));
         view.SetMaterial(null);
         Assert.Equal(own, shapes.Select(s => s.Color).ToList());
     }

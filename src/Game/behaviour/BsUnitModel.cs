@@ -35,8 +35,8 @@ public class BsUnitModel : Component
     [Authored] public List<AnimationClip> clips = new();
     bool _prepared;
 
-    /// <summary>Where projectiles start: the authored weapon point, else the "Weapon" part, else the model root.</summary>
-    public SceneObject WeaponTransform => _weaponTransform.Exists() ? _weaponTransform! : Animator?.GetPart(PosePart.Weapon) ?? Object;
+    /// <summary>Where projectiles start: the authored weapon point, else the held prop, else the model root.</summary>
+    public SceneObject WeaponTransform => _weaponTransform.Exists() ? _weaponTransform! : Animator?.GetPart(PosePart.Prop) ?? Object;
 
     public PoseAnimator? Animator
     {
@@ -156,7 +156,7 @@ public class BsUnitModelShapes : BsUnitModel
         for (int i = 0; i < t.Count; i++)
         {
             var v = t[i];
-            bool tinted = v.TeamTinted && _team.HasValue;
+            bool tinted = v.Tintable && _team.HasValue;
             if (_material != null && !(tinted && _material.KeepTeamTint)) v.Color = _material.Color;
             else v.Color = tinted ? _team!.Value : t.AuthoredColor(i);
         }

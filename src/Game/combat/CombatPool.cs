@@ -348,8 +348,6 @@ public sealed class CombatTicker : Component, IFrameHook
         var items = _items;
         for (int i = 0; i < n; i++)
         {
-            // PERF: the shot or effect a few ahead is fetched meanwhile.
-            if (i + 4 < n) Prefetch.Object(items[i + 4]);
             var c = items[i];
             if (c == null) continue;
             try { c.OnFrame(); }

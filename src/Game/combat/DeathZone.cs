@@ -9,10 +9,8 @@ namespace CrystalSquad.Game;
 public sealed class DeathZone : TeamZone, IFrameHook
 {
     [Authored] float _delay = 5f;
-    [Authored] float _maskMultiplier = 2f;
     [Authored] LineRing? _renderIn;
     [Authored] LineRing? _renderOut;
-    [Authored] float _startSizeOuter = 6f;
     [Authored] float _minSize = 1f;
     bool _shrinking;
 

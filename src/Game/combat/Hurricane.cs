@@ -15,7 +15,6 @@ public sealed class Hurricane : Ability, IFrameHook, ITriggerHook
     [Authored] float _hurricaneTime = 1f;
     [Authored] float _hurricaneMoveSpeed = 1f;
     [Authored] float _hurricaneMoveOffsetDistance = 2f;
-    [Authored] float _destroyTime = 5f;
     [Authored] float _destroyWhirldTime = 5f;
     [Authored] public int damage = 1;
     /// <summary>Degrees a second a whirl's funnel spins about its own axis (looks only).</summary>

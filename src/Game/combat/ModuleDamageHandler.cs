@@ -39,11 +39,6 @@ public class ModuleDamageHandler : Module
     /// </summary>
     public virtual void TakeDamage(SceneObject? from, float damage)
     {
-        // PERF: what a hit goes through is fetched together rather than one after the other.
-        Prefetch.Object(_owner);
-        Prefetch.Object(_moduleStat);
-        Prefetch.Object(_message);
-        Prefetch.Object(_moduleAnimation);
         var owner = _owner;
         var stats = _moduleStat?.StatController;
         if (owner == null || stats == null || !float.IsFinite(damage)) return;

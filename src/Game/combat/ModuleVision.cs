@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CrystalSquad.Platform;
 
@@ -107,10 +106,9 @@ public class ModuleVision : Module
             _buffer = new ModuleDamageHandlerTrigger?[size];
             old = 0;
         }
-        // PERF: written through a plain reference, without the type check of a store into an array of a class type.
-        ref var slot = ref MemoryMarshal.GetArrayDataReference(_buffer);
+        var buffer = _buffer;
         var hits = CollectionsMarshal.AsSpan(found);
-        for (int i = 0; i < n; i++) Unsafe.Add(ref slot, i) = ModuleDamageHandlerTrigger.Of(in hits[i]);
+        for (int i = 0; i < n; i++) buffer[i] = ModuleDamageHandlerTrigger.Of(in hits[i]);
         // What an earlier, larger scan left behind must not be seen again.
         for (int i = n; i < old; i++) _buffer[i] = null;
         found.Clear();

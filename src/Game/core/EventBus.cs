@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
@@ -106,7 +105,7 @@ internal struct ChannelTable
         int i = IndexOf(MessageTypeSlot<T>.Id);
         if (i < 0) return;
         // PERF: the array is the snapshot; no copy per publication.
-        var items = Unsafe.As<Action<T>[]>(_slots[i].Handlers);
+        var items = (Action<T>[])_slots[i].Handlers;
         for (int k = 0; k < items.Length; k++)
         {
             try { items[k](message); }

@@ -64,7 +64,6 @@ public abstract class BsController : Component
 /// </summary>
 public sealed class BattleSceneLevelMaster : Component
 {
-    [Authored] bool _noUi;
     [Authored] SceneObject? _unitTransform;
     BsCamera? _camera;
     [Authored] List<BsTeam> _teams = new();

@@ -146,13 +146,12 @@ internal sealed class GridSearch
         var buckets = _buckets;
         for (int i = 0; i < buckets.Length; i++) buckets[i] = new Bucket { Head = -1, Tail = -1 };
 
-        // PERF: indices come from the graph's own tables, so the hot loop reads without bounds checks.
-        ref uint state = ref MemoryMarshal.GetArrayDataReference(_state);
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
-        ref byte walk = ref MemoryMarshal.GetArrayDataReference(g.Walk);
-        ref Step steps = ref MemoryMarshal.GetArrayDataReference(_steps);
-        ref Bucket bk0 = ref MemoryMarshal.GetArrayDataReference(buckets);
-        ref ulong rise = ref MemoryMarshal.GetArrayDataReference(Rise);
+        // Plain, checked reads: unchecked ones were measured side by side at most a tenth faster, not worth the risk.
+        var state = _state;
+        var nodes = _nodes;
+        var walk = g.Walk;
+        var steps = _steps;
+        var rise = Rise;
         uint range = _range;
         ulong divide = _divide;
 
@@ -161,12 +160,12 @@ internal sealed class GridSearch
         int nextKey = 1 << 4;
         int fCur;
         {
-            ref Node sn = ref Unsafe.Add(ref nodes, start);
+            ref Node sn = ref nodes[start];
             sn.Key = StartDir; sn.Prev = -1; sn.Next = -1;
-            Unsafe.Add(ref state, start) = bs;
+            state[start] = bs;
             int sx = start / ySize;
             fCur = GridGraph.Octile(sx - gx, start - sx * ySize - gy);
-            ref Bucket sb = ref Unsafe.Add(ref bk0, fCur & BucketMask);
+            ref Bucket sb = ref buckets[fCur & BucketMask];
             sb.Head = sb.Tail = start;
         }
         uint occupied = 1u << (fCur & BucketMask);
@@ -176,30 +175,30 @@ internal sealed class GridSearch
         {
             fCur += BitOperations.TrailingZeroCount(BitOperations.RotateRight(occupied, fCur & BucketMask));
             int b = fCur & BucketMask;
-            ref Bucket bk = ref Unsafe.Add(ref bk0, b);
+            ref Bucket bk = ref buckets[b];
 
             int c = bk.Tail, head = bk.Head;
-            uint cs = Unsafe.Add(ref state, head);
+            uint cs = state[head];
             if (c != head)
             {
                 if (bk.Grouped) c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b];
                 else
                 {
                     // A short look back from the newest finds the choice; a bucket where it takes long gets groups.
-                    for (int left = GroupThreshold; Unsafe.Add(ref state, c) != cs; c = Unsafe.Add(ref nodes, c).Prev)
+                    for (int left = GroupThreshold; state[c] != cs; c = nodes[c].Prev)
                         if (--left < 0) { Group(b, fCur); c = _groupTail[((fCur - (int)(cs - bs)) << 5) | b]; break; }
                 }
             }
             int cg = (int)(cs - bs);
-            ref Node cn = ref Unsafe.Add(ref nodes, c);
+            ref Node cn = ref nodes[c];
             {
                 int p = cn.Prev, q = cn.Next;
-                if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else bk.Head = q;
-                if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else bk.Tail = p;
+                if (p >= 0) nodes[p].Next = q; else bk.Head = q;
+                if (q >= 0) nodes[q].Prev = p; else bk.Tail = p;
                 if ((p & q) < 0) occupied &= ~(1u << b);
                 if (bk.Grouped) UnlinkGroup(c, b, fCur - cg, (p & q) < 0);
             }
-            Unsafe.Add(ref state, c) = bs;
+            state[c] = bs;
             if (c == goal)
             {
                 EmptyGroups(fCur);
@@ -207,8 +206,8 @@ internal sealed class GridSearch
             }
 
             int cx = (int)Math.BigMul(divide, (ulong)(uint)c << 1, out _);
-            ulong rises = Unsafe.Add(ref rise, RiseClass(cx - gx, c - cx * ySize - gy));
-            int w = Unsafe.Add(ref walk, c) & Unsafe.Add(ref steps, cn.Key & 15).Keep;
+            ulong rises = rise[RiseClass(cx - gx, c - cx * ySize - gy)];
+            int w = walk[c] & steps[cn.Key & 15].Keep;
             // PERF: no calls in this loop, so what it keeps stays in registers. A cell joining a grouped bucket,
             // and one whose cost drops in or out of one, are seen to afterwards: places follow opening order,
             // so the queue ends the same.
@@ -217,9 +216,9 @@ internal sealed class GridSearch
             {
                 int k = BitOperations.TrailingZeroCount(w);
                 w &= w - 1;
-                ref Step st = ref Unsafe.Add(ref steps, k);
+                ref Step st = ref steps[k];
                 int n = c + st.Offset;
-                ref uint ns = ref Unsafe.Add(ref state, n);
+                ref uint ns = ref state[n];
                 uint d = ns - bs;
                 int ng = cg + st.Cost;
                 if ((uint)ng >= d) continue;    // closed, or no cheaper
@@ -228,35 +227,35 @@ internal sealed class GridSearch
                 {
                     // A cheaper way to an open cell: it moves to the bucket of its new total, at its opening place.
                     int fb = ((int)d + nf - ng) & BucketMask, tb = nf & BucketMask;
-                    ref Bucket fbk = ref Unsafe.Add(ref bk0, fb);
-                    ref Bucket tbk = ref Unsafe.Add(ref bk0, tb);
+                    ref Bucket fbk = ref buckets[fb];
+                    ref Bucket tbk = ref buckets[tb];
                     if (fbk.Grouped | tbk.Grouped) { slow |= 1 << k; continue; }
                     ns = bs + (uint)ng;
-                    ref Node nn = ref Unsafe.Add(ref nodes, n);
+                    ref Node nn = ref nodes[n];
                     int mk = (nn.Key & ~15) | k;
                     nn.Key = mk;
                     int p = nn.Prev, q = nn.Next;
-                    if (p >= 0) Unsafe.Add(ref nodes, p).Next = q; else fbk.Head = q;
-                    if (q >= 0) Unsafe.Add(ref nodes, q).Prev = p; else fbk.Tail = p;
+                    if (p >= 0) nodes[p].Next = q; else fbk.Head = q;
+                    if (q >= 0) nodes[q].Prev = p; else fbk.Tail = p;
                     if ((p & q) < 0) occupied &= ~(1u << fb);
                     p = tbk.Tail; q = -1;
-                    while (p >= 0 && Unsafe.Add(ref nodes, p).Key > mk) { q = p; p = Unsafe.Add(ref nodes, p).Prev; }
+                    while (p >= 0 && nodes[p].Key > mk) { q = p; p = nodes[p].Prev; }
                     nn.Prev = p; nn.Next = q;
-                    if (p >= 0) Unsafe.Add(ref nodes, p).Next = n; else tbk.Head = n;
-                    if (q >= 0) Unsafe.Add(ref nodes, q).Prev = n; else tbk.Tail = n;
+                    if (p >= 0) nodes[p].Next = n; else tbk.Head = n;
+                    if (q >= 0) nodes[q].Prev = n; else tbk.Tail = n;
                     occupied |= 1u << tb;
                     continue;
                 }
                 ns = bs + (uint)ng;
                 int nb = nf & BucketMask;
-                ref Node nl = ref Unsafe.Add(ref nodes, n);
+                ref Node nl = ref nodes[n];
                 nl.Key = nextKey | k;
                 nextKey += 16;
-                ref Bucket nbk = ref Unsafe.Add(ref bk0, nb);
+                ref Bucket nbk = ref buckets[nb];
                 int t = nbk.Tail;
                 nl.Prev = t; nl.Next = -1;
                 if (t < 0) nbk.Head = n;
-                else Unsafe.Add(ref nodes, t).Next = n;
+                else nodes[t].Next = n;
                 nbk.Tail = n;
                 occupied |= 1u << nb;
                 if (nbk.Grouped) slow |= 256 << k;
@@ -400,12 +399,12 @@ internal sealed class GridSearch
         int bound = cost / 10;
         CollectionsMarshal.SetCount(path, bound);
         var span = CollectionsMarshal.AsSpan(path);
-        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        var nodes = _nodes;
         var offset = _graph.Offset;
         int i = bound, last = -1, off = 0;
         for (int c = goal; ;)
         {
-            int k = Unsafe.Add(ref nodes, c).Key & 15;
+            int k = nodes[c].Key & 15;
             if (k == StartDir) break;
             // PERF: a way runs straight most of the time, so the step is taken as the last one unless it differs:
             // the walk does not wait for each cell's record before fetching the next.

@@ -48,8 +48,6 @@ public sealed class ItemDropMovement : Component, IFrameHook
     [Authored] float _bounceHeight = 0.5f;
     [Authored] float _startOffset = 1f;
     [Authored] bool _isCollected;
-    [Authored] float _appearUpSpeed = 0.5f;
-    [Authored] float _appearDownSpeed = 0.5f;
     Tween _bob;
 
     public bool IsFlying { get; private set; }

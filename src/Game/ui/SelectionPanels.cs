@@ -11,7 +11,6 @@ namespace CrystalSquad.Game;
 public sealed class BsUiSelectionPanel : BsUiPanel, IFrameHook
 {
     [Authored] BsUiSelectionPanelSelected? _selectedPanel;
-    [Authored] SceneObject? _root;
     [Authored] SceneObject? _linesRoot;
     [Authored] float _width = 10;
     [Authored] UiRect[] _lines = Array.Empty<UiRect>();
@@ -351,11 +350,9 @@ public sealed class BsUiActionPanel : BsUiPanel
     }
 }
 
-/// <summary>An action's button (picture and cool-down shade); made by nothing in the game yet.</summary>
+/// <summary>An action's button; made by nothing in the game yet (the action panel's buttons are its own).</summary>
 public sealed class BsUiActionPanelItem : Component
 {
-    [Authored] UiImage? _picture;
-    [Authored] UiImage? _coolDown;
     Command? _action;
     public Command? Action => _action;
     public void Init(Command action) => _action = action;

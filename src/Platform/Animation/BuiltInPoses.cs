@@ -3,9 +3,9 @@ using static CrystalSquad.Platform.PosePart;
 namespace CrystalSquad.Platform;
 
 /// <summary>
-/// The stock clips, written for a model that faces +z with its left arm on +x, limbs hanging from their pivots
-/// (shoulders, hips) and the body pivoting at the hips. A negative turn about x swings a hanging limb forward;
-/// a positive yaw brings the right shoulder forward.
+/// The stock clips (standing, moving, melee strikes, reactions), written for a model that faces +z with its left
+/// arm on +x, limbs hanging from their pivots (shoulders, hips) and the body pivoting at the hips. A negative turn
+/// about x swings a hanging limb forward; a positive yaw brings the right shoulder forward.
 /// </summary>
 static class BuiltInPoses
 {
@@ -18,9 +18,6 @@ static class BuiltInPoses
         yield return new PoseClip("Run", 0.6f, true, new[] { 0f, 0.5f }, Run);
         yield return new PoseClip("Swing", 0.8f, false, new[] { 0.5f }, Swing);
         yield return new PoseClip("Bash", 0.9f, false, new[] { 0.5f }, Bash);
-        yield return new PoseClip("BowDraw", 1f, false, new[] { 0.6f }, BowDraw);
-        yield return new PoseClip("StaffRaise", 1f, false, new[] { 0.6f }, StaffRaise);
-        yield return new PoseClip("Bless", 1f, false, new[] { 0.55f }, Bless);
         yield return new PoseClip("Flinch", 0.5f, false, null, Flinch);
         yield return new PoseClip("Fall", 1.2f, false, new[] { 0.55f }, Fall);
         yield return new PoseClip("Cheer", 0.8f, true, null, Cheer);
@@ -28,22 +25,7 @@ static class BuiltInPoses
         yield return new PoseClip("Wave", 1.2f, false, null, Wave);
     }
 
-    /// <summary>
-    /// A curve through (phase, value) pairs, eased between keys; flat before the first and after the last.
-    /// </summary>
-    // PERF: keys are static arrays walked in place; nothing is built per sample.
-    static float K(float p, float[] k)
-    {
-        if (p <= k[0]) return k[1];
-        for (int i = 2; i < k.Length; i += 2)
-        {
-            if (p > k[i]) continue;
-            float t = (p - k[i - 2]) / (k[i] - k[i - 2]);
-            t = t * t * (3f - 2f * t);
-            return k[i - 1] + (k[i + 1] - k[i - 1]) * t;
-        }
-        return k[^1];
-    }
+    static float K(float p, float[] k) => PoseKeys.Ease(p, k);
 
     static float Sin(float p) => MathF.Sin(p * Tau);
     static float Cos(float p) => MathF.Cos(p * Tau);
@@ -86,7 +68,7 @@ static class BuiltInPoses
     static void Swing(Pose q, float p, float a)
     {
         q.Turn(ArmRight, K(p, SwingArm) * a, 0, K(p, SwingArmZ) * a);
-        q.Turn(Weapon, K(p, SwingWrist) * a, 0, 0);
+        q.Turn(Prop, K(p, SwingWrist) * a, 0, 0);
         q.Turn(Body, K(p, SwingLean) * a, K(p, SwingYaw) * a, 0);
         q.Move(Body, 0, K(p, SwingDip) * a, K(p, SwingLunge) * a);
         q.Turn(ArmLeft, K(p, SwingOffArm) * a, 0, 0);
@@ -109,68 +91,11 @@ static class BuiltInPoses
         q.Turn(Body, K(p, BashLean) * a, K(p, BashYaw) * a, 0);
         float sq = K(p, BashSquash) * a;
         q.Grow(Body, -0.5f * sq, sq, -0.5f * sq);
-        q.Move(Offhand, 0, 0, K(p, BashShield) * a);
+        q.Move(SecondProp, 0, 0, K(p, BashShield) * a);
         q.Turn(ArmLeft, K(p, BashShieldArm) * a, 0, 0);
         q.Turn(ArmRight, K(p, BashMace) * a, 0, 0);
         q.Turn(LegLeft, K(p, SwingStep) * a, 0, 0);
         q.Turn(LegRight, K(p, SwingBackLeg) * a, 0, 0);
-    }
-
-    static readonly float[] BowAim = { 0, 0, 0.2f, 1, 0.75f, 1, 1, 0 };
-    static readonly float[] BowDrawArm = { 0, 0, 0.2f, -95, 0.55f, -80, 0.6f, -80, 0.7f, -55, 1, 0 };
-    static readonly float[] BowDrawPull = { 0, 0, 0.2f, 0.05f, 0.55f, -0.14f, 0.6f, -0.14f, 0.65f, -0.02f, 1, 0 };
-    static readonly float[] BowElbow = { 0, 0, 0.55f, -20, 0.65f, 0, 1, 0 };
-    static readonly float[] BowRecoil = { 0, 0, 0.6f, 0, 0.65f, -5, 0.8f, 0, 1, 0 };
-
-    static void BowDraw(Pose q, float p, float a)
-    {
-        // The bow is held in the left hand: the arm points it forward and the bow is turned back upright.
-        float aim = K(p, BowAim);
-        q.Turn(ArmLeft, -90f * aim, 0, 0);
-        q.Turn(Weapon, 90f * aim, 0, 0);
-        q.Turn(ArmRight, K(p, BowDrawArm), K(p, BowElbow) * a, 0);
-        q.Move(ArmRight, 0, 0, K(p, BowDrawPull) * a);
-        q.Turn(Body, K(p, BowRecoil) * a, -30f * aim * a, 0);
-        q.Turn(Head, 0, 25f * aim * a, 0);
-    }
-
-    static readonly float[] StaffArm = { 0, 0, 0.45f, -150, 0.6f, -75, 0.75f, -70, 1, 0 };
-    static readonly float[] StaffUpright = { 0, 0, 0.45f, 150, 0.6f, 115, 0.75f, 110, 1, 0 };
-    static readonly float[] StaffLean = { 0, 0, 0.45f, -8, 0.6f, 10, 1, 0 };
-    static readonly float[] StaffRise = { 0, 0, 0.45f, 0.06f, 0.6f, -0.02f, 1, 0 };
-    static readonly float[] StaffHead = { 0, 0, 0.45f, -12, 0.6f, 5, 1, 0 };
-    static readonly float[] StaffOffArm = { 0, 0, 0.45f, -60, 0.6f, -80, 0.8f, -60, 1, 0 };
-    static readonly float[] StaffOffArmZ = { 0, 0, 0.45f, 20, 1, 0 };
-    static readonly float[] StaffGlow = { 0, 0, 0.5f, 0.1f, 0.6f, 0.25f, 0.75f, 0, 1, 0 };
-
-    static void StaffRaise(Pose q, float p, float a)
-    {
-        q.Turn(ArmRight, K(p, StaffArm), 0, 0);
-        q.Turn(Weapon, K(p, StaffUpright), 0, 0);
-        float g = K(p, StaffGlow) * a;
-        q.Grow(Weapon, g, g, g);
-        q.Turn(Body, K(p, StaffLean) * a, 0, 0);
-        q.Move(Body, 0, K(p, StaffRise) * a, 0);
-        q.Turn(Head, K(p, StaffHead) * a, 0, 0);
-        q.Turn(ArmLeft, K(p, StaffOffArm) * a, 0, K(p, StaffOffArmZ) * a);
-    }
-
-    static readonly float[] BlessUp = { 0, 0, 0.4f, 1, 0.7f, 1, 1, 0 };
-    static readonly float[] BlessRise = { 0, 0, 0.4f, 0.6f, 0.55f, 1, 0.7f, 0.6f, 1, 0 };
-    static readonly float[] BlessGlow = { 0, 0, 0.45f, 0, 0.55f, 1, 0.7f, 0, 1, 0 };
-
-    static void Bless(Pose q, float p, float a)
-    {
-        float up = K(p, BlessUp);
-        q.Turn(ArmLeft, -150f * up, 0, 25f * up * a);
-        q.Turn(ArmRight, -150f * up, 0, -25f * up * a);
-        q.Turn(Weapon, 150f * up, 0, 0);
-        q.Move(Body, 0, 0.1f * K(p, BlessRise) * a, 0);
-        q.Turn(Body, -8f * up * a, 0, 0);
-        q.Turn(Head, -15f * up * a, 0, 0);
-        float g = 0.04f * K(p, BlessGlow) * a;
-        q.Grow(Body, g, g, g);
-        q.Grow(Weapon, 4 * g, 4 * g, 4 * g);
     }
 
     static readonly float[] FlinchKick = { 0, 0, 0.15f, 1, 0.45f, 0.45f, 1, 0 };
@@ -192,7 +117,7 @@ static class BuiltInPoses
     static readonly float[] FallLegs = { 0, 0, 0.55f, -75, 0.63f, -68, 0.72f, -75, 1, -75 };
     static readonly float[] FallArms = { 0, 0, 0.55f, 40, 1, 40 };
     static readonly float[] FallHead = { 0, 0, 0.55f, 10, 0.72f, 20, 1, 20 };
-    static readonly float[] FallDropWeapon = { 0, 0, 0.6f, -60, 1, -60 };
+    static readonly float[] FallDropProp = { 0, 0, 0.6f, -60, 1, -60 };
 
     static void Fall(Pose q, float p, float a)
     {
@@ -207,7 +132,7 @@ static class BuiltInPoses
         q.Turn(ArmLeft, 0, 0, K(p, FallArms));
         q.Turn(ArmRight, 0, 0, -K(p, FallArms));
         q.Turn(Head, K(p, FallHead), 0, 0);
-        q.Turn(Weapon, K(p, FallDropWeapon), 0, 0);
+        q.Turn(Prop, K(p, FallDropProp), 0, 0);
     }
 
     static void Cheer(Pose q, float p, float a)
@@ -217,7 +142,7 @@ static class BuiltInPoses
         q.Move(Body, 0, 0.14f * hop * a, 0);
         q.Turn(ArmLeft, -160f + wave, 0, 20f * a);
         q.Turn(ArmRight, -160f - wave, 0, -20f * a);
-        q.Turn(Weapon, 120f, 0, 0);
+        q.Turn(Prop, 120f, 0, 0);
         q.Turn(LegLeft, -15f * hop * a, 0, 0);
         q.Turn(LegRight, -15f * hop * a, 0, 0);
         q.Turn(Head, -10f * a, 0, 0);
@@ -245,7 +170,7 @@ static class BuiltInPoses
     {
         float up = K(p, WaveRaise);
         q.Turn(ArmRight, -165f * up, 0, (-25f + 25f * Sin(p * 3f)) * up * a);
-        q.Turn(Weapon, 120f * up, 0, 0);
+        q.Turn(Prop, 120f * up, 0, 0);
         q.Turn(Head, 0, -10f * up * a, 0);
         q.Turn(Body, 0, -8f * up * a, 0);
     }

@@ -4,9 +4,10 @@ namespace CrystalSquad.Platform;
 
 /// <summary>
 /// The parts a pose clip can move. A model names its child objects after them (see <see cref="Pose.PartNames"/>);
-/// a part the model lacks is simply not moved.
+/// a part the model lacks is simply not moved. <see cref="Prop"/> is what the model holds (in either hand),
+/// <see cref="SecondProp"/> a second thing held in the other.
 /// </summary>
-public enum PosePart { Body, Head, ArmLeft, ArmRight, Weapon, Offhand, LegLeft, LegRight }
+public enum PosePart { Body, Head, ArmLeft, ArmRight, Prop, SecondProp, LegLeft, LegRight }
 
 /// <summary>How far one part is moved from its rest pose: a local offset, a turn in degrees and a scale change (0 = none).</summary>
 public struct PartOffset
@@ -29,7 +30,7 @@ public sealed class Pose
     public const int PartCount = 8;
 
     /// <summary>The child-object names bound to each part, in <see cref="PosePart"/> order.</summary>
-    public static readonly string[] PartNames = { "Body", "Head", "ArmL", "ArmR", "Weapon", "Offhand", "LegL", "LegR" };
+    public static readonly string[] PartNames = { "Body", "Head", "ArmL", "ArmR", "Prop", "Prop2", "LegL", "LegR" };
 
     public readonly PartOffset[] Parts = new PartOffset[PartCount];
 

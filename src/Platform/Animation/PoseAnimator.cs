@@ -44,17 +44,22 @@ public sealed class PoseAnimator : Component, IFrameHook
     /// <summary>Reached an event point of the current state: (animator, state, index of the event point).</summary>
     public Action<PoseAnimator, PoseState, int>? EventReached;
 
-    readonly SceneObject?[] _parts = new SceneObject?[Pose.PartCount];
-    readonly Vector3[] _restPosition = new Vector3[Pose.PartCount];
-    readonly Quaternion[] _restRotation = new Quaternion[Pose.PartCount];
-    readonly Vector3[] _restScale = new Vector3[Pose.PartCount];
+    /// <summary>One bound part: its object, its rest pose, and what <see cref="Apply"/> last wrote to it.</summary>
+    struct BoundPart
+    {
+        public SceneObject? Object;
+        public Vector3 RestPosition, RestScale;
+        public Quaternion RestRotation;
+        // What Apply last wrote, and the part's own version just after: a part whose offset is the same and
+        // that nobody else has moved since is left alone.
+        public PartOffset Applied;
+        public Quaternion AppliedRotation;
+        public int AppliedVersion;
+        public bool AppliedValid;
+    }
+
+    readonly BoundPart[] _parts = new BoundPart[Pose.PartCount];
     readonly Pose _pose = new(), _from = new(), _sample = new();
-    // What Apply last wrote to each part, and the part's own version just after: a part whose offset is the
-    // same and that nobody else has moved since is left alone.
-    readonly PartOffset[] _applied = new PartOffset[Pose.PartCount];
-    readonly Quaternion[] _appliedRotation = new Quaternion[Pose.PartCount];
-    readonly int[] _appliedVersion = new int[Pose.PartCount];
-    readonly bool[] _appliedValid = new bool[Pose.PartCount];
     readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     bool _bound;
 
@@ -64,23 +69,6 @@ public sealed class PoseAnimator : Component, IFrameHook
     int _generation;        // bumped on every play, so event callbacks can tell they were overtaken
     float _fadeElapsed, _fadeDuration;
     float _loopPhase;       // look-only phase shift, so a crowd does not breathe in step
-
-    public PoseAnimator() { FetchesAhead = true; }
-
-    // PERF: an animator reads a dozen small arrays of its own each frame: announced before its turn.
-    protected internal override void FetchAhead()
-    {
-        Prefetch.Object(_parts);
-        Prefetch.Object(_pose.Parts);
-        Prefetch.Object(_sample.Parts);
-        Prefetch.Object(_restPosition);
-        Prefetch.Object(_restRotation);
-        Prefetch.Object(_restScale);
-        Prefetch.Object(_applied);
-        Prefetch.Object(_appliedRotation);
-        Prefetch.Object(_appliedVersion);
-        if (_current >= 0 && _current < States.Count) Prefetch.Object(States[_current]);
-    }
 
     public int StateCount { get { Bind(); return States.Count; } }
     public PoseState GetState(int i) { Bind(); return States[i]; }
@@ -93,7 +81,7 @@ public sealed class PoseAnimator : Component, IFrameHook
     /// <summary>Plays of the current state so far: 0 at entry, 1 after one full play; it keeps counting past 1.</summary>
     public float NormalizedTime => _current >= 0 ? _time / States[_current].ResolvedLength : 0f;
     /// <summary>The part object bound to <paramref name="p"/>, or null when the model has none.</summary>
-    public SceneObject? GetPart(PosePart p) { Bind(); return _parts[(int)p]; }
+    public SceneObject? GetPart(PosePart p) { Bind(); return _parts[(int)p].Object; }
     /// <summary>The offsets applied at the last evaluation.</summary>
     public Pose CurrentPose => _pose;
 
@@ -122,9 +110,10 @@ public sealed class PoseAnimator : Component, IFrameHook
         {
             for (int p = 0; p < Pose.PartCount; p++)
             {
-                var o = _parts[p];
+                ref var part = ref _parts[p];
+                var o = part.Object;
                 if (o == null || o.IsDestroyed) continue;
-                o.SetLocalPose(_restPosition[p], _restRotation[p], _restScale[p]);
+                o.SetLocalPose(part.RestPosition, part.RestRotation, part.RestScale);
             }
         }
         _bound = false;
@@ -151,13 +140,14 @@ public sealed class PoseAnimator : Component, IFrameHook
         }
         for (int p = 0; p < Pose.PartCount; p++)
         {
+            ref var part = ref _parts[p];
             var o = FindPart(Object, Pose.PartNames[p]);
-            _parts[p] = o;
-            _appliedValid[p] = false;
+            part.Object = o;
+            part.AppliedValid = false;
             if (o == null) continue;
-            _restPosition[p] = o.LocalPosition;
-            _restRotation[p] = o.LocalRotation;
-            _restScale[p] = o.LocalScale;
+            part.RestPosition = o.LocalPosition;
+            part.RestRotation = o.LocalRotation;
+            part.RestScale = o.LocalScale;
         }
     }
 
@@ -224,9 +214,6 @@ public sealed class PoseAnimator : Component, IFrameHook
     public void Evaluate(float dt)
     {
         if (_current < 0) return;
-        // PERF: the parts are fetched while the clip is sampled, not one after the other while they are written.
-        var parts = _parts;
-        for (int p = 0; p < parts.Length; p++) Prefetch.Object(parts[p]);
         var state = States[_current];
         float length = state.ResolvedLength;
         _time += dt * Speed;
@@ -280,23 +267,24 @@ public sealed class PoseAnimator : Component, IFrameHook
     // turn reuses its rotation instead of building it from angles again.
     void Apply()
     {
-        var parts = _pose.Parts;
+        var offsets = _pose.Parts;
         for (int p = 0; p < Pose.PartCount; p++)
         {
-            var o = _parts[p];
+            ref var part = ref _parts[p];
+            var o = part.Object;
             if (o == null) continue;
-            ref var off = ref parts[p];
-            ref var last = ref _applied[p];
-            bool valid = _appliedValid[p] && o.OwnTransformVersion == _appliedVersion[p];
+            ref var off = ref offsets[p];
+            ref var last = ref part.Applied;
+            bool valid = part.AppliedValid && o.OwnTransformVersion == part.AppliedVersion;
             if (valid && off.Move == last.Move && off.Turn == last.Turn && off.Grow == last.Grow) continue;
             Quaternion rotation;
-            if (valid && off.Turn == last.Turn) rotation = _appliedRotation[p];
-            else rotation = off.Turn == Vector3.Zero ? _restRotation[p] : _restRotation[p] * MathUtil.FromEuler(off.Turn);
-            o.SetLocalPose(_restPosition[p] + off.Move, rotation, _restScale[p] * (Vector3.One + off.Grow));
+            if (valid && off.Turn == last.Turn) rotation = part.AppliedRotation;
+            else rotation = off.Turn == Vector3.Zero ? part.RestRotation : part.RestRotation * MathUtil.FromEuler(off.Turn);
+            o.SetLocalPose(part.RestPosition + off.Move, rotation, part.RestScale * (Vector3.One + off.Grow));
             last = off;
-            _appliedRotation[p] = rotation;
-            _appliedVersion[p] = o.OwnTransformVersion;
-            _appliedValid[p] = true;
+            part.AppliedRotation = rotation;
+            part.AppliedVersion = o.OwnTransformVersion;
+            part.AppliedValid = true;
         }
     }
 

@@ -33,7 +33,8 @@ public sealed class PoseClip
 }
 
 /// <summary>
-/// The clips models can name. The built-in ones cover the unit states; code may register more.
+/// The clips models can name. The built-in ones cover standing, moving, striking and reacting; the game registers
+/// the poses of its own classes.
 /// </summary>
 public static class PoseClips
 {
@@ -54,4 +55,25 @@ public static class PoseClips
     }
 
     public static IReadOnlyCollection<string> Names { get { lock (Gate) return ByName.Keys.ToArray(); } }
+}
+
+/// <summary>Key curves for clips written as code.</summary>
+public static class PoseKeys
+{
+    /// <summary>
+    /// A curve through (phase, value) pairs, eased between keys; flat before the first and after the last.
+    /// </summary>
+    // PERF: keys are static arrays walked in place; nothing is built per sample.
+    public static float Ease(float p, float[] k)
+    {
+        if (p <= k[0]) return k[1];
+        for (int i = 2; i < k.Length; i += 2)
+        {
+            if (p > k[i]) continue;
+            float t = (p - k[i - 2]) / (k[i] - k[i - 2]);
+            t = t * t * (3f - 2f * t);
+            return k[i - 1] + (k[i + 1] - k[i - 1]) * t;
+        }
+        return k[^1];
+    }
 }

@@ -36,16 +36,6 @@ public abstract class Component
     internal int _routineCount;
     internal int _frameSlot = -1, _afterSlot = -1, _fixedSlot = -1;
     internal bool _pendingDestroy;
-    internal bool _fetchesAhead;
-
-    /// <summary>Set by components whose frame hook reads data of their own beyond the object (see <see cref="FetchAhead"/>).</summary>
-    protected bool FetchesAhead { get => _fetchesAhead; set => _fetchesAhead = value; }
-
-    /// <summary>
-    /// Called a little before this component's frame hook (when <see cref="FetchesAhead"/> is set) to announce the
-    /// memory the hook will read (see <see cref="Prefetch"/>). Only hints: it must change nothing.
-    /// </summary>
-    protected internal virtual void FetchAhead() { }
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public SceneObject? ObjectOrNull => _object;

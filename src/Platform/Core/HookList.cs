@@ -56,10 +56,6 @@ internal sealed class HookList<T> where T : class
         var hooks = _hooks;
         for (int i = 0; i < n; i++)
         {
-            // PERF: the component a few calls ahead is fetched meanwhile (a frame calls thousands of them), and the
-            // one two ahead, arrived by now, may fetch what its call will read.
-            if (i + 4 < n) Prefetch.Object(hooks[i + 4]);
-            if (i + 2 < n) { var ahead = _owners[i + 2]; if (ahead != null && ahead._fetchesAhead) ahead.FetchAhead(); }
             var h = hooks[i];
             if (h == null) continue;
             try { call.Call(h); }

@@ -448,8 +448,6 @@ public sealed class PhysicsWorld
         public HitSink(List<ColliderHit> into) { _into = into; }
         public void Add(Collider c, Component? handler)
         {
-            // PERF: the caller reads the handlers next: they are on their way while the walk goes on.
-            Prefetch.Object(handler);
             _into.Add(new ColliderHit(c, handler));
         }
     }
@@ -582,7 +580,6 @@ public sealed class PhysicsWorld
         _stepTriggers.Clear();
         for (int i = 0; i < _all.Count; i++)
         {
-            if (i + 4 < _all.Count) Prefetch.Object(_all[i + 4]);
             var c = _all[i];
             if (c.ShapeFieldsChanged()) UpdateCollider(c);
             else if (!c._unbinned) Grow(c);

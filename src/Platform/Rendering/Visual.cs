@@ -44,8 +44,8 @@ public sealed class Visual : Component
     [Authored] public Vector3 Offset;
     [Authored] public Vector3 EulerOffset;
     [Authored] public ColorF Color = ColorF.White;
-    /// <summary>When set, the tint of the owning unit's team replaces the colour.</summary>
-    [Authored] public bool TeamTinted;
+    /// <summary>When set, a tint that the owner gives the whole model (the colour of its side, say) replaces the colour.</summary>
+    [Authored] public bool Tintable;
     /// <summary>A finishing touch (a crest, a feather, a rim): the host may leave it out while it is small on screen.</summary>
     [Authored] public bool Detail;
     /// <summary>
