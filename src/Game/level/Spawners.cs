@@ -171,6 +171,9 @@ public sealed class UnitSpawn : Spawn, IFrameHook
         {
             var u = MakeUnit(Position);
             if (u == null) break;
+            // PERF: what the unit's initialisation would build (tree copies, the model) is built now, while the
+            // level loads, so the frame of a wave only resets the units it brings in.
+            u.Prepare(_data);
             u.Object.Active = false;
             _units.Add(u);
         }
