@@ -224,6 +224,8 @@ public abstract class Module : Component
 {
     protected Entity? _owner;
     public bool IsEnable;
+    // PERF: made once: every initialisation subscribes and unsubscribes it, a pooled unit's in its wave's frame.
+    Action<GameSceneUnitDeadEvent>? _death;
 
     public Entity? Owner => _owner;
 
@@ -272,13 +274,13 @@ public abstract class Module : Component
 
     public void Subscribe()
     {
-        _owner?.Subscribe<GameSceneUnitDeadEvent>(Death);
+        _owner?.Subscribe(_death ??= Death);
         OnSubscribe();
     }
 
     public void UnSubscribe()
     {
-        _owner?.UnSubscribe<GameSceneUnitDeadEvent>(Death);
+        _owner?.UnSubscribe(_death ??= Death);
         OnUnSubscribe();
     }
 
