@@ -118,10 +118,13 @@ public sealed class UnitSpawn : Spawn, IFrameHook
     SceneObject? _proto;
     Vector3 _unitScale = Vector3.One;
     bool _refusedPreSpawn;
+    bool _barsPrepared;
 
     public BsTeam? Team => _team;
     public int SpawnProcess => _spawnProcess;
     public int PreSpawned => _units.Count;
+    /// <summary>The units made in advance and not yet spawned.</summary>
+    public IReadOnlyList<Unit> Pool => _units;
     public IReadOnlyList<Unit> UnitsSpawned => _unitsSpawned;
 
     public void SetRadius(float r) => _radius = r;
@@ -177,6 +180,18 @@ public sealed class UnitSpawn : Spawn, IFrameHook
             u.Object.Active = false;
             _units.Add(u);
         }
+        // A spawner placed in a running level hears no pre-start: its pool's bars are made now.
+        if (World.FindFirst<BattleSceneLevelMaster>()?.IsInitialize == true) PrepareBars();
+    }
+
+    protected override void OnStartSpawn() => PrepareBars();
+
+    /// <summary>The HUD makes the bars of the pooled units ahead, once, when the teams are known.</summary>
+    void PrepareBars()
+    {
+        if (_barsPrepared || _units.Count == 0) return;
+        _barsPrepared = true;
+        World.FindFirst<BsUi>()?.PrepareBars(_team, _data, _units.Count);
     }
 
     public bool RefusedPreSpawn => _refusedPreSpawn;

@@ -36,6 +36,9 @@ public sealed class BsUi : Component, IFrameHook
     [Authored] bool _showUnitBar = true;
     [Authored] List<BsUiPanel> _panels = new();
     EventsSubscriber<BsUi>? _subscriber;
+    // PERF: bars made ahead for units in spawners' pools (see PrepareBars), waiting switched off out of the container.
+    readonly List<(Template Template, SceneObject Bar)> _spareBars = new();
+    SceneObject? _spareBarHolder;
     BattleSceneLevelMaster? _master;
     BsControllerInput? _selection;
     Routine? _fill;
@@ -111,15 +114,62 @@ public sealed class BsUi : Component, IFrameHook
 
     void MakeBar(Entity u)
     {
-        if (!_showUnitBar || _unitBarContainer == null) return;
-        var tags = u.Data?.Tags;
-        if (tags != null) foreach (var t in tags) if (_unitIgnore.Contains(t)) return;
-        var team = u.Team;
-        var template = team?.Player?.Self == true ? _unitBarPlayer : team?.IsNeutral == true ? _unitBarNeutral : _unitBarMonster;
+        if (!_showUnitBar || _unitBarContainer == null || HasNoBar(u.Data)) return;
+        var template = BarTemplate(u.Team);
+        var o = TakeSpareBar(template);
+        if (o == null)
+        {
+            var proto = World.Content.LoadTemplate(template);
+            if (proto == null) return;
+            o = World.Instantiate(proto, parent: _unitBarContainer);
+        }
+        o.Get<BsUnitBarUi>()?.Init(u, _master?.Camera?.Camera);
+    }
+
+    Template? BarTemplate(BsTeam? team) =>
+        team?.Player?.Self == true ? _unitBarPlayer : team?.IsNeutral == true ? _unitBarNeutral : _unitBarMonster;
+
+    bool HasNoBar(DataEntity? data)
+    {
+        var tags = data?.Tags;
+        if (tags != null) foreach (var t in tags) if (_unitIgnore.Contains(t)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Makes ahead the bars of <paramref name="count"/> units of <paramref name="team"/> and record
+    /// <paramref name="data"/> that wait in a spawner's pool, so the frame in which they join makes none.
+    /// </summary>
+    public void PrepareBars(BsTeam? team, DataEntity? data, int count)
+    {
+        if (!_showUnitBar || _unitBarContainer == null || count <= 0 || HasNoBar(data)) return;
+        var template = BarTemplate(team);
         var proto = World.Content.LoadTemplate(template);
         if (proto == null) return;
-        var o = World.Instantiate(proto, parent: _unitBarContainer);
-        o.Get<BsUnitBarUi>()?.Init(u, _master?.Camera?.Camera);
+        if (!_spareBarHolder.Exists()) _spareBarHolder = World.CreateObject("SpareBars", Object, active: false);
+        for (int i = 0; i < count; i++)
+        {
+            // Made in the container, so all of a bar's making happens now, then kept switched off out of it.
+            var o = World.Instantiate(proto, parent: _unitBarContainer);
+            o.SetParent(_spareBarHolder, keepWorldPose: false);
+            _spareBars.Add((template!, o));
+        }
+    }
+
+    public int SpareBars => _spareBars.Count;
+
+    SceneObject? TakeSpareBar(Template? template)
+    {
+        for (int i = _spareBars.Count - 1; i >= 0; i--)
+        {
+            var (t, o) = _spareBars[i];
+            if (t != template) continue;
+            _spareBars.RemoveAt(i);
+            if (!o.Exists()) continue;
+            o.SetParent(_unitBarContainer, keepWorldPose: false);
+            return o;
+        }
+        return null;
     }
 
     // ---- boss bar ----
