@@ -26,6 +26,8 @@ public class ModuleStateMachine : Module
     BehaviourTreeTicker? _ticker;
     /// <summary>Runners copied ahead by <see cref="OnPrepare"/>, never started; the next build takes them in place of new copies.</summary>
     readonly List<(DataAction Action, BehaviourTreeUnitRunner Runner)> _ready = new();
+    /// <summary>The table of the first build, made with the copies ahead.</summary>
+    Dictionary<UnitActionType, BehaviourTreeRunner>? _treesAhead;
     int _phase = -1;
     bool _directionNoticeLogged;
 
@@ -55,6 +57,7 @@ public class ModuleStateMachine : Module
     {
         if (_ready.Count > 0 || _trees != null) return;
         var actions = data.Actions;
+        _treesAhead ??= new Dictionary<UnitActionType, BehaviourTreeRunner>(actions.Length);
         for (int i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
@@ -307,7 +310,7 @@ public class ModuleStateMachine : Module
             for (int i = 0; i < old.Count; i++) if (!IsReady(old[i])) World.Destroy(old[i]);
         }
         else _treeTransform = World.CreateObject("trees", Object);
-        if (_trees == null) _trees = new Dictionary<UnitActionType, BehaviourTreeRunner>();
+        if (_trees == null) { _trees = _treesAhead ?? new Dictionary<UnitActionType, BehaviourTreeRunner>(); _treesAhead = null; }
         else _trees.Clear();
         if (_phase < 0)
         {
