@@ -50,8 +50,8 @@ public class ModuleStateMachine : Module
     }
 
     /// <summary>
-    /// Copies the trees of the record's actions now, for a unit waiting in a pool: copying is most of what its
-    /// initialisation costs. The copies are only set up; the build at initialisation takes them and resets them.
+    /// Copies and initialises the trees of the record's actions now, for a unit waiting in a pool: that is most of
+    /// what its initialisation costs. The build at initialisation takes these copies in place of new ones.
     /// </summary>
     protected override void OnPrepare(DataEntity data)
     {
@@ -64,7 +64,11 @@ public class ModuleStateMachine : Module
             if (action == null) continue;
             // A missing tree is left to the build at initialisation, which logs it.
             var tree = BehaviourTrees.Load(World.Content, action.BehaviourTreePath);
-            if (tree != null) _ready.Add((action, NewRunner(action, tree)));
+            if (tree == null) continue;
+            var runner = NewRunner(action, tree);
+            // The nodes look up the unit's modules, which are all there already.
+            runner.Initialize();
+            _ready.Add((action, runner));
         }
     }
 
@@ -328,9 +332,14 @@ public class ModuleStateMachine : Module
                 Logging.LogError((errorPrefix ?? "") + "not behaviour tree for " + action.Type);
                 continue;
             }
-            var runner = TakeReady(action, tree) ?? NewRunner(action, tree);
+            // A copy made ahead was initialised then, on the same modules, and has not run since: nothing to reset.
+            var runner = TakeReady(action, tree);
+            if (runner == null)
+            {
+                runner = NewRunner(action, tree);
+                runner.Initialize();
+            }
             runner.Phase = _phase;
-            runner.Initialize();
             if (!_trees.TryAdd(action.Type, runner))
             {
                 Logging.Log(action.Type + ":" + action.Name);
