@@ -63,6 +63,28 @@ public class SpawnerPoolTests
     }
 
     [Fact]
+    public void A_pool_that_never_fires_takes_its_units_and_their_bars_with_it()
+    {
+        using var f = new SpawnField(keep: BlueTankOnly);
+        var relay = f.Add<Trigger>("Relay", Vector3.Zero);
+        var spawner = f.UnitSpawner("Pool", new Vector3(6, 0, 6), f.Red, "Warrior", total: 3, preSpawn: true, trigger: relay);
+        var other = f.UnitSpawner("Other", new Vector3(-6, 0, 6), f.Red, "Warrior", total: 2, preSpawn: true, trigger: relay);
+        f.Run(0.5f);
+        var hud = f.World.FindFirst<BsUi>()!;
+        Assert.Equal(5, hud.SpareBars);
+        var pooled = spawner.Pool.ToList();
+        f.World.Destroy(spawner.Object);
+        f.Run(0.1f);
+        Assert.All(pooled, u => Assert.False(u.Exists()));
+        Assert.Equal(2, hud.SpareBars);
+        relay.Execute();
+        f.Run(1.5f);
+        Assert.Equal(2, other.UnitsSpawned.Count);
+        Assert.Equal(0, hud.SpareBars);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_wave_from_a_pool_fights_as_the_same_wave_made_when_it_comes()
     {
         string Fight(bool preSpawn)

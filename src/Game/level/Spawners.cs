@@ -198,8 +198,9 @@ public sealed class UnitSpawn : Spawn, IFrameHook
 
     protected override void OnDestroySpawn()
     {
-        // Pre-spawned units that were never needed go with their spawner.
+        // Pre-spawned units that were never needed go with their spawner, and so do the bars made for them.
         for (int i = 0; i < _units.Count; i++) if (_units[i].Exists()) World.Destroy(_units[i].Object);
+        if (_barsPrepared && _units.Count > 0) World.FindFirst<BsUi>()?.DropSpareBars(_team, _units.Count);
         _units.Clear();
     }
 

@@ -156,6 +156,19 @@ public sealed class BsUi : Component, IFrameHook
         }
     }
 
+    /// <summary>Destroys up to <paramref name="count"/> bars made ahead for units of <paramref name="team"/> that will not come.</summary>
+    public void DropSpareBars(BsTeam? team, int count)
+    {
+        var template = BarTemplate(team);
+        for (int i = _spareBars.Count - 1; i >= 0 && count > 0; i--)
+        {
+            if (_spareBars[i].Template != template) continue;
+            World.Destroy(_spareBars[i].Bar);
+            _spareBars.RemoveAt(i);
+            count--;
+        }
+    }
+
     public int SpareBars => _spareBars.Count;
 
     SceneObject? TakeSpareBar(Template? template)
