@@ -18,7 +18,7 @@ public class SpawnerPoolTests
         var spawner = f.UnitSpawner("Pool", new Vector3(6, 0, 6), f.Red, "Warrior", total: 4, preSpawn: true, trigger: relay);
         f.Run(0.5f);
         var hud = f.World.FindFirst<BsUi>()!;
-        Assert.Equal(4, hud.SpareBars);
+        Assert.Equal(4, hud.BarsAhead);
 
         var pooled = spawner.Pool.ToList();
         Assert.Equal(4, pooled.Count);
@@ -38,7 +38,7 @@ public class SpawnerPoolTests
         relay.Execute();
         f.Run(1.5f);
         Assert.Equal(4, spawner.UnitsSpawned.Count);
-        Assert.Equal(0, hud.SpareBars);
+        Assert.Equal(0, hud.BarsAhead);
         var bars = new List<BsUnitBarUi>();
         hud.UnitBarContainer!.GetAllInChildren(bars);
         foreach (var m in made)
@@ -63,24 +63,31 @@ public class SpawnerPoolTests
     }
 
     [Fact]
-    public void A_pool_that_never_fires_takes_its_units_and_their_bars_with_it()
+    public void Bars_made_for_a_pool_wait_for_its_own_units_and_go_with_it_when_it_never_fires()
     {
         using var f = new SpawnField(keep: BlueTankOnly);
+        var never = f.Add<Trigger>("Never", Vector3.Zero);
         var relay = f.Add<Trigger>("Relay", Vector3.Zero);
-        var spawner = f.UnitSpawner("Pool", new Vector3(6, 0, 6), f.Red, "Warrior", total: 3, preSpawn: true, trigger: relay);
-        var other = f.UnitSpawner("Other", new Vector3(-6, 0, 6), f.Red, "Warrior", total: 2, preSpawn: true, trigger: relay);
+        var pool = f.UnitSpawner("Pool", new Vector3(6, 0, 6), f.Red, "Warrior", total: 3, preSpawn: true, trigger: never);
+        var plain = f.UnitSpawner("Plain", new Vector3(-6, 0, 6), f.Red, "Warrior", total: 2, trigger: relay);
         f.Run(0.5f);
         var hud = f.World.FindFirst<BsUi>()!;
-        Assert.Equal(5, hud.SpareBars);
-        var pooled = spawner.Pool.ToList();
-        f.World.Destroy(spawner.Object);
-        f.Run(0.1f);
-        Assert.All(pooled, u => Assert.False(u.Exists()));
-        Assert.Equal(2, hud.SpareBars);
+        Assert.Equal(3, hud.BarsAhead);
+
+        // Units of the same team and look that were not in the pool make bars of their own.
         relay.Execute();
         f.Run(1.5f);
-        Assert.Equal(2, other.UnitsSpawned.Count);
-        Assert.Equal(0, hud.SpareBars);
+        Assert.Equal(2, plain.UnitsSpawned.Count);
+        Assert.Equal(3, hud.BarsAhead);
+        var bars = new List<BsUnitBarUi>();
+        hud.UnitBarContainer!.GetAllInChildren(bars);
+        Assert.All(plain.UnitsSpawned, u => Assert.Single(bars, b => b.Unit == u));
+
+        var pooled = pool.Pool.ToList();
+        f.World.Destroy(pool.Object);
+        f.Run(0.1f);
+        Assert.All(pooled, u => Assert.False(u.Exists()));
+        Assert.Equal(0, hud.BarsAhead);
         Assert.Empty(f.Errors);
     }
 

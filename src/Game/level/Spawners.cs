@@ -191,7 +191,7 @@ public sealed class UnitSpawn : Spawn, IFrameHook
     {
         if (_barsPrepared || _units.Count == 0) return;
         _barsPrepared = true;
-        World.FindFirst<BsUi>()?.PrepareBars(_team, _data, _units.Count);
+        World.FindFirst<BsUi>()?.PrepareBars(_units, _team, _data);
     }
 
     public bool RefusedPreSpawn => _refusedPreSpawn;
@@ -200,7 +200,7 @@ public sealed class UnitSpawn : Spawn, IFrameHook
     {
         // Pre-spawned units that were never needed go with their spawner, and so do the bars made for them.
         for (int i = 0; i < _units.Count; i++) if (_units[i].Exists()) World.Destroy(_units[i].Object);
-        if (_barsPrepared && _units.Count > 0) World.FindFirst<BsUi>()?.DropSpareBars(_team, _units.Count);
+        if (_barsPrepared && _units.Count > 0) World.FindFirst<BsUi>()?.DropBars(_units);
         _units.Clear();
     }
 

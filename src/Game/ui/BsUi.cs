@@ -37,8 +37,8 @@ public sealed class BsUi : Component, IFrameHook
     [Authored] List<BsUiPanel> _panels = new();
     EventsSubscriber<BsUi>? _subscriber;
     // PERF: bars made ahead for units in spawners' pools (see PrepareBars), waiting switched off out of the container.
-    readonly List<(Template Template, SceneObject Bar)> _spareBars = new();
-    SceneObject? _spareBarHolder;
+    readonly Dictionary<Entity, (Template Template, SceneObject Bar)> _barsAhead = new();
+    SceneObject? _barsAheadHolder;
     BattleSceneLevelMaster? _master;
     BsControllerInput? _selection;
     Routine? _fill;
@@ -116,7 +116,7 @@ public sealed class BsUi : Component, IFrameHook
     {
         if (!_showUnitBar || _unitBarContainer == null || HasNoBar(u.Data)) return;
         var template = BarTemplate(u.Team);
-        var o = TakeSpareBar(template);
+        var o = TakeBarAhead(u, template);
         if (o == null)
         {
             var proto = World.Content.LoadTemplate(template);
@@ -137,52 +137,43 @@ public sealed class BsUi : Component, IFrameHook
     }
 
     /// <summary>
-    /// Makes ahead the bars of <paramref name="count"/> units of <paramref name="team"/> and record
-    /// <paramref name="data"/> that wait in a spawner's pool, so the frame in which they join makes none.
+    /// Makes ahead the bars of <paramref name="units"/>, waiting in a spawner's pool to join <paramref name="team"/>
+    /// with the record <paramref name="data"/>, so the frame in which they join makes none.
     /// </summary>
-    public void PrepareBars(BsTeam? team, DataEntity? data, int count)
+    public void PrepareBars(IReadOnlyList<Entity> units, BsTeam? team, DataEntity? data)
     {
-        if (!_showUnitBar || _unitBarContainer == null || count <= 0 || HasNoBar(data)) return;
+        if (!_showUnitBar || _unitBarContainer == null || HasNoBar(data)) return;
         var template = BarTemplate(team);
         var proto = World.Content.LoadTemplate(template);
         if (proto == null) return;
-        if (!_spareBarHolder.Exists()) _spareBarHolder = World.CreateObject("SpareBars", Object, active: false);
-        for (int i = 0; i < count; i++)
+        if (!_barsAheadHolder.Exists()) _barsAheadHolder = World.CreateObject("BarsAhead", Object, active: false);
+        for (int i = 0; i < units.Count; i++)
         {
+            if (_barsAhead.ContainsKey(units[i])) continue;
             // Made in the container, so all of a bar's making happens now, then kept switched off out of it.
             var o = World.Instantiate(proto, parent: _unitBarContainer);
-            o.SetParent(_spareBarHolder, keepWorldPose: false);
-            _spareBars.Add((template!, o));
+            o.SetParent(_barsAheadHolder, keepWorldPose: false);
+            _barsAhead[units[i]] = (template!, o);
         }
     }
 
-    /// <summary>Destroys up to <paramref name="count"/> bars made ahead for units of <paramref name="team"/> that will not come.</summary>
-    public void DropSpareBars(BsTeam? team, int count)
+    /// <summary>Destroys the bars made ahead for <paramref name="units"/>, which will not come.</summary>
+    public void DropBars(IReadOnlyList<Entity> units)
     {
-        var template = BarTemplate(team);
-        for (int i = _spareBars.Count - 1; i >= 0 && count > 0; i--)
-        {
-            if (_spareBars[i].Template != template) continue;
-            World.Destroy(_spareBars[i].Bar);
-            _spareBars.RemoveAt(i);
-            count--;
-        }
+        for (int i = 0; i < units.Count; i++)
+            if (_barsAhead.Remove(units[i], out var ahead)) World.Destroy(ahead.Bar);
     }
 
-    public int SpareBars => _spareBars.Count;
+    /// <summary>Bars made ahead for units that have not joined yet.</summary>
+    public int BarsAhead => _barsAhead.Count;
 
-    SceneObject? TakeSpareBar(Template? template)
+    SceneObject? TakeBarAhead(Entity u, Template? template)
     {
-        for (int i = _spareBars.Count - 1; i >= 0; i--)
-        {
-            var (t, o) = _spareBars[i];
-            if (t != template) continue;
-            _spareBars.RemoveAt(i);
-            if (!o.Exists()) continue;
-            o.SetParent(_unitBarContainer, keepWorldPose: false);
-            return o;
-        }
-        return null;
+        if (!_barsAhead.Remove(u, out var ahead) || !ahead.Bar.Exists()) return null;
+        // The unit came in for another team than its pool was made for: that bar is not its own.
+        if (ahead.Template != template) { World.Destroy(ahead.Bar); return null; }
+        ahead.Bar.SetParent(_unitBarContainer, keepWorldPose: false);
+        return ahead.Bar;
     }
 
     // ---- boss bar ----
