@@ -73,7 +73,8 @@ public class ScenarioBench
 
 /// <summary>
 /// The frame in which a wave comes out of a pre-spawned pool: 100 units at once, or the one a frame of a wave paced
-/// as spawners pace it by default.
+/// as spawners pace it by default. An enemy wave (Red), as levels send them, or reinforcements of the player's own
+/// team (Blue), which each join the selection as they come.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1, 1)]
@@ -81,16 +82,17 @@ public class SpawnWaveBench
 {
     GameSession _session = null!;
     UnitSpawn? _spawner;
-    BsTeam _blue = null!;
+    BsTeam _team = null!;
     int _made;
 
     [Params(1, 100)] public int Units;
+    [Params("Red", "Blue")] public string Team = "Red";
 
     [GlobalSetup]
     public void Setup()
     {
         _session = LevelObjects.EmptyBattle(6);
-        _blue = _session.World.Find("Teams/Blue")!.Get<BsTeam>()!;
+        _team = _session.World.Find("Teams/" + Team)!.Get<BsTeam>()!;
         // Two waves first, so the lists, name texts and pools of the kind are warm.
         for (int i = 0; i < 2; i++) { NewPool(); Wave(); }
     }
@@ -106,7 +108,7 @@ public class SpawnWaveBench
         }
         var o = w.CreateObject("Wave");
         LevelObjects.Set(o.Add<Count>(), ("_countTotal", Units));
-        _spawner = LevelObjects.Set(new UnitSpawn(), ("_team", _blue), ("_unit", new Template("Game/Prefabs/Units/Warrior")),
+        _spawner = LevelObjects.Set(new UnitSpawn(), ("_team", _team), ("_unit", new Template("Game/Prefabs/Units/Warrior")),
             ("_count", o.Get<Count>()), ("_preSpawn", true), ("_formation", UnitSpawn.Formation.Squad), ("_radius", 0f),
             ("_spawnDelay", 0f), ("_placePerFrame", Units), ("_trigger", o.Add<Trigger>()));
         o.Add(_spawner);

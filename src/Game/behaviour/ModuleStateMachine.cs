@@ -24,6 +24,10 @@ public class ModuleStateMachine : Module
     protected SceneObject? _treeTransform;
 
     BehaviourTreeTicker? _ticker;
+    /// <summary>Runners copied ahead by <see cref="OnPrepare"/>, never started; the next build takes them in place of new copies.</summary>
+    readonly List<(DataAction Action, BehaviourTreeUnitRunner Runner)> _ready = new();
+    /// <summary>The table of the first build, made with the copies ahead.</summary>
+    Dictionary<UnitActionType, BehaviourTreeRunner>? _treesAhead;
     int _phase = -1;
     bool _directionNoticeLogged;
 
@@ -40,9 +44,32 @@ public class ModuleStateMachine : Module
     {
         _moveModule = _owner?.GetModule<ModuleMovement>(false);
         var owner = _owner;
-        if (owner?.Data == null || owner.Data.Actions.Length == 0) return;
+        if (owner?.Data == null || owner.Data.Actions.Length == 0) { DropReady(); return; }
         BuildTrees(owner.Actions, null);
         IdleOrder();
+    }
+
+    /// <summary>
+    /// Copies and initialises the trees of the record's actions now, for a unit waiting in a pool: that is most of
+    /// what its initialisation costs. The build at initialisation takes these copies in place of new ones.
+    /// </summary>
+    protected override void OnPrepare(DataEntity data)
+    {
+        if (_ready.Count > 0 || _trees != null) return;
+        var actions = data.Actions;
+        _treesAhead ??= new Dictionary<UnitActionType, BehaviourTreeRunner>(actions.Length);
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            if (action == null) continue;
+            // A missing tree is left to the build at initialisation, which logs it.
+            var tree = BehaviourTrees.Load(World.Content, action.BehaviourTreePath);
+            if (tree == null) continue;
+            var runner = NewRunner(action, tree);
+            // The nodes look up the unit's modules, which are all there already.
+            runner.Initialize();
+            _ready.Add((action, runner));
+        }
     }
 
     protected override void OnDeath(GameSceneUnitDeadEvent data) => StopAllTrees();
@@ -277,7 +304,6 @@ public class ModuleStateMachine : Module
     /// <param name="errorPrefix">Put before the missing-tree error of a rebuild (the unit's object name); none on the first build.</param>
     void BuildTrees(IReadOnlyList<DataAction?> actions, string? errorPrefix)
     {
-        var owner = _owner!;
         // Old runners stop before they go: destroyed objects leave at the end of the frame, and a runner
         // left playing until then could update once more and overwrite the new order.
         StopAllTrees();
@@ -285,10 +311,11 @@ public class ModuleStateMachine : Module
         if (_treeTransform.Exists())
         {
             var old = _treeTransform!.Children;
-            for (int i = 0; i < old.Count; i++) World.Destroy(old[i]);
+            for (int i = 0; i < old.Count; i++) if (!IsReady(old[i])) World.Destroy(old[i]);
         }
         else _treeTransform = World.CreateObject("trees", Object);
-        _trees = new Dictionary<UnitActionType, BehaviourTreeRunner>();
+        if (_trees == null) { _trees = _treesAhead ?? new Dictionary<UnitActionType, BehaviourTreeRunner>(); _treesAhead = null; }
+        else _trees.Clear();
         if (_phase < 0)
         {
             _ticker = BehaviourTreeTicker.Of(World);
@@ -305,17 +332,56 @@ public class ModuleStateMachine : Module
                 Logging.LogError((errorPrefix ?? "") + "not behaviour tree for " + action.Type);
                 continue;
             }
-            var o = World.CreateObject("tree_" + action, _treeTransform);
-            var runner = o.Add<BehaviourTreeUnitRunner>();
+            // A copy made ahead was initialised then, on the same modules, and has not run since: nothing to reset.
+            var runner = TakeReady(action, tree);
+            if (runner == null)
+            {
+                runner = NewRunner(action, tree);
+                runner.Initialize();
+            }
             runner.Phase = _phase;
-            runner.SetData(tree);
-            runner.SetOwner(owner);
-            runner.Initialize();
             if (!_trees.TryAdd(action.Type, runner))
             {
                 Logging.Log(action.Type + ":" + action.Name);
                 Logging.LogError("Trying add same action behaviour");
             }
         }
+        DropReady();
+    }
+
+    /// <summary>A runner of its own copy of <paramref name="tree"/> for the owner, under the "trees" object.</summary>
+    BehaviourTreeUnitRunner NewRunner(DataAction action, BehaviourTreeGraph tree)
+    {
+        if (!_treeTransform.Exists()) _treeTransform = World.CreateObject("trees", Object);
+        var o = World.CreateObject("tree_" + action, _treeTransform);
+        var runner = o.Add<BehaviourTreeUnitRunner>();
+        runner.SetData(tree);
+        runner.SetOwner(_owner);
+        return runner;
+    }
+
+    BehaviourTreeUnitRunner? TakeReady(DataAction action, BehaviourTreeGraph tree)
+    {
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            var (a, r) = _ready[i];
+            if (a != action || r.Data != tree || !r.Exists()) continue;
+            _ready.RemoveAt(i);
+            return r;
+        }
+        return null;
+    }
+
+    bool IsReady(SceneObject o)
+    {
+        for (int i = 0; i < _ready.Count; i++) if (_ready[i].Runner.ObjectOrNull == o) return true;
+        return false;
+    }
+
+    /// <summary>Copies made ahead that the build did not take go.</summary>
+    void DropReady()
+    {
+        for (int i = 0; i < _ready.Count; i++) if (_ready[i].Runner.Exists()) World.Destroy(_ready[i].Runner.Object);
+        _ready.Clear();
     }
 }

@@ -33,7 +33,16 @@ public class ModuleStepsVisual : Module, IFrameHook
     protected override void OnInitialize()
     {
         _moduleMove ??= _owner?.GetModule<IMovingModule>(false);
-        if (_effectInstance.Exists()) return;
+        if (MakeEffect()) _hasLast = false;
+    }
+
+    /// <summary>A unit waiting in a pool makes its effect now; its initialisation keeps the effect it finds.</summary>
+    protected override void OnPrepare(DataEntity data) => MakeEffect();
+
+    /// <summary>Makes the effect unless it is there; true when it was made.</summary>
+    bool MakeEffect()
+    {
+        if (_effectInstance.Exists()) return false;
         var path = _effect?.Path ?? DefaultEffectPath;
         var o = World.Content.LoadTemplate(path) != null ? World.InstantiateTemplate(path, parent: Object) : null;
         if (o == null)
@@ -44,7 +53,7 @@ public class ModuleStepsVisual : Module, IFrameHook
         }
         o.LocalPosition = Vector3.Zero;
         _effectInstance = o.Get<StepsEffect>() ?? o.Add<StepsEffect>();
-        _hasLast = false;
+        return true;
     }
 
     // PERF: every unit, every frame: two flags (and a distance without a movement module that says).

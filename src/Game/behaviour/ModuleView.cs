@@ -27,6 +27,17 @@ public class ModuleView : Module
     protected override void OnInitialize() => CreateModel(null);
 
     /// <summary>
+    /// Makes the record's model now, for a unit waiting in a pool: the model is most of what its initialisation
+    /// costs, and the initialisation keeps a model it finds. It is tinted when the unit gets its team.
+    /// </summary>
+    protected override void OnPrepare(DataEntity data)
+    {
+        if (Model != null) return;
+        var instance = UnitHelper.LoadUnitModel(World, data.Model);
+        if (instance != null) Place(instance, data.Model?.Path ?? UnitHelper.DefaultModelPath);
+    }
+
+    /// <summary>
     /// Makes the model from <paramref name="model"/>, or from the owner's record when null. An existing model is
     /// kept when no other template is asked for, or the same one; another template replaces it.
     /// </summary>
@@ -35,6 +46,15 @@ public class ModuleView : Module
         if (Model != null && (model == null || model.Path == _modelPath)) return;
         var instance = model != null ? UnitHelper.LoadUnitModel(World, model) : UnitHelper.LoadUnitModel(_owner);
         if (instance == null) return;
+        Place(instance, model?.Path ?? _owner?.Data?.Model?.Path ?? UnitHelper.DefaultModelPath);
+        var team = _owner?.Team;
+        if (team != null) TeamColor = team.Color;
+        if (team != null || TeamColor != ColorF.White) _model!.SetColor(TeamColor);
+    }
+
+    /// <summary>Puts <paramref name="instance"/> in a new "Model" holder in place of the old one.</summary>
+    void Place(SceneObject instance, string path)
+    {
         if (Holder != null)
         {
             // Switched off now so it neither draws nor is found for the rest of this frame.
@@ -49,16 +69,9 @@ public class ModuleView : Module
         instance.LocalPosition = Vector3.Zero;
         instance.LocalRotation = Quaternion.Identity;
         instance.LocalScale = Vector3.One;
-        _modelPath = model?.Path ?? _owner?.Data?.Model?.Path ?? UnitHelper.DefaultModelPath;
-        _model = instance.Get<BsUnitModel>();
-        if (_model == null)
-        {
-            // A bare template still gets tinting and showing.
-            _model = instance.Add<BsUnitModelShapes>();
-        }
-        var team = _owner?.Team;
-        if (team != null) TeamColor = team.Color;
-        if (team != null || TeamColor != ColorF.White) _model.SetColor(TeamColor);
+        _modelPath = path;
+        // A bare template still gets tinting and showing.
+        _model = instance.Get<BsUnitModel>() ?? instance.Add<BsUnitModelShapes>();
     }
 
     public void SetColor(ColorF c)

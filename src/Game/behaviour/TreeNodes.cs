@@ -61,6 +61,10 @@ public abstract class Node : GraphNode
 
     protected virtual void OnInit() { }
     protected virtual void OnSetRootNode() { }
+    /// <summary>
+    /// Looks up what the node needs on the tree's unit (its modules). A pooled unit's copies are initialised while
+    /// the unit waits, before the unit itself is (see <see cref="ModuleStateMachine"/>): read no unit state here.
+    /// </summary>
     protected virtual void OnInitialize() { }
     protected virtual void OnClear() { }
 

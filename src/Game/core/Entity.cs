@@ -87,6 +87,17 @@ public class Entity : Component
         EventManager.Of(World)?.Publish(new GameSceneLevelUnitInitializeEvent(this));
     }
 
+    /// <summary>
+    /// For a unit kept in a pool until it is needed: its modules build now, for the record <paramref name="data"/>,
+    /// what their first initialisation would build (tree copies, the model), so that <see cref="Initialize"/> at
+    /// its spawn only resets them. Sets no state the game reads: data, team and master come at the spawn.
+    /// </summary>
+    public void Prepare(DataEntity? data)
+    {
+        if (data == null || IsInitialized) return;
+        for (int i = 0; i < _modules.Length; i++) _modules[i]?.Prepare(data);
+    }
+
     void InitializeModules()
     {
         for (int i = 0; i < _modules.Length; i++) _modules[i]?.Initialize();
@@ -213,6 +224,8 @@ public abstract class Module : Component
 {
     protected Entity? _owner;
     public bool IsEnable;
+    // PERF: made once: every initialisation subscribes and unsubscribes it, a pooled unit's in its wave's frame.
+    Action<GameSceneUnitDeadEvent>? _death;
 
     public Entity? Owner => _owner;
 
@@ -237,6 +250,8 @@ public abstract class Module : Component
     protected virtual void OnLateInitialize() { }
     protected virtual void OnSetOwner() { }
     protected virtual void OnDeath(GameSceneUnitDeadEvent data) { }
+    /// <summary>Builds ahead, for a pooled unit that will get <paramref name="data"/>, what <see cref="OnInitialize"/> would build.</summary>
+    protected virtual void OnPrepare(DataEntity data) { }
 
     public void SetOwner(Entity entity)
     {
@@ -255,15 +270,17 @@ public abstract class Module : Component
 
     public void LateInitialize() => OnLateInitialize();
 
+    public void Prepare(DataEntity data) => OnPrepare(data);
+
     public void Subscribe()
     {
-        _owner?.Subscribe<GameSceneUnitDeadEvent>(Death);
+        _owner?.Subscribe(_death ??= Death);
         OnSubscribe();
     }
 
     public void UnSubscribe()
     {
-        _owner?.UnSubscribe<GameSceneUnitDeadEvent>(Death);
+        _owner?.UnSubscribe(_death ??= Death);
         OnUnSubscribe();
     }
 

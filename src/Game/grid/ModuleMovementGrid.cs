@@ -71,12 +71,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     {
         // A level without a grid is told only when a move is ordered: units may stand without one.
         FindGrid();
-        // PERF: the way lists are sized once for a way across the grid, so no search regrows them.
-        if (_grid != null)
-        {
-            Path.EnsureCapacity(_grid.xSize + _grid.ySize);
-            _request.Path.EnsureCapacity(_grid.xSize + _grid.ySize);
-        }
+        if (_grid != null) SizeWayLists(_grid);
         // PERF: the cells' occupant lists are stocked for every unit walking, before any crowd forms.
         if (!_walkingCounted)
         {
@@ -89,6 +84,20 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         _unreachableFrom = _unreachableTo = null;
         StepOn(_grid?.GetCellByPosition(_prevPosition));
         ReadSpeedStats(_onMoveSpeed);
+    }
+
+    // PERF: the way lists are sized once for a way across the grid, so no search regrows them.
+    void SizeWayLists(BsGrid grid)
+    {
+        Path.EnsureCapacity(grid.xSize + grid.ySize);
+        _request.Path.EnsureCapacity(grid.xSize + grid.ySize);
+    }
+
+    /// <summary>A unit waiting in a pool sizes its way lists now rather than in the frame it is brought in.</summary>
+    protected override void OnPrepare(DataEntity data)
+    {
+        var grid = World.FindFirst<BsGrid>();
+        if (grid != null) SizeWayLists(grid);
     }
 
     BsGrid? FindGrid()

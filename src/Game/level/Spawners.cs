@@ -118,10 +118,13 @@ public sealed class UnitSpawn : Spawn, IFrameHook
     SceneObject? _proto;
     Vector3 _unitScale = Vector3.One;
     bool _refusedPreSpawn;
+    bool _barsPrepared;
 
     public BsTeam? Team => _team;
     public int SpawnProcess => _spawnProcess;
     public int PreSpawned => _units.Count;
+    /// <summary>The units made in advance and not yet spawned.</summary>
+    public IReadOnlyList<Unit> Pool => _units;
     public IReadOnlyList<Unit> UnitsSpawned => _unitsSpawned;
 
     public void SetRadius(float r) => _radius = r;
@@ -171,17 +174,33 @@ public sealed class UnitSpawn : Spawn, IFrameHook
         {
             var u = MakeUnit(Position);
             if (u == null) break;
+            // PERF: what the unit's initialisation would build (tree copies, the model) is built now, while the
+            // level loads, so the frame of a wave only resets the units it brings in.
+            u.Prepare(_data);
             u.Object.Active = false;
             _units.Add(u);
         }
+        // A spawner placed in a running level hears no pre-start: its pool's bars are made now.
+        if (World.FindFirst<BattleSceneLevelMaster>()?.IsInitialize == true) PrepareBars();
+    }
+
+    protected override void OnStartSpawn() => PrepareBars();
+
+    /// <summary>The HUD makes the bars of the pooled units ahead, once, when the teams are known.</summary>
+    void PrepareBars()
+    {
+        if (_barsPrepared || _units.Count == 0) return;
+        _barsPrepared = true;
+        World.FindFirst<BsUi>()?.PrepareBars(_units, _team, _data);
     }
 
     public bool RefusedPreSpawn => _refusedPreSpawn;
 
     protected override void OnDestroySpawn()
     {
-        // Pre-spawned units that were never needed go with their spawner.
+        // Pre-spawned units that were never needed go with their spawner, and so do the bars made for them.
         for (int i = 0; i < _units.Count; i++) if (_units[i].Exists()) World.Destroy(_units[i].Object);
+        if (_barsPrepared && _units.Count > 0) World.FindFirst<BsUi>()?.DropBars(_units);
         _units.Clear();
     }
 

@@ -36,6 +36,9 @@ public sealed class BsUi : Component, IFrameHook
     [Authored] bool _showUnitBar = true;
     [Authored] List<BsUiPanel> _panels = new();
     EventsSubscriber<BsUi>? _subscriber;
+    // PERF: bars made ahead for units in spawners' pools (see PrepareBars), waiting switched off out of the container.
+    readonly Dictionary<Entity, (Template Template, SceneObject Bar)> _barsAhead = new();
+    SceneObject? _barsAheadHolder;
     BattleSceneLevelMaster? _master;
     BsControllerInput? _selection;
     Routine? _fill;
@@ -111,15 +114,66 @@ public sealed class BsUi : Component, IFrameHook
 
     void MakeBar(Entity u)
     {
-        if (!_showUnitBar || _unitBarContainer == null) return;
-        var tags = u.Data?.Tags;
-        if (tags != null) foreach (var t in tags) if (_unitIgnore.Contains(t)) return;
-        var team = u.Team;
-        var template = team?.Player?.Self == true ? _unitBarPlayer : team?.IsNeutral == true ? _unitBarNeutral : _unitBarMonster;
+        if (!_showUnitBar || _unitBarContainer == null || HasNoBar(u.Data)) return;
+        var template = BarTemplate(u.Team);
+        var o = TakeBarAhead(u, template);
+        if (o == null)
+        {
+            var proto = World.Content.LoadTemplate(template);
+            if (proto == null) return;
+            o = World.Instantiate(proto, parent: _unitBarContainer);
+        }
+        o.Get<BsUnitBarUi>()?.Init(u, _master?.Camera?.Camera);
+    }
+
+    Template? BarTemplate(BsTeam? team) =>
+        team?.Player?.Self == true ? _unitBarPlayer : team?.IsNeutral == true ? _unitBarNeutral : _unitBarMonster;
+
+    bool HasNoBar(DataEntity? data)
+    {
+        var tags = data?.Tags;
+        if (tags != null) foreach (var t in tags) if (_unitIgnore.Contains(t)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Makes ahead the bars of <paramref name="units"/>, waiting in a spawner's pool to join <paramref name="team"/>
+    /// with the record <paramref name="data"/>, so the frame in which they join makes none.
+    /// </summary>
+    public void PrepareBars(IReadOnlyList<Entity> units, BsTeam? team, DataEntity? data)
+    {
+        if (!_showUnitBar || _unitBarContainer == null || HasNoBar(data)) return;
+        var template = BarTemplate(team);
         var proto = World.Content.LoadTemplate(template);
         if (proto == null) return;
-        var o = World.Instantiate(proto, parent: _unitBarContainer);
-        o.Get<BsUnitBarUi>()?.Init(u, _master?.Camera?.Camera);
+        if (!_barsAheadHolder.Exists()) _barsAheadHolder = World.CreateObject("BarsAhead", Object, active: false);
+        for (int i = 0; i < units.Count; i++)
+        {
+            if (_barsAhead.ContainsKey(units[i])) continue;
+            // Made in the container, so all of a bar's making happens now, then kept switched off out of it.
+            var o = World.Instantiate(proto, parent: _unitBarContainer);
+            o.SetParent(_barsAheadHolder, keepWorldPose: false);
+            _barsAhead[units[i]] = (template!, o);
+        }
+    }
+
+    /// <summary>Destroys the bars made ahead for <paramref name="units"/>, which will not come.</summary>
+    public void DropBars(IReadOnlyList<Entity> units)
+    {
+        for (int i = 0; i < units.Count; i++)
+            if (_barsAhead.Remove(units[i], out var ahead)) World.Destroy(ahead.Bar);
+    }
+
+    /// <summary>Bars made ahead for units that have not joined yet.</summary>
+    public int BarsAhead => _barsAhead.Count;
+
+    SceneObject? TakeBarAhead(Entity u, Template? template)
+    {
+        if (!_barsAhead.Remove(u, out var ahead) || !ahead.Bar.Exists()) return null;
+        // The unit came in for another team than its pool was made for: that bar is not its own.
+        if (ahead.Template != template) { World.Destroy(ahead.Bar); return null; }
+        ahead.Bar.SetParent(_unitBarContainer, keepWorldPose: false);
+        return ahead.Bar;
     }
 
     // ---- boss bar ----
