@@ -178,7 +178,7 @@ public class PlatformTests
         Assert.False(p.BlueSpawn.IsEnable);
         Assert.False(p.RedSpawn.IsEnable);
         Assert.Equal(3f, p.BlueSpawn.Position.Y, 3);
-        Assert.Equal("power 3", p.Platform.Hint!.Text);
+        Assert.Equal("climb: power 3", p.Platform.Hint!.Text);
         Assert.True(p.Platform.Hint.Shown);
     }
 

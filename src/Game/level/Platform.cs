@@ -50,7 +50,7 @@ public sealed class Platform : Component
             s.Position = new Vector3(p.X, top, p.Z);
         }
         _hint = LevelHintUi.Make(World, _hintUi);
-        _hint?.SetText("power " + PowerNeeded);
+        _hint?.SetText("climb: power " + PowerNeeded);
         _hint?.Follow(new Vector3(Position.X, top, Position.Z) + _hintOffset, true);
     }
 
