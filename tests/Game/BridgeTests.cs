@@ -90,6 +90,34 @@ public class BridgeTests
         Assert.False(r.Bridge.Hint!.Shown);
     }
 
+    [Fact]
+    public void A_unit_lost_on_its_way_into_the_gap_leaves_the_piece_missing_for_another()
+    {
+        var r = new RiverArena();
+        var a = r.A;
+        var leader = a.Spawn(TowerArena.Leader, West, a.Blue);
+        var tower = a.TowerWithPower(leader, 2);
+        a.Run(1.5f);
+        var top = tower.Carried[^1];
+        leader.GetModule<ModuleMovement>(false)!.Teleport(new Vector3(-2.6f, 0, 0));
+        for (int i = 0; i < 30 && !r.Piece(0).IsActive; i++) a.World.Step(TestWorlds.Dt);
+        Assert.True(r.Piece(0).IsActive);
+        Assert.False(r.Piece(0).IsFilled);
+        top.Dead();   // killed in flight
+        a.Run(1f);
+        Assert.False(r.Piece(0).IsActive);
+        Assert.True(r.Piece(0).Obstacle!.IsCutting);
+        Assert.False(r.GridWay(West, East));
+        Assert.Equal("needs 3", r.Bridge.Hint!.Text);
+        // Touched again, it takes the tower's next unit.
+        leader.GetModule<ModuleMovement>(false)!.Teleport(West);
+        a.Run(0.5f);
+        leader.GetModule<ModuleMovement>(false)!.Teleport(new Vector3(-2.6f, 0, 0));
+        a.Run(1f);
+        Assert.True(r.Piece(0).IsFilled);
+        Assert.Equal(0, tower.Power);
+    }
+
     public static TheoryData<string> Nobodies => new() { "a tower of another team", "a unit without a tower" };
 
     [Theory]
