@@ -118,6 +118,21 @@ public class BridgeTests
         Assert.Equal(0, tower.Power);
     }
 
+    [Fact]
+    public void Pieces_block_the_cells_of_a_grid_built_anew()
+    {
+        var r = new RiverArena();
+        var grid = r.A.World.FindFirst<BsGrid>()!;
+        var before = r.Piece(1).BlockedCells.ToList();
+        grid.InitField();   // the cells are made again, without any block
+        r.A.Run(0.05f);
+        var after = r.Piece(1).BlockedCells;
+        Assert.Equal(before.Count, after.Count);
+        Assert.All(after, c => Assert.Same(c, grid.GetCell(c.x, c.y)));
+        Assert.All(after, c => Assert.True(c.IsBlocked));
+        Assert.DoesNotContain(before[0], after);
+    }
+
     public static TheoryData<string> Nobodies => new() { "a tower of another team", "a unit without a tower" };
 
     [Theory]

@@ -121,8 +121,9 @@ public sealed class Bridge : Component
 
 /// <summary>
 /// One piece of a bridge. While missing it is invisible (but for a faint outline), its navigation-mesh obstacle
-/// carves the mesh and it blocks the battle-grid cells under its obstacle's footprint; once filled it shows its
-/// model and lets everyone across.
+/// carves the mesh and it blocks the battle-grid cells whose centres lie in that obstacle's footprint; once filled
+/// it shows its model and lets everyone across. The ground under a piece is measured walkable (no wall there), so
+/// that the piece alone decides whether the gap can be crossed.
 /// </summary>
 public sealed class BridgeIceCream : Component, ITriggerHook, IFrameHook
 {
@@ -189,18 +190,19 @@ public sealed class BridgeIceCream : Component, ITriggerHook, IFrameHook
 
     public void OnFrame()
     {
-        // PERF: one reference compare a frame; the cells are laid again only when the grid was built anew.
-        if (_filled || _bridge == null) return;
-        if (_grid == null || !_grid.Exists() || !ReferenceEquals(_grid.GridCells, _blockedTable)) BlockGrid();
+        // PERF: one reference compare a frame; the cells are laid again only when the grid was built anew (or late).
+        if (_filled || _grid == null) return;
+        if ((_blockedTable == null || !ReferenceEquals(_grid.GridCells, _blockedTable)) && _grid.Exists()) BlockGrid();
     }
 
     void BlockGrid()
     {
         if (_filled) return;
-        _grid = _bridge?.ObjectOrNull != null ? FindGrid() : null;
-        if (_grid == null || !_grid.IsReady) return;
-        if (!ReferenceEquals(_grid.GridCells, _blockedTable)) _blocked.Clear();   // cells of an older build are gone
-        if (_blocked.Count == 0) CellsUnderFootprint(_grid, _blocked);
+        // Looked up once: a level without a battle grid has only the mesh to block.
+        _grid ??= FindGrid();
+        if (_grid == null || !_grid.IsReady || ReferenceEquals(_grid.GridCells, _blockedTable)) return;
+        _blocked.Clear();   // cells of an older build are gone with it
+        CellsUnderFootprint(_grid, _blocked);
         for (int i = 0; i < _blocked.Count; i++) _grid.BlockCell(_blocked[i], true);
         _blockedTable = _grid.GridCells;
     }
