@@ -29,9 +29,6 @@ public sealed class Bridge : Component
     public int Missing { get { int n = 0; for (int i = 0; i < _pieces.Count; i++) if (!_pieces[i].IsActive) n++; return n; } }
     public LevelHintUi? Hint => _hint;
 
-    /// <summary>Sets the team and the pieces' parent (bridges made in code).</summary>
-    public void Configure(BsTeam? team, SceneObject? pieces) { _team = team; _iceCreamTransform = pieces; }
-
     protected override void OnFirstFrame()
     {
         var parent = _iceCreamTransform ?? Object;
