@@ -124,8 +124,8 @@ public sealed class BsDataGrid
 }
 
 /// <summary>
-/// A run-time cell: indices, world centre, blocked flag and neighbours are fixed when the grid is built;
-/// only the occupant list changes, on the frame thread.
+/// A run-time cell: indices, world centre, measured blocked flag and neighbours are fixed when the grid is built;
+/// the occupant list and the blocks laid on it by level objects (<see cref="BsGrid.BlockCell"/>) change, on the frame thread.
 /// </summary>
 public sealed class BsGridCell
 {
@@ -140,10 +140,23 @@ public sealed class BsGridCell
     /// <summary>The surrounding cells inside the table (3 in a corner, 5 on an edge, 8 inside), blocked ones included.</summary>
     public BsGridCell[] neighborhood = Array.Empty<BsGridCell>();
     readonly bool _isBlocked;
+    // Level objects standing on the cell now (a bridge's missing piece): blocked while any is.
+    int _blocks;
     /// <summary>Position in the grid's flat tables (x * ySize + y).</summary>
     public readonly int Index;
 
-    public bool IsBlocked => _isBlocked;
+    public bool IsBlocked => _isBlocked || _blocks > 0;
+    /// <summary>Blocked by its measured ground, whatever stands on it.</summary>
+    public bool IsMeasuredBlocked => _isBlocked;
+
+    /// <summary>Adds or takes away one block; true when that changed whether the cell is blocked.</summary>
+    internal bool ChangeBlock(bool add)
+    {
+        bool was = IsBlocked;
+        if (add) _blocks++;
+        else if (_blocks > 0) _blocks--;
+        return was != IsBlocked;
+    }
     /// <summary>Occupancy is recorded but never keeps another agent out.</summary>
     public bool IsFree => true;
 
@@ -270,5 +283,5 @@ public sealed class BsGridCell
     }
 
     public override string ToString() => string.Format("[{0}:{1}]", x, y);
-    public string GetInfo() => name + string.Format(" h={0} b={1}", height, _isBlocked);
+    public string GetInfo() => name + string.Format(" h={0} b={1}", height, IsBlocked);
 }

@@ -134,8 +134,14 @@ public sealed class BsGridPathFinder
         while (Finished.TryDequeue(out var job))
         {
             var r = job.Request!;
-            bool current = !job.Skipped && !_disposed && job.Graph == _graph && r.Number == job.Number;
-            if (!current) { Recycle(job); continue; }
+            bool latest = !job.Skipped && !_disposed && r.Number == job.Number;
+            if (!latest || job.Graph != _graph)
+            {
+                Recycle(job);
+                // The grid's blocked shape changed under the search: it is asked again on the new shape, as the mover still waits.
+                if (latest && IsOwnCell(r.From) && IsOwnCell(r.To)) Request(r, r.From, r.To);
+                continue;
+            }
             var res = CollectionsMarshal.AsSpan(job.Result);
             // PERF: a request's list is sized once for any way across the grid, so it does not regrow path after
             // path, and is written in place rather than emptied and added to.

@@ -28,8 +28,9 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     readonly Action<float> _onMoveSpeed;
     /// <summary>The path being walked came from the path finder: it is walked to its end without greedy steps.</summary>
     bool _onFoundPath;
-    // The grid never changes during a level: a search that found no way from one cell to another need not run again.
+    // A search that found no way from one cell to another need not run again while the grid keeps its shape.
     BsGridCell? _unreachableFrom, _unreachableTo;
+    int _unreachableVersion;
     BsGridCell? _blockedLogged;
     // PERF: the stuck line is built only when the log is written somewhere.
     readonly LostLine _lostLine = new();
@@ -198,7 +199,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         _moveSerial++;
         _moveEndEvent = onEnd;
         IsMoving = true;
-        if (_unreachableFrom == here && _unreachableTo == cell)
+        if (_unreachableFrom == here && _unreachableTo == cell && _unreachableVersion == grid.Version)
         {
             EndMove(MoveEndReason.Failed, true);
             return;
@@ -267,7 +268,7 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         {
             if (r.IsFound) { EndMove(MoveEndReason.Arrived, true); return; }
             Logging.LogError("cant find any path");
-            if (!r.IsFailed) { _unreachableFrom = r.From; _unreachableTo = r.To; }
+            if (!r.IsFailed) { _unreachableFrom = r.From; _unreachableTo = r.To; _unreachableVersion = _grid?.Version ?? 0; }
             EndMove(MoveEndReason.Failed, true);
             return;
         }
