@@ -205,6 +205,10 @@ public class SelectionTests
         stats.SetStat(StatType.HealthCurrent, 90);
         Assert.Equal(0f, portrait.DamageShade, 3);
         Assert.Equal("90/100", display.Stats.HealthText);
+        // Whole points; a sliver of health still reads 1.
+        stats.SetStat(StatType.HealthCurrent, 0.3f);
+        Assert.Equal("1/100", display.Stats.HealthText);
+        stats.SetStat(StatType.HealthCurrent, 90);
 
         stats.SetStat(StatType.HealthMax, 0);
         Assert.Equal("90/0", display.Stats.HealthText);

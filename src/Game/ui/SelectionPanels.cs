@@ -297,7 +297,8 @@ public sealed class BsUiSelectionPanelStats : Component
         if (_controller == null) return;
         var sc = _controller.StatController;
         float cur = sc.GetStat(StatType.HealthCurrent), max = sc.GetStat(StatType.HealthMax);
-        if (_health != null) _health.Text = string.Format(CultureInfo.CurrentCulture, "{0}/{1}", cur, max);
+        // Whole points, the current one rounded up so a living unit never reads 0.
+        if (_health != null) _health.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}/{1:0}", MathF.Ceiling(cur), max);
         if (_healthBar != null) _healthBar.FillAmount = Fraction(cur, max);
     }
 
