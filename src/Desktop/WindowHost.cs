@@ -51,6 +51,7 @@ static class WindowHost
         var ui = new UiPainter(text);
         var overlay = new Overlay(text);
         var fog = new FogPainter();
+        var minimap = new MiniMapPainter();
         var stats = new FrameStats();
         bool screenshotWritten = false;
 
@@ -77,6 +78,7 @@ static class WindowHost
             long tu = Stopwatch.GetTimestamp();
             stats.Bytes(1, b1);
             long bu = GC.GetAllocatedBytesForCurrentThread();
+            minimap.Prepare(world);
             ui.Draw(world);
             stats.UiTicks += Stopwatch.GetTimestamp() - tu;
             stats.Bytes(2, bu);
@@ -115,9 +117,11 @@ static class WindowHost
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info(ui.Describe());
         Log.Info(fog.Describe(world));
+        Log.Info(minimap.Describe());
         world.Quit();
         renderer.Dispose();
         fog.Dispose();
+        minimap.Dispose();
         ui.Dispose();
         text.Dispose();
         audio?.Dispose();

@@ -52,6 +52,8 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
     [Authored] BsUiMiniMapPointer? _pointer;
     /// <summary>Game seconds between two placings of the dots.</summary>
     [Authored] float _dotInterval = 0.05f;
+    /// <summary>The marker's smallest side, so it stays in sight however close the camera comes.</summary>
+    const float MarkerMin = 8;
     float _sizeX, _sizeY;
     Vector3 _mapCentre;
     BattleSceneLevelMaster? _master;
@@ -253,10 +255,16 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
     {
         var marker = _pointer?.Object.Get<UiRect>();
         if (marker == null) return;
+        // The box is cut where it leaves the minimap, so it never covers the HUD around it.
+        var half = Size / 2;
+        var box = Vector2.Max(PointerSize, new Vector2(MarkerMin));
+        var lo = Vector2.Clamp(PointerPosition - box / 2, -half, half - new Vector2(MarkerMin));
+        var hi = Vector2.Clamp(PointerPosition + box / 2, -half + new Vector2(MarkerMin), half);
+        hi = Vector2.Max(hi, lo + new Vector2(MarkerMin));
         // Canvas y runs down, the minimap's up.
-        marker.Offset = new Vector2(PointerPosition.X, -PointerPosition.Y);
-        var size = Size;
-        marker.Size = new Vector2(Math.Clamp(PointerSize.X, 6, size.X), Math.Clamp(PointerSize.Y, 6, size.Y));
+        var centre = (lo + hi) / 2;
+        marker.Offset = new Vector2(centre.X, -centre.Y);
+        marker.Size = hi - lo;
     }
 
     void Drag()
