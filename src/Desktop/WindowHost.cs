@@ -71,6 +71,8 @@ static class WindowHost
             Raylib.BeginDrawing();
             var camera = SceneRenderer.FindCamera(world);
             if (!options.NoFogPicture) fog.Prepare(world, camera);
+            // Before the scene is queued, as the fog's: reading the picture back then waits for its own pixels alone.
+            if (!options.NoMiniMapPicture) minimap.Prepare(world);
             renderer.Draw(world, screen);
             if (!options.NoFogPicture) fog.Draw(world, camera, screen);
             Rlgl.DrawRenderBatchActive();
@@ -78,7 +80,6 @@ static class WindowHost
             long tu = Stopwatch.GetTimestamp();
             stats.Bytes(1, b1);
             long bu = GC.GetAllocatedBytesForCurrentThread();
-            minimap.Prepare(world);
             ui.Draw(world);
             stats.UiTicks += Stopwatch.GetTimestamp() - tu;
             stats.Bytes(2, bu);
@@ -117,7 +118,7 @@ static class WindowHost
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info(ui.Describe());
         Log.Info(fog.Describe(world));
-        Log.Info(minimap.Describe());
+        Log.Info(minimap.Describe(ui));
         world.Quit();
         renderer.Dispose();
         fog.Dispose();

@@ -167,4 +167,40 @@ public class MiniMapTests
         Run(s, 4);
         Assert.True(m.Version > before);
     }
+
+    [Fact]
+    public void The_picture_shows_the_seen_units_in_their_colours_where_they_stand_leaves_the_hidden_out_and_is_made_only_after_a_change()
+    {
+        var s = Level(30);
+        var m = Mini(s);
+        var picture = new MiniMapPicture();
+        picture.Resize(90, 200);
+        Assert.True(picture.Update(m));
+        // Nothing changed: no redraw.
+        Assert.False(picture.Update(m));
+        Assert.Equal(1, picture.Redraws);
+
+        (byte R, byte G, byte B) At(Vector3 world)
+        {
+            var p = m.ToMiniMap(world);
+            int x = (int)MathF.Round((p.X / m.Size.X + 0.5f) * picture.Width), y = (int)MathF.Round((0.5f - p.Y / m.Size.Y) * picture.Height);
+            int i = (y * picture.Width + x) * 4;
+            return (picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2]);
+        }
+        static (byte, byte, byte) Rgb(ColorF c) => ((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f));
+        var fow = s.Master!.GetController<BsControllerFow>()!;
+        var seen = m.Units.First(d => d.IsShown && d.Unit!.Team?.Number == 1);
+        Assert.Equal(Rgb(seen.Color), At(seen.Unit!.Position));
+        // An enemy in the fog: under it only the fog's dark shade, not its team's colour.
+        var hidden = m.Units.First(d => fow.Hides(d.Unit));
+        var under = At(hidden.Unit!.Position);
+        Assert.NotEqual(Rgb(hidden.Color), under);
+        Assert.True(under.R + under.G + under.B < 60, $"under a hidden enemy {under}");
+
+        // A move of a seen unit is a change: the picture is made anew.
+        seen.Unit.Position += new Vector3(0, 0, 3);
+        Run(s, 4);
+        Assert.True(picture.Update(m));
+        Assert.Equal(Rgb(seen.Color), At(seen.Unit.Position));
+    }
 }
