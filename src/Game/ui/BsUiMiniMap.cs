@@ -182,7 +182,8 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
         return _mapCentre + new Vector3(size.X > 0 ? local.X / size.X * _sizeX : 0, 0, size.Y > 0 ? local.Y / size.Y * _sizeY : 0);
     }
 
-    void PlaceDots()
+    /// <summary>Places the dots now (they are placed a few times a second on their own).</summary>
+    public void PlaceDots()
     {
         // PERF: every dot a few times a second; a dot that stays within its minimap unit asks for no redraw.
         bool changed = false;
