@@ -111,7 +111,14 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
         _camera = cam;
         _units.Clear();
         var map = master?.Map;
-        if (master == null || map == null) { Logging.LogError(Object, "The minimap found no level map; it shows nothing"); _master = null; return; }
+        if (master == null || map == null)
+        {
+            // A level without a map (a test bench, a showcase) has nothing to show: the panel goes.
+            Logging.Log(Object, "No level map: the minimap is hidden");
+            _master = null;
+            Object.Active = false;
+            return;
+        }
         _sizeX = map.SizeX; _sizeY = map.SizeY;
         _mapCentre = map.Position;
         FitToMap();
@@ -120,7 +127,8 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
         _fovController = master.GetController<BsControllerFow>();
         _cameraController = master.GetController<BsControllerCamera>();
         _camera ??= _cameraController?.Camera;
-        _subscriber.Subscribe<GameSceneLevelUnitInitializeEvent>(e => { if (!Has(e.Unit)) CreatePoint(e.Unit); });
+        // Decorations are scenery, not something to find on the map.
+        _subscriber.Subscribe<GameSceneLevelUnitInitializeEvent>(e => { if (e.Unit.Data?.Type != EntityType.Decoration && !Has(e.Unit)) CreatePoint(e.Unit); });
         _subscriber.Subscribe<GameSceneLevelUnitDeathEvent>(e => RemovePoint(e.Unit));
         _subscriber.Subscribe<GameSceneLevelUnitChangeTeamEvent>(e => Recolour(e.Unit));
         PlaceDots();
