@@ -118,7 +118,7 @@ static class WindowHost
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info(ui.Describe());
         Log.Info(fog.Describe(world));
-        Log.Info(minimap.Describe(ui));
+        Log.Info(minimap.Describe(world, ui));
         world.Quit();
         renderer.Dispose();
         fog.Dispose();

@@ -129,10 +129,12 @@ sealed unsafe class MiniMapPainter : IDisposable
     }
 
     /// <summary>For the end-of-run log.</summary>
-    public string Describe(UiPainter ui)
+    public string Describe(World world, UiPainter ui)
     {
         double Ms(long ticks, int n) => n <= 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / n;
-        return $"Minimap: on screen in {Frames} frames, redrawn {Redraws} times; after warm-up {Ms(_measuredTicks, _measuredFrames):0.000} ms a frame, " +
+        var mini = BsUiMiniMap.Of(world);
+        string model = mini == null ? "no minimap" : $"dots and marker {Ms(mini.FrameTicks, mini.Frames):0.000} ms a frame for {mini.Units.Count} dots";
+        return $"Minimap: {model}; picture on screen in {Frames} frames, redrawn {Redraws} times; after warm-up {Ms(_measuredTicks, _measuredFrames):0.000} ms a frame, " +
                $"{Ms(_measuredRedrawTicks, _measuredRedraws):0.000} ms a redraw ({_measuredRedraws} of {_measuredFrames} frames); overhead view {Ms(GroundTicks, 1):0.00} ms in all; " +
                $"showing the picture {Ms(ui.ShownTextureTicks, ui.ShownTextureDraws):0.000} ms a frame";
     }

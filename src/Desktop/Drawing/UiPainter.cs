@@ -142,8 +142,9 @@ sealed class UiPainter : IDisposable
         var r = it.Screen;
         var tex = shown.Texture;
         if (tex.Id == 0) return;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The quads before it go first (the UI's own work, timed apart): the picture's cost is its own draw.
         Flush();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var src = new Rectangle(0, 0, tex.Width, shown.FlipY ? -tex.Height : tex.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, SceneRenderer.ToColor(it.Color));
         if (it.OutlinePx > 0 && it.OutlineColor.A > 0)

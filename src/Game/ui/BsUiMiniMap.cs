@@ -211,18 +211,22 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
         if (changed) Version++;
     }
 
+    /// <summary>Time spent placing the dots and the marker, and over how many frames (for measurements).</summary>
+    public long FrameTicks;
+    public int Frames;
+
     public void OnFrame()
     {
         if (_master == null) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _dotTimer += World.Time.DeltaTime;
         if (_dotTimer >= _dotInterval) { _dotTimer = 0; PlaceDots(); }
-        if (_isPressed)
-        {
-            // A release the UI did not pass on (the press left the screen) still lets go.
-            if (!World.Input.IsButtonDown(0)) { Release(); return; }
-            Drag();
-        }
+        // A release the UI did not pass on (the press left the screen) still lets go.
+        if (_isPressed && !World.Input.IsButtonDown(0)) Release();
+        if (_isPressed) Drag();
         else PlacePointer();
+        FrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Frames++;
     }
 
     void PlacePointer()
