@@ -43,6 +43,8 @@ public sealed class RunOptions
     public bool CheckContent;
     /// <summary>The window leaves the fog of war out of its picture (the fog itself still runs).</summary>
     public bool NoFogPicture;
+    /// <summary>The window leaves the minimap's picture out (the minimap itself still runs).</summary>
+    public bool NoMiniMapPicture;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -98,6 +100,7 @@ public static class CommandLine
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),
         Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
+        Flag("--no-minimap-picture", "do not draw the minimap's picture (its dots and marker still run; for measurements)", (o, v) => o.NoMiniMapPicture = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
 

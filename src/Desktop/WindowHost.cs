@@ -51,6 +51,7 @@ static class WindowHost
         var ui = new UiPainter(text);
         var overlay = new Overlay(text);
         var fog = new FogPainter();
+        var minimap = new MiniMapPainter();
         var stats = new FrameStats();
         bool screenshotWritten = false;
 
@@ -70,6 +71,8 @@ static class WindowHost
             Raylib.BeginDrawing();
             var camera = SceneRenderer.FindCamera(world);
             if (!options.NoFogPicture) fog.Prepare(world, camera);
+            // Before the scene is queued, as the fog's: reading the picture back then waits for its own pixels alone.
+            if (!options.NoMiniMapPicture) minimap.Prepare(world);
             renderer.Draw(world, screen);
             if (!options.NoFogPicture) fog.Draw(world, camera, screen);
             Rlgl.DrawRenderBatchActive();
@@ -115,9 +118,11 @@ static class WindowHost
         Log.Info($"Scene: {renderer.Describe(stats.Frames)}");
         Log.Info(ui.Describe());
         Log.Info(fog.Describe(world));
+        Log.Info(minimap.Describe(world, ui));
         world.Quit();
         renderer.Dispose();
         fog.Dispose();
+        minimap.Dispose();
         ui.Dispose();
         text.Dispose();
         audio?.Dispose();

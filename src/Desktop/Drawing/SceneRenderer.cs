@@ -107,6 +107,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
         var view = camera.View;
         var projection = ToGlDepth(camera.Projection(screen));
+        // Keep outside faces whichever handedness the camera's matrices use.
+        DrawView(world, view, projection, screen, !FrontFacesCounterClockwise(camera, view * projection));
+    }
+
+    /// <summary>
+    /// Draws the scene's shapes through these matrices (projection in OpenGL depth) into whatever is being drawn
+    /// to, without clearing it; faces of the other winding when <paramref name="flipped"/>.
+    /// </summary>
+    public void DrawView(World world, Matrix4x4 view, Matrix4x4 projection, Vector2 screen, bool flipped)
+    {
         long t0 = Stopwatch.GetTimestamp();
         Batches.Gather(world, view, projection, screen);
         long t1 = Stopwatch.GetTimestamp();
@@ -131,8 +141,6 @@ sealed unsafe class SceneRenderer : IDisposable
         // software GL's time; the see-through chunks come last and switch it on for themselves.
         Rlgl.DisableColorBlend();
         bool blending = false;
-        // Keep outside faces whichever handedness the camera's matrices use.
-        bool flipped = !FrontFacesCounterClockwise(camera, view * projection);
         if (flipped) Rlgl.SetCullFace(0);
 
         Rlgl.EnableVertexBuffer(_vbo);

@@ -225,6 +225,9 @@ public sealed class ShapeBatches : IDisposable
         _shapeCount = 0;
     }
 
+    /// <summary>Visuals for which this says yes are not drawn (a picture of the ground alone); none by default.</summary>
+    public Func<Visual, bool>? LeaveOut;
+
     /// <summary>Collects every active visual for a camera with these matrices (projection in OpenGL depth).</summary>
     public void Gather(World world, Matrix4x4 view, Matrix4x4 projection, Vector2 screen)
     {
@@ -335,6 +338,7 @@ public sealed class ShapeBatches : IDisposable
                     // PERF: a shape of its model's other build costs a flag test here, not a matrix.
                     r.Shape = v.Band == DrawBand.Always || v.InBand(_frame.Number, _frame.Bands) ? v.Shape : OtherBand;
                     if ((uint)r.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; r.Hidden = v.Hidden; }
+                    if (LeaveOut != null && LeaveOut(v)) r.Shape = OtherBand;
                 }
                 if ((i + 1) % ShapesPerJob == 0) Volatile.Write(ref progress, i + 1);
             }

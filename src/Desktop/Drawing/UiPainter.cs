@@ -115,6 +115,7 @@ sealed class UiPainter : IDisposable
     {
         var r = it.Screen;
         if (r.W <= 0 || r.H <= 0) return;
+        if (it.Texture is ShownTexture shownTexture) { DrawShownTexture(it, shownTexture); return; }
         var sprite = it.Sprite == null ? null : Sprite(it.Sprite);
         if (sprite is Texture2D tex)
         {
@@ -134,6 +135,28 @@ sealed class UiPainter : IDisposable
         if (_atlas == null) { DrawImageShapes(it); return; }
         ImageShapes(it, 0, 0, false);
     }
+
+    /// <summary>A picture the host drew (a render texture), whole, then its outline.</summary>
+    void DrawShownTexture(in UiDrawItem it, ShownTexture shown)
+    {
+        var r = it.Screen;
+        var tex = shown.Texture;
+        if (tex.Id == 0) return;
+        // The quads before it go first (the UI's own work, timed apart): the picture's cost is its own draw.
+        Flush();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var src = new Rectangle(0, 0, tex.Width, shown.FlipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, SceneRenderer.ToColor(it.Color));
+        if (it.OutlinePx > 0 && it.OutlineColor.A > 0)
+            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - it.OutlinePx, r.Y - it.OutlinePx, r.W + 2 * it.OutlinePx, r.H + 2 * it.OutlinePx), it.OutlinePx, SceneRenderer.ToColor(it.OutlineColor));
+        Rlgl.DrawRenderBatchActive();
+        ShownTextureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        ShownTextureDraws++;
+    }
+
+    /// <summary>Time spent showing the host's pictures (the minimap), and how many were shown, since the start.</summary>
+    public long ShownTextureTicks;
+    public int ShownTextureDraws;
 
     /// <summary>
     /// The shapes of an image item moved by (<paramref name="dx"/>, <paramref name="dy"/>): queued as quads, or blended
