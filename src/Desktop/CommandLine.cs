@@ -43,6 +43,8 @@ public sealed class RunOptions
     public bool CheckContent;
     /// <summary>The window leaves the fog of war out of its picture (the fog itself still runs).</summary>
     public bool NoFogPicture;
+    /// <summary>The window draws every shape each frame, also those under mesh combiners.</summary>
+    public bool NoCombine;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -97,6 +99,7 @@ public static class CommandLine
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the level", (o, v) => o.Autoplay = v),
+        Flag("--no-combine", "do not combine the shapes that never move into meshes built once (for comparisons)", (o, v) => o.NoCombine = v),
         Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
