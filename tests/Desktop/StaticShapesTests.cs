@@ -10,7 +10,7 @@ public class StaticShapesTests
 {
     static readonly Vector2 Screen = new(540, 960);
 
-    sealed class Wobble : Component, IShapeAnimator { }
+    sealed class Wobble : Component, IShapeAnimator { public bool Moves(Visual v) => v.Shape == Shape.Cone; }
 
     sealed class Fixture
     {
@@ -85,10 +85,12 @@ public class StaticShapesTests
         var far = f.Add(Shape.Cone, new Vector3(2, 1, 2)); far.Band = DrawBand.Near;
         var tree = f.World.CreateObject("Tree", f.Scenery); tree.Add<Wobble>();
         var crown = f.Add(Shape.Cone, new Vector3(-2, 2, 3), parent: tree);
+        var trunk = f.Add(Shape.Cylinder, new Vector3(-2, 0.5f, 3), parent: tree);
         var outside = f.World.CreateObject("Loose").Add<Visual>();
 
         f.Update();
-        Assert.True(wall.Combined && rock.Combined);
+        // The animator moves the crown only: the trunk stays still and is combined.
+        Assert.True(wall.Combined && rock.Combined && trunk.Combined);
         Assert.All(new[] { tinted, glass, far, crown, outside }, v => Assert.False(v.Combined));
         Assert.Equal(5, f.Gather().Drawn);
 
@@ -108,12 +110,13 @@ public class StaticShapesTests
         // A shape switched off leaves its group; switched off, the combining gives every shape back.
         wall.Enabled = false;
         Assert.True(f.Update());
-        Assert.Equal(0, f.Static.CombinedShapes);
+        Assert.False(wall.Combined);
+        Assert.Equal(1, f.Static.CombinedShapes);     // the trunk
         f.Static.Enabled = false;
         wall.Enabled = true;
         f.Update();
         Assert.False(wall.Combined);
-        Assert.Equal(7, f.Gather().Drawn);
+        Assert.Equal(8, f.Gather().Drawn);
     }
 
     [Fact]

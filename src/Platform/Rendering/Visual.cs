@@ -132,8 +132,12 @@ public sealed class Visual : Component
     public ColorF DrawColor => Flash <= 0 ? Color : ColorF.Lerp(Color, FlashColor, MathUtil.Clamp01(Flash));
 }
 
-/// <summary>A component that moves or reshapes the shapes of its object: they are never combined into a static mesh.</summary>
-public interface IShapeAnimator { }
+/// <summary>A component that moves or reshapes shapes of its object or below it: those are never combined into a static mesh.</summary>
+public interface IShapeAnimator
+{
+    /// <summary>Whether this animator moves <paramref name="v"/> (a shape of its object or of a child).</summary>
+    bool Moves(Visual v);
+}
 
 /// <summary>
 /// Put on a scene object whose shapes never move (the walls, rocks and trees of a level): the host draws the
@@ -169,7 +173,7 @@ public sealed class MeshCombiner : Component
         for (var o = v.Object; o != null; o = o.Parent)
         {
             var components = o.Components;
-            for (int i = 0; i < components.Count; i++) if (components[i] is IShapeAnimator) return false;
+            for (int i = 0; i < components.Count; i++) if (components[i] is IShapeAnimator a && a.Moves(v)) return false;
         }
         return true;
     }
