@@ -25,6 +25,8 @@ public sealed class RunOptions
     public int Stress;
     /// <summary>Real units from the unit templates added to a battle scene to measure drawing.</summary>
     public int StressUnits;
+    /// <summary>Still rocks and trees under a mesh combiner added to the scene to measure drawing scenery.</summary>
+    public int StressScenery;
     /// <summary>Damage numbers kept in flight over a battle's enemies to measure drawing them.</summary>
     public int StressTexts;
     /// <summary>Threads that build the scene's triangles each frame (1: the frame's own thread only).</summary>
@@ -94,6 +96,7 @@ public static class CommandLine
         Whole("--stress", "add N unit-like shape groups to the scene (drawing measurements)", 0, 0, 20000, "a number of groups", (o, v) => o.Stress = v),
         Whole("--stress-units", "add N real, animated units to a battle scene (drawing measurements)", 0, 0, 20000, "a number of units", (o, v) => o.StressUnits = v),
         Whole("--stress-texts", "keep about N damage numbers in flight over a battle's enemies (drawing measurements)", 0, 0, 5000, "a number of damage numbers", (o, v) => o.StressTexts = v),
+        Whole("--stress-scenery", "add N still rocks and trees under a mesh combiner (drawing measurements)", 0, 0, 20000, "a number of pieces", (o, v) => o.StressScenery = v),
         Whole("--draw-threads", "threads that build the scene's triangles", 1, 1, 16, "a number of threads", (o, v) => o.DrawThreads = v),
         Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),

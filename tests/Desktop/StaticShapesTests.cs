@@ -53,6 +53,7 @@ public class StaticShapesTests
     public void Many_shapes_go_into_as_few_groups_as_the_vertex_limit_allows()
     {
         var f = new Fixture();
+        f.Static.Square = 0;
         int per = Vertices(Shape.Sphere);
         int fit = StaticShapes.MaxGroupVertices / per;
         int n = fit * 2 + fit / 2;
@@ -72,6 +73,22 @@ public class StaticShapesTests
         // Nothing changed: nothing built again, and the per-frame pass draws none of them.
         Assert.False(f.Update());
         Assert.Equal(0, f.Gather().Drawn);
+    }
+
+    [Fact]
+    public void With_squares_each_patch_of_ground_has_its_own_groups_and_shapes_larger_than_a_square_share_theirs()
+    {
+        var f = new Fixture();
+        var ground = f.Add(Shape.Plane, Vector3.Zero, size: new Vector3(60, 1, 60));
+        var near = Enumerable.Range(0, 5).Select(i => f.Add(Shape.Box, new Vector3(i, 0.5f, 1))).ToArray();
+        var far = Enumerable.Range(0, 5).Select(i => f.Add(Shape.Box, new Vector3(i, 0.5f, 1 + 3 * StaticShapes.DefaultSquare))).ToArray();
+        f.Update();
+        Assert.Equal(new[] { 1, 5, 5 }, f.Static.Groups.Select(g => g.Shapes));
+        // The ground first, alone; each patch drawn or left out whole.
+        Assert.Equal(2, f.Static.Groups[0].IndexCount / 3);
+        var patch = f.Static.Groups[2];
+        Assert.All(far, b => Assert.InRange(Vector3.Distance(b.Object.Position, patch.Centre), 0, patch.Radius));
+        Assert.True(Vector3.Distance(near[0].Object.Position, patch.Centre) > patch.Radius);
     }
 
     [Fact]

@@ -7,8 +7,8 @@ namespace CrystalSquad.Desktop.Drawing;
 public readonly record struct StaticGroup(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount, int Shapes, Vector3 Centre, float Radius);
 
 /// <summary>
-/// The shapes under the world's <see cref="MeshCombiner"/>s, built once into lit, world-space triangles and packed
-/// into as few groups as the 16-bit index limit allows; each group is one draw. Every face but the hidden ones is
+/// The shapes under the world's <see cref="MeshCombiner"/>s, built once into lit, world-space triangles and packed,
+/// square by square of the ground, into as few groups as the 16-bit index limit allows; each group is one draw. Every face but the hidden ones is
 /// written (GL drops those turned away), at full detail. Checked every frame: a shape that moved, changed colour
 /// or was switched off takes its group apart; one that moved is never combined again. No graphics calls.
 /// </summary>
@@ -99,8 +99,10 @@ public sealed class StaticShapes
         Version++;
         _found.Clear();
         for (int i = 0; i < list.Combiners.Count; i++) list.Combiners[i].CollectShapes(_found);
+        SortByPlace(_found, _keys, Square);
         var towards = Vector3.Normalize(_light.Direction);
         int groupVertex = 0, groupIndex = 0, groupShapes = 0;
+        long groupKey = 0;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int i = 0; i < _found.Count; i++)
         {
@@ -109,12 +111,13 @@ public sealed class StaticShapes
             var mesh = ShapeBatches.Meshes[ShapeBatches.Slot(v.Shape, ShapeDetail.Full)];
             int need = mesh.Positions.Length;
             if (need > MaxGroupVertices) continue;
-            if (_vertexCount - groupVertex + need > MaxGroupVertices)
+            if (_vertexCount - groupVertex + need > MaxGroupVertices || (groupShapes > 0 && _keys[i] != groupKey))
             {
                 AddGroup(groupVertex, groupIndex, groupShapes, min, max);
                 groupVertex = _vertexCount; groupIndex = _indexCount; groupShapes = 0;
                 min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
             }
+            groupKey = _keys[i];
             var matrix = v.ShapeMatrix;
             int before = _vertexCount;
             Emit(mesh, matrix, v.DrawColor, v.Hidden, towards, _vertexCount - groupVertex);
@@ -125,6 +128,45 @@ public sealed class StaticShapes
         }
         AddGroup(groupVertex, groupIndex, groupShapes, min, max);
         _found.Clear();
+        _keys.Clear();
+    }
+
+    /// <summary>
+    /// Side of the ground squares the shapes are grouped by; 0 puts them all in as few groups as the vertex limit
+    /// allows. Software GL pays for every triangle sent, seen or not, and little for a draw: a group per square lets
+    /// the ones out of view be left out whole. Shapes larger than a square (the ground) share groups of their own.
+    /// </summary>
+    public float Square = DefaultSquare;
+    public const float DefaultSquare = 12f;
+    readonly List<long> _keys = new();
+
+    /// <summary>
+    /// Orders the shapes square by square over the ground (rows of squares, each row walked the other way than the
+    /// last), so the groups hold compact patches; scene order within a square. <paramref name="keys"/> gets each
+    /// shape's square.
+    /// </summary>
+    static void SortByPlace(List<Visual> shapes, List<long> keys, float square)
+    {
+        keys.Clear();
+        var keyed = new (long Key, int Order, Visual Shape)[shapes.Count];
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var m = shapes[i].ShapeMatrix;
+            long key = 0;
+            if (square > 0)
+            {
+                if (ViewFrustum.MaxScale(m) > square) key = long.MinValue;
+                else
+                {
+                    long row = (long)MathF.Floor(m.M43 / square), column = (long)MathF.Floor(m.M41 / square);
+                    if ((row & 1) != 0) column = -column;
+                    key = (row << 32) + column;
+                }
+            }
+            keyed[i] = (key, i, shapes[i]);
+        }
+        Array.Sort(keyed, (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Order.CompareTo(b.Order));
+        for (int i = 0; i < keyed.Length; i++) { shapes[i] = keyed[i].Shape; keys.Add(keyed[i].Key); }
     }
 
     void AddGroup(int firstVertex, int firstIndex, int shapes, Vector3 min, Vector3 max)
