@@ -93,13 +93,18 @@ public static class CombatBenchWorld
 /// <summary>
 /// 500 against 500 headless, in the thick of it: every unit walks the battle grid and fights (melee, area,
 /// homing, fanning and bouncing shots, pushes) but nobody falls, so each frame of the measurement is a frame of the
-/// same steady battle. With and without the level's HUD (unit bars and damage numbers for a thousand units).
+/// same steady battle. With and without the level's HUD (unit bars and damage numbers for a thousand units), and
+/// with every unit scanning or with the red units far from a blue main unit at one end of the line not scanning.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatBattleBench
 {
     [Params(false, true)]
     public bool Hud;
+
+    /// <summary>Whether red units farther than the range from the blue main unit stop scanning.</summary>
+    [Params(false, true)]
+    public bool DistantOff;
 
     CombatBenchWorld.Battle _b = null!;
 
@@ -110,6 +115,13 @@ public class CombatBattleBench
         CombatBenchWorld.Army(_b, _b.Blue, 500, 25, 3f, health: 1e9f);
         CombatBenchWorld.Army(_b, _b.Red, 500, 25, 3f, health: 1e9f);
         CombatBenchWorld.Engage(_b);
+        if (DistantOff)
+        {
+            var perf = _b.World.CreateObject("Perf").Add<Perfomancer>();
+            perf.PlayerTeam = _b.Blue;
+            // The end of blue's front line: the fight around it scans, the rest of the red army does not.
+            perf.PlayerMainUnit = _b.Units[0];
+        }
         int made = CombatPool.For(_b.World).Made;
         // Into contact, buffers grown to the fight's size.
         CombatBenchWorld.Frames(_b.World, 1800);

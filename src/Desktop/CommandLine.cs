@@ -25,6 +25,8 @@ public sealed class RunOptions
     public int Stress;
     /// <summary>Real units from the unit templates added to a battle scene to measure drawing.</summary>
     public int StressUnits;
+    /// <summary>Still rocks and trees under a mesh combiner added to the scene to measure drawing scenery.</summary>
+    public int StressScenery;
     /// <summary>Damage numbers kept in flight over a battle's enemies to measure drawing them.</summary>
     public int StressTexts;
     /// <summary>Threads that build the scene's triangles each frame (1: the frame's own thread only).</summary>
@@ -45,6 +47,8 @@ public sealed class RunOptions
     public bool NoFogPicture;
     /// <summary>The window leaves the minimap's picture out (the minimap itself still runs).</summary>
     public bool NoMiniMapPicture;
+    /// <summary>The window draws every shape each frame, also those under mesh combiners.</summary>
+    public bool NoCombine;
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -94,11 +98,13 @@ public static class CommandLine
         Whole("--stress", "add N unit-like shape groups to the scene (drawing measurements)", 0, 0, 20000, "a number of groups", (o, v) => o.Stress = v),
         Whole("--stress-units", "add N real, animated units to a battle scene (drawing measurements)", 0, 0, 20000, "a number of units", (o, v) => o.StressUnits = v),
         Whole("--stress-texts", "keep about N damage numbers in flight over a battle's enemies (drawing measurements)", 0, 0, 5000, "a number of damage numbers", (o, v) => o.StressTexts = v),
+        Whole("--stress-scenery", "add N still rocks and trees under a mesh combiner (drawing measurements)", 0, 0, 20000, "a number of pieces", (o, v) => o.StressScenery = v),
         Whole("--draw-threads", "threads that build the scene's triangles", 1, 1, 16, "a number of threads", (o, v) => o.DrawThreads = v),
         Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),
+        Flag("--no-combine", "do not combine the shapes that never move into meshes built once (for comparisons)", (o, v) => o.NoCombine = v),
         Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
         Flag("--no-minimap-picture", "do not draw the minimap's picture (its dots and marker still run; for measurements)", (o, v) => o.NoMiniMapPicture = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),

@@ -87,6 +87,7 @@ public static class Program
             return ExitFailed;
         }
         if (options.Stress > 0) StressGroups.Spawn(session.World, options.Stress);
+        if (options.StressScenery > 0) StressGroups.SpawnScenery(session.World, options.StressScenery);
         if (options.Autoplay)
         {
             session.EnableAutoplay();

@@ -48,6 +48,34 @@ static class StressGroups
         Log.Info($"Stress: {count} groups of 5 shapes around ({centre.X:0.0}, {centre.Z:0.0})");
     }
 
+    /// <summary>
+    /// Scatters <paramref name="count"/> still rocks and trees (a box, or a trunk and a crown) around where the camera
+    /// looks, all under one mesh combiner, to measure drawing a level's scenery combined or shape by shape.
+    /// </summary>
+    public static void SpawnScenery(World world, int count)
+    {
+        var centre = LookTarget(world);
+        var parent = world.CreateObject("StressScenery");
+        parent.Add<MeshCombiner>();
+        var rng = new Rng(11);
+        int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * 0.5f)));
+        const float spacing = 1.1f;
+        for (int i = 0; i < count; i++)
+        {
+            int cx = i % columns, cz = i / columns;
+            var o = world.CreateObject("Scenery" + i, parent);
+            o.Position = centre + new Vector3((cx - (columns - 1) * 0.5f) * spacing + rng.Range(-0.3f, 0.3f), 0, (cz - (count / columns) * 0.5f) * spacing * 2);
+            if (i % 2 == 0)
+                AddShape(o, Shape.Box, new(0.6f, 0.5f, 0.7f), new(0, 0.25f, 0), new(0, rng.Range(0f, 90f), 0), new ColorF(0.5f, 0.48f, 0.46f));
+            else
+            {
+                AddShape(o, Shape.Cylinder, new(0.18f, 0.7f, 0.18f), new(0, 0.35f, 0), default, new ColorF(0.45f, 0.3f, 0.15f));
+                AddShape(o, Shape.Cone, new(0.8f, 1.1f, 0.8f), new(0, 1.1f, 0), default, new ColorF(0.2f, 0.5f, 0.22f));
+            }
+        }
+        Log.Info($"Stress: {count} rocks and trees under a mesh combiner around ({centre.X:0.0}, {centre.Z:0.0})");
+    }
+
     static void AddShape(SceneObject o, Shape shape, Vector3 size, Vector3 offset, Vector3 euler, ColorF color)
     {
         var v = o.Add<Visual>();

@@ -46,6 +46,7 @@ static class WindowHost
         var audio = options.Mute ? null : RaylibAudioDevice.Open();
         if (audio != null) world.Audio = audio;
         var renderer = new SceneRenderer(options.DrawThreads);
+        renderer.Static.Enabled = !options.NoCombine;
         renderer.AfterPart = GlFlush.Now;
         var text = TextPainter.Load();
         var ui = new UiPainter(text);

@@ -128,7 +128,7 @@ public class CommandLineTests
     public void Help_lists_every_option_of_the_table_with_its_default_and_range()
     {
         var help = CommandLine.Usage;
-        Assert.Equal(21, CommandLine.Table.Count);
+        Assert.Equal(CommandLine.Table.Count, CommandLine.Table.Select(r => r.Name).Distinct().Count());
         foreach (var row in CommandLine.Table)
         {
             Assert.Contains(row.Name, help);

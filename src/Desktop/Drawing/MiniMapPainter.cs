@@ -55,6 +55,9 @@ sealed unsafe class MiniMapPainter : IDisposable
         _ground = new SceneRenderer(1) { SplitDraws = 1 };
         // Units move and hide in the fog: the overhead view is the ground alone, the dots show the units.
         _ground.Batches.LeaveOut = static v => v.Object.GetInParents<Entity>() != null;
+        // The battle's renderer owns the combined meshes; this view is drawn once, shape by shape.
+        _ground.Static.Enabled = false;
+        _ground.Batches.DrawCombined = true;
     }
 
     /// <summary>Brings the minimap's picture up to date; call before the scene is drawn.</summary>

@@ -20,10 +20,18 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int _mvpLoc;
     uint _vao, _vbo, _ebo;
     int _vboBytes, _eboBytes;
+    /// <summary>The shapes under the scene's mesh combiners, built once and kept on the GPU in buffers of their own.</summary>
+    public readonly StaticShapes Static = new();
+    uint _staticVao, _staticVbo, _staticEbo;
+    int _staticVersion = -1;
     bool _disposed;
 
-    /// <summary>Shapes drawn in the last frame.</summary>
+    /// <summary>Shapes drawn in the last frame (those of combined meshes included).</summary>
     public int DrawnShapes { get; private set; }
+    /// <summary>GL draws of the scene's triangles in the last frame: per-frame parts and combined static groups.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Combined static groups drawn in the last frame (the rest were outside the view).</summary>
+    public int StaticDraws { get; private set; }
     /// <summary>Triangles sent in the last frame.</summary>
     public int DrawnTriangles { get; private set; }
     public bool ShaderReady { get; }
@@ -45,7 +53,9 @@ sealed unsafe class SceneRenderer : IDisposable
     public string Describe(int frames)
     {
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
-        return $"{Batches.Describe()}; per frame: building {Ms(GatherTicks):0.00} ms (matrices {Ms(Batches.MatrixTicks):0.00} ms), " +
+        return $"{Batches.Describe()}; {Static.CombinedShapes} static shapes combined into {Static.Groups.Count} meshes " +
+               $"({Static.VertexCount} vertices, {Static.IndexCount / 3} triangles), {StaticDraws} of them drawn, {Static.MovedShapes} moved out; " +
+               $"{DrawCalls} draws in the last frame; per frame: building {Ms(GatherTicks):0.00} ms (matrices {Ms(Batches.MatrixTicks):0.00} ms), " +
                $"copying to GL {Ms(UploadTicks):0.00} ms, drawing {Ms(SubmitTicks):0.00} ms";
     }
 
@@ -102,7 +112,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // PERF: runs every frame over every shape: reused lists and buffers, no allocation.
         var camera = FindCamera(world);
         Raylib.ClearBackground(camera != null ? ToColor(camera.Background) : new Color(24, 24, 28, 255));
-        DrawnShapes = 0; DrawnTriangles = 0;
+        DrawnShapes = 0; DrawnTriangles = 0; DrawCalls = 0; StaticDraws = 0;
         if (camera == null || !ShaderReady) { Batches.Clear(); return; }
 
         var view = camera.View;
@@ -118,18 +128,24 @@ sealed unsafe class SceneRenderer : IDisposable
     public void DrawView(World world, Matrix4x4 view, Matrix4x4 projection, Vector2 screen, bool flipped)
     {
         long t0 = Stopwatch.GetTimestamp();
+        // Before the gather: it leaves out the shapes that are combined.
+        bool rebuilt = Static.Update(world, Light);
         Batches.Gather(world, view, projection, screen);
         long t1 = Stopwatch.GetTimestamp();
         GatherTicks += t1 - t0;
         DrawnShapes = Batches.Drawn;
         DrawnTriangles = Batches.TriangleCount;
-        if (Batches.TriangleCount == 0) return;
+        if (Batches.TriangleCount == 0 && Static.Groups.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        Reserve(Batches.VertexCount * ShapeVertex.Stride, Batches.TriangleCount * 3 * sizeof(ushort));
-        Rlgl.EnableVertexArray(_vao);
-        fixed (ShapeVertex* v = Batches.Vertices) Rlgl.UpdateVertexBuffer(_vbo, v, Batches.VertexCount * ShapeVertex.Stride, 0);
-        fixed (ushort* i = Batches.Indices) Rlgl.UpdateVertexBufferElements(_ebo, i, Batches.TriangleCount * 3 * sizeof(ushort), 0);
+        if (rebuilt || _staticVersion != Static.Version) UploadStatic();
+        if (Batches.TriangleCount > 0)
+        {
+            Reserve(Batches.VertexCount * ShapeVertex.Stride, Batches.TriangleCount * 3 * sizeof(ushort));
+            Rlgl.EnableVertexArray(_vao);
+            fixed (ShapeVertex* v = Batches.Vertices) Rlgl.UpdateVertexBuffer(_vbo, v, Batches.VertexCount * ShapeVertex.Stride, 0);
+            fixed (ushort* i = Batches.Indices) Rlgl.UpdateVertexBufferElements(_ebo, i, Batches.TriangleCount * 3 * sizeof(ushort), 0);
+        }
         long tu = Stopwatch.GetTimestamp();
         UploadTicks += tu - t1;
         Rlgl.EnableShader(_shader.Id);
@@ -143,6 +159,9 @@ sealed unsafe class SceneRenderer : IDisposable
         bool blending = false;
         if (flipped) Rlgl.SetCullFace(0);
 
+        // The combined shapes first: the ground and walls they mostly are hide much of what follows.
+        if (Static.Groups.Count > 0) DrawStatic(view * projection);
+        Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
         foreach (var c in Batches.Chunks)
         {
@@ -162,10 +181,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 {
                     int first = c.FirstIndex + k * step, count = k == SplitDraws - 1 ? c.IndexCount - k * step : step;
                     Rlgl.DrawVertexArrayElements(first, count, null);
+                    DrawCalls++;
                     if (k < SplitDraws - 1) AfterPart?.Invoke();
                 }
             }
-            else Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null);
+            else { Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null); DrawCalls++; }
         }
 
         Rlgl.DisableVertexArray();
@@ -174,6 +194,46 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
         SubmitTicks += Stopwatch.GetTimestamp() - tu;
+    }
+
+    /// <summary>Copies the combined shapes to buffers of their own, made anew to their size (it happens once a scene).</summary>
+    void UploadStatic()
+    {
+        _staticVersion = Static.Version;
+        if (_staticVbo != 0) Rlgl.UnloadVertexBuffer(_staticVbo);
+        if (_staticEbo != 0) Rlgl.UnloadVertexBuffer(_staticEbo);
+        _staticVbo = _staticEbo = 0;
+        if (Static.VertexCount == 0 || Static.IndexCount == 0) return;
+        if (_staticVao == 0) _staticVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_staticVao);
+        fixed (ShapeVertex* v = Static.Vertices) _staticVbo = Rlgl.LoadVertexBuffer(v, Static.VertexCount * ShapeVertex.Stride, false);
+        fixed (ushort* i = Static.Indices) _staticEbo = Rlgl.LoadVertexBufferElement(i, Static.IndexCount * sizeof(ushort), false);
+        Rlgl.EnableVertexAttribute(LitShader.PositionSlot);
+        Rlgl.EnableVertexAttribute(LitShader.ColorSlot);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>One draw per combined group in view.</summary>
+    void DrawStatic(Matrix4x4 viewProjection)
+    {
+        if (_staticVbo == 0) return;
+        var frustum = new ViewFrustum(viewProjection);
+        Rlgl.EnableVertexArray(_staticVao);
+        Rlgl.EnableVertexBuffer(_staticVbo);
+        var groups = Static.Groups;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            if (!frustum.MayContain(group.Centre, group.Radius)) continue;
+            int at = group.FirstVertex * ShapeVertex.Stride;
+            Rlgl.SetVertexAttribute(LitShader.PositionSlot, 3, GlFloat, false, ShapeVertex.Stride, at);
+            Rlgl.SetVertexAttribute(LitShader.ColorSlot, 4, GlUnsignedByte, true, ShapeVertex.Stride, at + ShapeVertex.ColorOffset);
+            Rlgl.DrawVertexArrayElements(group.FirstIndex, group.IndexCount, null);
+            DrawCalls++;
+            StaticDraws++;
+            DrawnShapes += group.Shapes;
+            DrawnTriangles += group.IndexCount / 3;
+        }
     }
 
     /// <summary>
@@ -221,6 +281,9 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_staticVbo != 0) Rlgl.UnloadVertexBuffer(_staticVbo);
+        if (_staticEbo != 0) Rlgl.UnloadVertexBuffer(_staticEbo);
+        if (_staticVao != 0) Rlgl.UnloadVertexArray(_staticVao);
         if (ShaderReady) Raylib.UnloadShader(_shader);
         Batches.Dispose();
     }

@@ -112,7 +112,7 @@ public sealed class ShapeBatches : IDisposable
         }
     }
 
-    static readonly Mesh[] Meshes = BuildMeshes();
+    internal static readonly Mesh[] Meshes = BuildMeshes();
 
     static Mesh[] BuildMeshes()
     {
@@ -145,6 +145,8 @@ public sealed class ShapeBatches : IDisposable
 
     /// <summary>Marks a record whose shape is left out for its model's other build.</summary>
     internal const Shape OtherBand = (Shape)255;
+    /// <summary>Marks a record whose shape is drawn from a combined static mesh instead.</summary>
+    internal const Shape InCombined = (Shape)254;
     int _gathers;
 
     ShapeRecord[] _shapes = new ShapeRecord[1024];
@@ -227,6 +229,8 @@ public sealed class ShapeBatches : IDisposable
 
     /// <summary>Visuals for which this says yes are not drawn (a picture of the ground alone); none by default.</summary>
     public Func<Visual, bool>? LeaveOut;
+    /// <summary>Shapes another renderer combined into its meshes are drawn here one by one (a second view).</summary>
+    public bool DrawCombined;
 
     /// <summary>Collects every active visual for a camera with these matrices (projection in OpenGL depth).</summary>
     public void Gather(World world, Matrix4x4 view, Matrix4x4 projection, Vector2 screen)
@@ -336,7 +340,7 @@ public sealed class ShapeBatches : IDisposable
                     var v = visuals[i];
                     ref var r = ref shapes[i];
                     // PERF: a shape of its model's other build costs a flag test here, not a matrix.
-                    r.Shape = v.Band == DrawBand.Always || v.InBand(_frame.Number, _frame.Bands) ? v.Shape : OtherBand;
+                    r.Shape = v.Combined && !DrawCombined ? InCombined : v.Band == DrawBand.Always || v.InBand(_frame.Number, _frame.Bands) ? v.Shape : OtherBand;
                     if ((uint)r.Shape < (uint)Shapes.Length) { r.Matrix = v.ShapeMatrix; r.Color = v.DrawColor; r.Detail = v.Detail; r.Hidden = v.Hidden; }
                     if (LeaveOut != null && LeaveOut(v)) r.Shape = OtherBand;
                 }
@@ -590,7 +594,7 @@ sealed class ShapeEmitter
         run.VertexCount = vc; run.IndexCount = ic;
     }
 
-    static uint Shade(Vector3 worldNormal, Vector3 albedo, float alpha, in ShapeLight light, Vector3 towards)
+    internal static uint Shade(Vector3 worldNormal, Vector3 albedo, float alpha, in ShapeLight light, Vector3 towards)
     {
         float len2 = worldNormal.LengthSquared();
         var n = len2 > 1e-30f ? worldNormal * (1f / MathF.Sqrt(len2)) : Vector3.UnitY;

@@ -59,7 +59,15 @@ public sealed class Visual : Component
     public float Flash;
     public ColorF FlashColor = ColorF.White;
 
+    /// <summary>
+    /// Set by the host while this shape is drawn inside one of its combined meshes of shapes that never move
+    /// (see <see cref="MeshCombiner"/>): the host's per-frame pass then leaves it out.
+    /// </summary>
+    public bool Combined;
+
     internal int _drawSlot = -1;
+    /// <summary>Whether the shape is switched on and in its world's draw list.</summary>
+    public bool InDrawList => _drawSlot >= 0;
     Matrix4x4 _local, _shape;
     Vector3 _localSize, _localOffset, _localEuler;
     bool _localBuilt;
@@ -122,6 +130,53 @@ public sealed class Visual : Component
 
     /// <summary>The colour to draw now, flash included.</summary>
     public ColorF DrawColor => Flash <= 0 ? Color : ColorF.Lerp(Color, FlashColor, MathUtil.Clamp01(Flash));
+}
+
+/// <summary>A component that moves or reshapes shapes of its object or below it: those are never combined into a static mesh.</summary>
+public interface IShapeAnimator
+{
+    /// <summary>Whether this animator moves <paramref name="v"/> (a shape of its object or of a child).</summary>
+    bool Moves(Visual v);
+}
+
+/// <summary>
+/// Put on a scene object whose shapes never move (the walls, rocks and trees of a level): the host draws the
+/// shapes of the object and its active children as a few meshes built once, each within the vertex limit of one
+/// draw, instead of building their triangles every frame. Colliders and everything else of the children stay.
+/// A shape that moves after all leaves its mesh for good and is drawn on its own again.
+/// </summary>
+public sealed class MeshCombiner : Component
+{
+    protected override void OnEnabled() => DrawList.Of(World).Add(this);
+    protected override void OnDisabled() => DrawList.Of(World).Remove(this);
+
+    readonly List<Visual> _found = new();
+
+    /// <summary>The shapes under this object that may be combined, in scene order, added to <paramref name="into"/>.</summary>
+    public void CollectShapes(List<Visual> into)
+    {
+        _found.Clear();
+        Object.GetAllInChildren(_found, includeInactive: false);
+        for (int i = 0; i < _found.Count; i++)
+            if (CanCombine(_found[i])) into.Add(_found[i]);
+        _found.Clear();
+    }
+
+    /// <summary>
+    /// Whether a shape can be drawn from a mesh built once: switched on, solid, of no team, flashing never, of no
+    /// near-or-far build, and not moved by an animator on its object or above it.
+    /// </summary>
+    public static bool CanCombine(Visual v)
+    {
+        if (!v.InDrawList || v.Tintable || v.Band != DrawBand.Always || v.Color.A < 0.999f || v.Flash > 0) return false;
+        if (v.Group != null) return false;
+        for (var o = v.Object; o != null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) if (components[i] is IShapeAnimator a && a.Moves(v)) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>Where a frame is seen from, as far as choosing near or far builds goes.</summary>
@@ -228,12 +283,17 @@ public sealed class DrawList
     static readonly ConditionalWeakTable<World, DrawList> Lists = new();
     readonly List<Visual> _visuals = new(1024);
     readonly List<ViewCamera> _cameras = new(2);
+    readonly List<MeshCombiner> _combiners = new(2);
 
     public static DrawList Of(World world) => Lists.GetOrCreateValue(world);
 
     public IReadOnlyList<Visual> Visuals => _visuals;
     /// <summary>In the order they were switched on.</summary>
     public IReadOnlyList<ViewCamera> Cameras => _cameras;
+    /// <summary>Switched-on mesh combiners, in the order they were switched on.</summary>
+    public IReadOnlyList<MeshCombiner> Combiners => _combiners;
+    /// <summary>Counts every change of <see cref="Combiners"/>, so a host knows when to combine again.</summary>
+    public int CombinerVersion { get; private set; }
 
     internal void Add(Visual v)
     {
@@ -256,4 +316,6 @@ public sealed class DrawList
 
     internal void Add(ViewCamera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Remove(ViewCamera c) => _cameras.Remove(c);
+    internal void Add(MeshCombiner c) { if (!_combiners.Contains(c)) { _combiners.Add(c); CombinerVersion++; } }
+    internal void Remove(MeshCombiner c) { if (_combiners.Remove(c)) CombinerVersion++; }
 }
