@@ -246,6 +246,7 @@ public sealed class WindowResult : WindowBase
         NextScene = Campaign.AfterWin(World, World.SceneName);
         if (_nextLabel != null) _nextLabel.Text = NextScene == Campaign.MenuScene ? "Continue" : "Next level";
         AudioManager.Of(World)?.PlayOneShot(s ? "YouWin" : "YouLose");
+        if (s && NextScene != Campaign.MenuScene) BetweenFights.Open(World, World.FindFirst<BattleSceneLevelMaster>());
     }
 
     /// <summary>Plays the level again.</summary>

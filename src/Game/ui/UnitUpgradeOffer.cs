@@ -86,6 +86,11 @@ public sealed class UnitUpgradeOffer
         }
     }
 
+    /// <summary>The kind of the card taken last, the kind it gave and, for an upgrade, the kind the unit was.</summary>
+    public CardKind LastKind { get; private set; }
+    public DataUnit? LastUnit { get; private set; }
+    public DataUnit? LastFrom { get; private set; }
+
     public void SetLimit(int l) => Limit = l;
     public void SetFilters(List<UnitClass>? a) => _filters = a ?? new List<UnitClass>();
 
@@ -261,14 +266,19 @@ public sealed class UnitUpgradeOffer
                 if (card.Unit is not DataUnit data) return false;
                 var place = card.Place ?? SpawnPlace(random);
                 if (!ClickSpawn(place, data)) return false;
+                LastFrom = null;
                 break;
             case CardKind.Upgrade:
                 if (card.Target == null || !card.Target.IsAlive) return false;
+                var from = card.Target.DataUnit;
                 if (!ClickUpgrade(card.Target)) return false;
+                LastFrom = from;
                 break;
             default:
                 return false;
         }
+        LastKind = card.Kind;
+        LastUnit = card.Unit as DataUnit;
         Next(random);
         return true;
     }

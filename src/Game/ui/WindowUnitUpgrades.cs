@@ -42,6 +42,19 @@ public sealed class WindowUnitUpgrades : WindowBase, IFrameHook
     }
 
     public SceneObject? Panel => _window;
+    /// <summary>Set between the fights of a campaign: what is taken is also given to the squads of later levels.</summary>
+    public bool KeepForCampaign;
+    /// <summary>Called once when the window next closes.</summary>
+    public Action? Closed;
+
+    void NoteForCampaign()
+    {
+        var unit = Offer.LastUnit;
+        if (unit == null) return;
+        var keep = CampaignSquad.Install(World);
+        if (Offer.LastKind == UnitUpgradeOffer.CardKind.Upgrade && Offer.LastFrom != null) keep.NoteUpgrade(Offer.LastFrom, unit);
+        else if (Offer.LastKind == UnitUpgradeOffer.CardKind.Spawn) keep.NoteAdded(unit);
+    }
 
     public void SetLimit(int l) { _limit = l; Offer.SetLimit(l); }
     public void SetFilters(List<UnitClass> a) { _filters = a; Offer.SetFilters(a); }
@@ -57,6 +70,10 @@ public sealed class WindowUnitUpgrades : WindowBase, IFrameHook
         IsClosing = true;
         TimeManager.Of(World)?.SetPause(false);
         base.OnClose();
+        var then = Closed;
+        Closed = null;
+        KeepForCampaign = false;
+        then?.Invoke();
     }
 
     /// <summary>The start offer; it does not pause the game.</summary>
@@ -139,6 +156,7 @@ public sealed class WindowUnitUpgrades : WindowBase, IFrameHook
         if (IsClosing || !Object.Active) return false;
         if (!Offer.Pick(index, World.Random)) return false;
         AudioManager.Of(World)?.PlayOneShot("click");
+        if (KeepForCampaign) NoteForCampaign();
         Refresh();
         return true;
     }
@@ -192,8 +210,19 @@ public sealed class WindowAbilityUpgrades : WindowBase, IFrameHook
     public void Init2(UnitGroup? squad) { Offer.Init2(squad); Refresh(); }
     public void Init3() { Offer.Init3(); Refresh(); }
 
-    /// <summary>The pair that gives this squad something (see <see cref="AbilityUpgradeOffer.Choose"/>).</summary>
-    public void InitFor(UnitGroup? squad) { Offer.Open(Offer.Choose(squad), squad); Refresh(); }
+    /// <summary>
+    /// The pair that gives this squad something (see <see cref="AbilityUpgradeOffer.Choose"/>); with
+    /// <paramref name="keepForCampaign"/> the weapon is also given to that class in later levels.
+    /// </summary>
+    public void InitFor(UnitGroup? squad, bool keepForCampaign = false)
+    {
+        int pair = Offer.Choose(squad);
+        Offer.Open(pair, squad);
+        Refresh();
+        if (!keepForCampaign) return;
+        if (pair == 0 && _archerWeapons != null) CampaignSquad.Install(World).NoteWeapon(UnitTag.Archer, _archerWeapons);
+        if (pair == 1 && _mageWeapons != null) CampaignSquad.Install(World).NoteWeapon(UnitTag.Mage, _mageWeapons);
+    }
 
     public void Clear() { Offer.Clear(); Refresh(); }
 
@@ -229,5 +258,31 @@ public sealed class WindowAbilityUpgrades : WindowBase, IFrameHook
         bool press = down && !_keyDown;
         _keyDown = down;
         if (press && !IsClosing && Object.Active) ClickIcon();
+    }
+}
+
+/// <summary>
+/// Between two fights of the campaign: after a won level that has a level after it, the unit-card window offers one
+/// pick, then the ability-icon window arms the squad's archers or mages. What they give is kept for later levels.
+/// </summary>
+public static class BetweenFights
+{
+    public static void Open(World world, BattleSceneLevelMaster? master)
+    {
+        var wm = WindowManager.Of(world);
+        if (wm == null) return;
+        var squad = world.FindFirst<UnitGroup>();
+        var cards = wm.Show<WindowUnitUpgrades>();
+        if (cards == null) { OpenArmoury(wm, squad); return; }
+        cards.KeepForCampaign = true;
+        cards.Closed = () => { if (!world.IsQuitting && master.Exists()) OpenArmoury(wm, squad); };
+        // One pick for the level won.
+        cards.Init(master, squad, 0, 1);
+    }
+
+    static void OpenArmoury(WindowManager wm, UnitGroup? squad)
+    {
+        if (!wm.Exists()) return;
+        wm.Show<WindowAbilityUpgrades>()?.InitFor(squad, true);
     }
 }
