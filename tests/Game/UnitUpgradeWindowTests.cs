@@ -274,7 +274,7 @@ public class UnitUpgradeWindowTests
     // ---- the windows in the campaign ----
 
     [Fact]
-    public void A_won_level_opens_the_card_window_then_the_armoury_and_the_next_level_gets_what_was_taken()
+    public void A_won_level_offers_reinforcements_the_card_window_then_the_armoury_and_the_next_level_gets_what_was_taken()
     {
         var s = TestWorlds.Shipped();
         var w = s.World;
@@ -282,6 +282,11 @@ public class UnitUpgradeWindowTests
         w.Run(10, TestWorlds.Dt);
         s.Master!.Complete(true);
         var wm = WindowManager.Of(w)!;
+        var result = wm.Get<WindowResult>()!;
+        Assert.True(result.IsCurrent);
+        Assert.True(result.CanReinforce);
+        result.ClickReinforce();
+        Assert.False(result.CanReinforce);
         var cards = wm.Get<WindowUnitUpgrades>()!;
         Assert.NotNull(cards);
         Assert.True(TimeManager.Of(w)!.IsPaused);
@@ -333,10 +338,11 @@ public class UnitUpgradeWindowTests
     }
 
     [Fact]
-    public void The_last_level_of_the_campaign_opens_no_card_window()
+    public void The_last_level_of_the_campaign_offers_no_reinforcements()
     {
         var s = TestWorlds.Battle("Boss_01", frames: 10);
         s.Master!.Complete(true);
+        Assert.False(WindowManager.Of(s.World)!.Get<WindowResult>()!.CanReinforce);
         Assert.Null(WindowManager.Of(s.World)!.Get<WindowUnitUpgrades>());
         Assert.False(TimeManager.Of(s.World)!.IsPaused);
     }

@@ -220,6 +220,8 @@ public sealed class WindowResult : WindowBase
     [Authored] UiButton? _nextButton;
     [Authored] UiButton? _menuButton;
     [Authored] UiText? _nextLabel;
+    /// <summary>Opens the unit-card window and then the ability-icon window for the squad of the won level.</summary>
+    [Authored] UiButton? _reinforceButton;
     /// <summary>The line under the outcome: it says why, as the level announced it.</summary>
     [Authored] UiText? _winReason, _looseReason;
     public bool? Win { get; private set; }
@@ -233,6 +235,18 @@ public sealed class WindowResult : WindowBase
         if (_exitButton != null) _exitButton.Clicked += ClickExit;
         if (_nextButton != null) _nextButton.Clicked += ClickNext;
         if (_menuButton != null) _menuButton.Clicked += ClickMenu;
+        if (_reinforceButton != null) _reinforceButton.Clicked += ClickReinforce;
+    }
+
+    public bool CanReinforce => _reinforceButton.Exists() && _reinforceButton!.Object.ActiveInHierarchy;
+
+    /// <summary>Reinforces the squad for the next level; the button goes once used.</summary>
+    public void ClickReinforce()
+    {
+        if (!CanReinforce) return;
+        AudioManager.Of(World)?.PlayOneShot("click");
+        _reinforceButton!.Object.Active = false;
+        BetweenFights.Open(World, World.FindFirst<BattleSceneLevelMaster>());
     }
 
     public void Init(bool s)
@@ -246,7 +260,8 @@ public sealed class WindowResult : WindowBase
         NextScene = Campaign.AfterWin(World, World.SceneName);
         if (_nextLabel != null) _nextLabel.Text = NextScene == Campaign.MenuScene ? "Continue" : "Next level";
         AudioManager.Of(World)?.PlayOneShot(s ? "YouWin" : "YouLose");
-        if (s && NextScene != Campaign.MenuScene) BetweenFights.Open(World, World.FindFirst<BattleSceneLevelMaster>());
+        // Reinforcements come between fights: after a win that has a level after it, once.
+        if (_reinforceButton != null) _reinforceButton.Object.Active = s && NextScene != Campaign.MenuScene;
     }
 
     /// <summary>Plays the level again.</summary>
