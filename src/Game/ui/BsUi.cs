@@ -44,7 +44,7 @@ public sealed class BsUi : Component, IFrameHook
     public int Level;
     /// <summary>The level up to which a level-up window has been offered; levels above it still owe a pick.</summary>
     public int LevelServed { get; private set; }
-    /// <summary>Debug keys (P gives experience) work only when this is set (a debug run).</summary>
+    /// <summary>Debug keys (P gives experience, V wins the level) work only when this is set (a debug run).</summary>
     public static bool DebugKeys;
 
     public Canvas? Canvas => _canvas;
@@ -205,6 +205,8 @@ public sealed class BsUi : Component, IFrameHook
     {
         if (DebugKeys && World.Input.WentUp(Key.P))
             for (int i = 0; i < 51; i++) EventManager.Of(World)?.Publish(new GameSceneLevelDropConsumeEvent(this));
+        // V wins the level at once, to reach what follows a win without playing it.
+        if (DebugKeys && World.Input.WentUp(Key.V)) _master?.Complete(true);
     }
 }
 
