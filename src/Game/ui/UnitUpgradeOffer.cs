@@ -108,7 +108,7 @@ public sealed class UnitUpgradeOffer
             card.Reset();
             var data = i < _baseUnits.Count ? _baseUnits[i] : null;
             if (data == null || _filters.Contains(data.Class)) { card.Visible = false; continue; }
-            CreateSpawn(card, vec, data);
+            СreateSpawn(card, vec, data);
         }
         _open = ShownCount > 0;
         return _open;
@@ -131,25 +131,25 @@ public sealed class UnitUpgradeOffer
         var first = Draw(random);
         if (first != null)
         {
-            if (canUpgrade && !noUpgrade) CreateUpgrade(first, random);
+            if (canUpgrade && !noUpgrade) СreateUpgrade(first, random);
             else if (noAdd) first.Visible = false;
-            else CreateSpawn(first, random);
+            else СreateSpawn(first, random);
         }
         var second = Draw(random);
         if (second != null)
         {
             bool roll = random.Range(0, 100) > 50;
-            if (roll && _upgradeUnits.Count > 0 && !noUpgrade) CreateUpgrade(second, random);
-            else if (!noAdd) CreateSpawn(second, random);
-            else if (_upgradeUnits.Count > 0) CreateUpgrade(second, random);
+            if (roll && _upgradeUnits.Count > 0 && !noUpgrade) СreateUpgrade(second, random);
+            else if (!noAdd) СreateSpawn(second, random);
+            else if (_upgradeUnits.Count > 0) СreateUpgrade(second, random);
             else second.Visible = false;
         }
         var third = Draw(random);
         if (third != null)
         {
-            if (!noAdd) CreateSpawn(third, random);
+            if (!noAdd) СreateSpawn(third, random);
             else if (_upgradeUnits.Count == 0) third.Visible = false;
-            else CreateUpgrade(third, random);
+            else СreateUpgrade(third, random);
         }
         // A card not drawn has nothing to give: it is not left on show from an earlier round.
         for (int i = 0; i < _draw.Count; i++) _draw[i].Visible = false;
@@ -192,8 +192,9 @@ public sealed class UnitUpgradeOffer
 
     BsTeam? SelfTeam() => _master?.GetController<BsControllerPlayers>()?.Player?.Team ?? _group?.Team;
 
+    // The card makers' names begin with the Cyrillic capital Es (U+0421), not a Latin C.
     /// <summary>A start card: adds <paramref name="data"/> at <paramref name="pos"/>.</summary>
-    public void CreateSpawn(Card card, Vector3 pos, DataEntity data)
+    public void СreateSpawn(Card card, Vector3 pos, DataEntity data)
     {
         card.Kind = CardKind.Spawn;
         card.Unit = data;
@@ -204,7 +205,7 @@ public sealed class UnitUpgradeOffer
     }
 
     /// <summary>A level card adding a random base kind that passes the filters; hidden when the pool has none.</summary>
-    public void CreateSpawn(Card card, Rng random)
+    public void СreateSpawn(Card card, Rng random)
     {
         _addable.Clear();
         for (int i = 0; i < _unitsCanAdd.Count; i++)
@@ -222,7 +223,7 @@ public sealed class UnitUpgradeOffer
     }
 
     /// <summary>A card upgrading a random squad unit that has a next kind; two cards never name the same unit.</summary>
-    public void CreateUpgrade(Card card, Rng random)
+    public void СreateUpgrade(Card card, Rng random)
     {
         if (_upgradeUnits.Count == 0) { card.Reset(); card.Visible = false; return; }
         int at = random.Range(0, _upgradeUnits.Count);
