@@ -17,19 +17,19 @@ public class QuestTests
     public void The_mirrors_follow_their_records_in_order_and_start_open()
     {
         var s = TestWorlds.Shipped();
-        var q = new Quest(s.Data.Get<DataQuest>("QuestDefeat30")!);
-        Assert.Equal("defeat_30", q.Data.Id);
+        var q = new Quest(s.Data.Get<DataQuest>("QuestDefeat20")!);
+        Assert.Equal("defeat_20", q.Data.Id);
         Assert.Single(q.Tasks);
-        Assert.Same(s.Data.Get<DataQuestTask>("TaskKill30"), q.Tasks[0].Data);
+        Assert.Same(s.Data.Get<DataQuestTask>("TaskKill20"), q.Tasks[0].Data);
         var goal = q.Tasks[0].Goals.Single();
         Assert.IsType<QuestTaskGoalKill>(goal.Data);
-        Assert.Equal(30, ((QuestTaskGoalKill)goal.Data).Count);
+        Assert.Equal(20, ((QuestTaskGoalKill)goal.Data).Count);
         Assert.False(q.IsComplete || q.Tasks[0].IsComplete || goal.IsComplete);
         Assert.Empty(new QuestController().Quests);
     }
 
     [Fact]
-    public void Level_02_counts_thirty_defeated_enemies_and_the_opened_chest_to_done_and_the_hud_shows_it()
+    public void Level_02_counts_twenty_defeated_enemies_and_the_opened_chest_to_done_and_the_hud_shows_it()
     {
         var s = TestWorlds.Battle("Level_02", frames: 10);
         var w = s.World;
@@ -37,7 +37,7 @@ public class QuestTests
         var hud = quests.Hud!;
         Assert.NotNull(hud);
         Assert.Equal(2, hud.LineCount);
-        Assert.Equal("Defeat 30 enemies  0/30", hud.LineText(0));
+        Assert.Equal("Defeat 20 enemies  0/20", hud.LineText(0));
         Assert.Equal("Open the chest", hud.LineText(1));
         // Under the HUD's canvas, at its left, below the top bar and clear of the boss bar and timer rows.
         var rect = hud.Object.Get<UiRect>()!;
@@ -53,15 +53,15 @@ public class QuestTests
         var enemies = Enemies(s);
         var red = enemies[0].Team;
         var kind = s.Data.Get<DataUnit>("Warrior");
-        for (int i = enemies.Count; i < 30; i++) enemies.Add(s.Master!.SpawnUnit(new System.Numerics.Vector3(40 + i % 6 * 1.5f, 0, 40 + i / 6 * 1.5f), kind, red)!);
-        for (int i = 0; i < 29; i++) enemies[i].Dead();
+        for (int i = enemies.Count; i < 20; i++) enemies.Add(s.Master!.SpawnUnit(new System.Numerics.Vector3(40 + i % 6 * 1.5f, 0, 40 + i / 6 * 1.5f), kind, red)!);
+        for (int i = 0; i < 19; i++) enemies[i].Dead();
         w.Run(2, TestWorlds.Dt);
-        Assert.Equal("Defeat 30 enemies  29/30", hud.LineText(0));
+        Assert.Equal("Defeat 20 enemies  19/20", hud.LineText(0));
         Assert.False(hud.LineDone(0));
-        enemies[29].Dead();
+        enemies[19].Dead();
         w.Run(2, TestWorlds.Dt);
         Assert.True(quests.Controller.Quests[0].IsComplete);
-        Assert.Equal("Defeat 30 enemies  done", hud.LineText(0));
+        Assert.Equal("Defeat 20 enemies  done", hud.LineText(0));
         Assert.True(hud.LineDone(0));
         Assert.False(hud.LineDone(1));
 
@@ -69,11 +69,24 @@ public class QuestTests
         w.Run(3, TestWorlds.Dt);
         Assert.True(hud.LineDone(1));
         Assert.Equal("Open the chest  done", hud.LineText(1));
-        Assert.Equal(new[] { "defeat_30", "open_chest" }, done);
+        Assert.Equal(new[] { "defeat_20", "open_chest" }, done);
         // A second chest adds nothing to a done quest.
         foreach (var c in w.FindAll<Chest>()) c.Open();
         w.Run(3, TestWorlds.Dt);
         Assert.Equal(2, done.Count);
+    }
+
+    [Fact]
+    public void Playing_Level_02_to_the_win_completes_its_kill_quest()
+    {
+        var s = TestWorlds.Battle("Level_02", 7, frames: 10);
+        s.EnableAutoplay();
+        var w = s.World;
+        var quests = w.FindFirst<LevelQuests>()!;
+        for (int i = 0; i < 60 * 600 && s.Master!.Result == null; i++) w.Step(TestWorlds.Dt);
+        Assert.True(s.Master!.Result);
+        Assert.True(quests.Controller.Quests[0].IsComplete, quests.Hud!.LineText(0));
+        Assert.Equal("Defeat 20 enemies  done", quests.Hud!.LineText(0));
     }
 
     [Fact]
