@@ -338,6 +338,23 @@ public class UnitUpgradeWindowTests
     }
 
     [Fact]
+    public void Gains_are_given_in_the_order_taken_so_a_unit_added_then_upgraded_arrives_upgraded_and_armed()
+    {
+        var l = new Level("Tank", "Mage");
+        var keep = CampaignSquad.Install(l.World);
+        keep.NoteAdded(l.Kind("Archer"));
+        keep.NoteUpgrade(l.Kind("Archer"), l.Kind("ArcherVeteran"));
+        keep.NoteAdded(l.Kind("Warrior"));
+        keep.NoteWeapon(UnitTag.Archer, l.Session.Data.Get<DataWeapon>("WeaponLongbow")!);
+        keep.GiveTo(l.Master, l.Squad);
+        l.World.Run(2, TestWorlds.Dt);
+        Assert.Equal(new[] { "ArcherVeteran", "Mage", "Tank", "Warrior" }, l.Kinds());
+        var veteran = l.Squad.Units.First(u => u.Data!.Name == "ArcherVeteran");
+        Assert.Equal("WeaponLongbow", veteran.GetModule<ModuleEquip>(false)!.Weapon?.Data?.Id);
+        Assert.Equal("Tank", l.Squad.Leader!.Data!.Name);
+    }
+
+    [Fact]
     public void The_last_level_of_the_campaign_offers_no_reinforcements()
     {
         var s = TestWorlds.Battle("Boss_01", frames: 10);

@@ -26,6 +26,8 @@ public sealed class CampaignSquad : SingletonMono<CampaignSquad>
     readonly List<DataUnit> _added = new();
     readonly List<Upgrade> _upgrades = new();
     readonly List<Arms> _arms = new();
+    /// <summary>Adds (true) and upgrades (false) in the order they were taken, so an added unit can be upgraded later.</summary>
+    readonly List<bool> _order = new();
     EventsSubscriber<CampaignSquad>? _subscriber;
     /// <summary>The scene whose squad has what was gained already (the one it was gained in).</summary>
     string _given = "";
@@ -49,11 +51,12 @@ public sealed class CampaignSquad : SingletonMono<CampaignSquad>
         _added.Clear();
         _upgrades.Clear();
         _arms.Clear();
+        _order.Clear();
         _given = "";
     }
 
-    public void NoteAdded(DataUnit kind) { _added.Add(kind); _given = World.SceneName; }
-    public void NoteUpgrade(DataUnit from, DataUnit to) { _upgrades.Add(new Upgrade(from, to)); _given = World.SceneName; }
+    public void NoteAdded(DataUnit kind) { _added.Add(kind); _order.Add(true); _given = World.SceneName; }
+    public void NoteUpgrade(DataUnit from, DataUnit to) { _upgrades.Add(new Upgrade(from, to)); _order.Add(false); _given = World.SceneName; }
 
     public void NoteWeapon(UnitTag tag, DataWeapon weapon)
     {
@@ -74,25 +77,27 @@ public sealed class CampaignSquad : SingletonMono<CampaignSquad>
     public void GiveTo(BattleSceneLevelMaster? master, UnitGroup? squad)
     {
         if (master == null || squad == null) return;
-        var done = new List<Entity>();
-        for (int i = 0; i < _upgrades.Count; i++)
+        int added = 0, upgraded = 0;
+        for (int k = 0; k < _order.Count; k++)
         {
-            var from = FindKind(squad, _upgrades[i].From, done);
+            if (_order[k])
+            {
+                var leaderNow = squad.Leader;
+                var at = leaderNow.Exists() ? leaderNow!.Position : Vector3.Zero;
+                var team = leaderNow.Exists() ? leaderNow!.Team : squad.Team;
+                // Behind the leader in rows of four, so the newcomers neither stack nor stand in a wall ahead.
+                int i = added;
+                var place = at + new Vector3((i % 4 - 1.5f) * UnitGroup.SlotSpacing, 0, -UnitGroup.SlotSpacing * (1 + i / 4));
+                master.SpawnUnit(place, _added[added++], team);
+                continue;
+            }
+            var up = _upgrades[upgraded++];
+            var from = FindKind(squad, up.From);
             if (from == null) continue;
             bool leader = squad.Leader == from;
             var made = from.Upgrade();
             if (made == null) continue;
-            done.Add(made);
             if (leader) squad.SetLeader(made);
-        }
-        var leaderNow = squad.Leader;
-        var at = leaderNow.Exists() ? leaderNow!.Position : Vector3.Zero;
-        var team = leaderNow.Exists() ? leaderNow!.Team : squad.Team;
-        for (int i = 0; i < _added.Count; i++)
-        {
-            // Behind the leader in a row, so the newcomers neither stack nor stand in a wall ahead.
-            var place = at + new Vector3((i % 4 - 1.5f) * UnitGroup.SlotSpacing, 0, -UnitGroup.SlotSpacing * (1 + i / 4));
-            master.SpawnUnit(place, _added[i], team);
         }
         var units = new List<Entity>(squad.Units);
         for (int k = 0; k < _arms.Count; k++)
@@ -101,11 +106,11 @@ public sealed class CampaignSquad : SingletonMono<CampaignSquad>
                     AbilityUpgradeOffer.WearItem(units[i], _arms[k].Weapon);
     }
 
-    static Unit? FindKind(UnitGroup squad, DataUnit kind, List<Entity> done)
+    static Unit? FindKind(UnitGroup squad, DataUnit kind)
     {
         var units = squad.Units;
         for (int i = 0; i < units.Count; i++)
-            if (units[i] is Unit u && u.IsAlive && u.Data == kind && !done.Contains(u)) return u;
+            if (units[i] is Unit u && u.IsAlive && u.Data == kind) return u;
         return null;
     }
 }
