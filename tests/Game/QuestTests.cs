@@ -26,6 +26,10 @@ public class QuestTests
         Assert.Equal(20, ((QuestTaskGoalKill)goal.Data).Count);
         Assert.False(q.IsComplete || q.Tasks[0].IsComplete || goal.IsComplete);
         Assert.Empty(new QuestController().Quests);
+        // The quest window opens empty, from its template.
+        var window = WindowManager.Of(s.World)!.Show<WindowQuestManager>();
+        Assert.NotNull(window!.Container);
+        Assert.Empty(window.Container!.Children);
     }
 
     [Fact]
