@@ -26,6 +26,11 @@ public sealed class DataRegistry : IAssetResolver
         ["InputKeyData"] = typeof(InputKeyData),
         ["DataBsCameraMode"] = typeof(DataBsCameraMode),
         ["DataCampaign"] = typeof(DataCampaign),
+        ["DataQuest"] = typeof(DataQuest),
+        ["DataQuestTask"] = typeof(DataQuestTask),
+        ["QuestTaskGoalKill"] = typeof(QuestTaskGoalKill),
+        ["QuestTaskGoalSpeak"] = typeof(QuestTaskGoalSpeak),
+        ["QuestTaskGoalOpenChest"] = typeof(QuestTaskGoalOpenChest),
     };
 
     /// <summary>Lets later subsystems add their record kinds (for example input keys).</summary>

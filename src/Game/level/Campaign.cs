@@ -62,6 +62,8 @@ public static class Campaign
 
     public static void Load(World world, string scene)
     {
+        // What the squad gained between fights lasts one run through the campaign.
+        if (scene == MenuScene || scene == First(world)) CampaignSquad.Of(world)?.Forget();
         var sm = SceneManager.Of(world);
         if (sm != null) sm.LoadScene(scene);
         else world.RequestScene(scene);

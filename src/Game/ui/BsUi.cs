@@ -47,7 +47,7 @@ public sealed class BsUi : Component, IFrameHook
     public int Level;
     /// <summary>The level up to which a level-up window has been offered; levels above it still owe a pick.</summary>
     public int LevelServed { get; private set; }
-    /// <summary>Debug keys (P gives experience) work only when this is set (a debug run).</summary>
+    /// <summary>Debug keys (P gives experience, V wins the level) work only when this is set (a debug run).</summary>
     public static bool DebugKeys;
 
     public Canvas? Canvas => _canvas;
@@ -259,6 +259,8 @@ public sealed class BsUi : Component, IFrameHook
     {
         if (DebugKeys && World.Input.WentUp(Key.P))
             for (int i = 0; i < 51; i++) EventManager.Of(World)?.Publish(new GameSceneLevelDropConsumeEvent(this));
+        // V wins the level at once, to reach what follows a win without playing it.
+        if (DebugKeys && World.Input.WentUp(Key.V)) _master?.Complete(true);
     }
 }
 
@@ -274,6 +276,8 @@ public sealed class WindowResult : WindowBase
     [Authored] UiButton? _nextButton;
     [Authored] UiButton? _menuButton;
     [Authored] UiText? _nextLabel;
+    /// <summary>Opens the unit-card window and then the ability-icon window for the squad of the won level.</summary>
+    [Authored] UiButton? _reinforceButton;
     /// <summary>The line under the outcome: it says why, as the level announced it.</summary>
     [Authored] UiText? _winReason, _looseReason;
     public bool? Win { get; private set; }
@@ -291,6 +295,18 @@ public sealed class WindowResult : WindowBase
         if (_exitButton != null) _exitButton.Clicked += ClickExit;
         if (_nextButton != null) _nextButton.Clicked += ClickNext;
         if (_menuButton != null) _menuButton.Clicked += ClickMenu;
+        if (_reinforceButton != null) _reinforceButton.Clicked += ClickReinforce;
+    }
+
+    public bool CanReinforce => _reinforceButton.Exists() && _reinforceButton!.Object.ActiveInHierarchy;
+
+    /// <summary>Reinforces the squad for the next level; the button goes once used.</summary>
+    public void ClickReinforce()
+    {
+        if (!CanReinforce) return;
+        AudioManager.Of(World)?.PlayOneShot("click");
+        _reinforceButton!.Object.Active = false;
+        BetweenFights.Open(World, World.FindFirst<BattleSceneLevelMaster>());
     }
 
     public void Init(bool s)
@@ -304,6 +320,8 @@ public sealed class WindowResult : WindowBase
         NextScene = Campaign.AfterWin(World, World.SceneName);
         if (_nextLabel != null) _nextLabel.Text = NextScene == Campaign.MenuScene ? "Continue" : "Next level";
         AudioManager.Of(World)?.PlayOneShot(s ? "YouWin" : "YouLose");
+        // Reinforcements come between fights: after a win that has a level after it, once.
+        if (_reinforceButton != null) _reinforceButton.Object.Active = s && NextScene != Campaign.MenuScene;
     }
 
     /// <summary>Plays the level again.</summary>
