@@ -55,9 +55,9 @@ public sealed partial class GameSession
     }
 
     /// <summary>Why <paramref name="replay"/> cannot be played on this session, or null when it can.</summary>
-    public string? ReplayProblem(Replay replay)
+    public string? ReplayProblem(Replay replay, bool anyContent = false)
     {
-        if (replay.ContentVersion != ContentVersion)
+        if (!anyContent && replay.ContentVersion != ContentVersion)
             return $"the replay was recorded with content version {replay.ContentVersion}, and this game's content is version {ContentVersion}: " +
                    "a replay only plays on the content it was recorded with";
         if (replay.Step != HeadlessStep) return $"the replay's tick is {replay.Step} s, this game's is {HeadlessStep} s";
@@ -69,9 +69,11 @@ public sealed partial class GameSession
     /// Plays <paramref name="replay"/> from here (its scene loaded on a session of its seed); refused, with the
     /// reason returned, when it was recorded on other content.
     /// </summary>
-    public string? StartPlayback(Replay replay)
+    /// <param name="anyContent">Plays a replay of other content too (the golden replay's test: it asks whether the
+    /// battle changed, and a content edit that leaves the level's play alone should not fail it).</param>
+    public string? StartPlayback(Replay replay, bool anyContent = false)
     {
-        if (ReplayProblem(replay) is { } problem) return problem;
+        if (ReplayProblem(replay, anyContent) is { } problem) return problem;
         if (replay.Autoplay) EnableAutoplay();
         Playback = new ReplayPlayer(replay);
         return null;
