@@ -197,6 +197,19 @@ public class ReplayTests
         Assert.Equal(90, played.Matched);
     }
 
+    [Fact]
+    public void Paused_the_window_still_ticks_real_time_while_game_time_stands()
+    {
+        var s = Start(3, autoplay: false);
+        s.Tick();
+        float game = s.World.Time.Time, real = s.World.Time.RealTime;
+        TimeManager.Of(s.World)!.SetPause(true);
+        RunLikeTheWindow(s, 121);
+        // Camera, window pop-ins and real-time delays run on real time, which the ticks still carry.
+        Assert.Equal(game, s.World.Time.Time);
+        Assert.Equal(real + 120 * GameSession.HeadlessStep, s.World.Time.RealTime, 0.01f);
+    }
+
     [Theory]
     [InlineData(new[] { 1f / 60f, 1f / 60f, 1f / 60f }, 3, 0)]
     [InlineData(new[] { 0.008f, 0.008f, 0.008f, 0.008f }, 2, 0)]

@@ -26,10 +26,11 @@ public readonly record struct StateHash(ulong Positions, ulong Health, ulong Com
     public override string ToString() => $"{Positions:x16} {Health:x16} {Commands:x16} {Random:x16}";
 }
 
-/// <summary>Computes <see cref="StateHash"/>es of a world, reusing one list of its entities.</summary>
+/// <summary>Computes <see cref="StateHash"/>es of a world.</summary>
 public sealed class StateHasher
 {
     readonly List<Entity> _entities = new(256);
+    BattleSceneLevelMaster? _master;
 
     // FNV-1a over 32-bit words: our own, since the runtime's HashCode is seeded anew in every process.
     const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
@@ -37,35 +38,54 @@ public sealed class StateHasher
     static ulong Mix(ulong h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
     static ulong Mix(ulong h, Vector3 v) => Mix(Mix(Mix(h, v.X), v.Y), v.Z);
 
+    // Each unit's hashes are summed: the level master keeps its units in a set, whose order differs from run to
+    // run, and a sum does not care about order.
+    ulong _pos, _health, _commands;
+    uint _count;
+
     public StateHash Compute(World world)
     {
-        // PERF: every few ticks over every unit of a big battle: one reused list, no boxing, no text.
-        _entities.Clear();
-        world.FindAll(_entities);
-        ulong pos = Offset, health = Offset, commands = Offset;
-        pos = Mix(pos, (uint)_entities.Count);
-        for (int i = 0; i < _entities.Count; i++)
+        // PERF: every few ticks over every unit of a big battle: the master's own set of units rather than a walk
+        // of the whole scene (a unit is dozens of objects), no boxing, no text.
+        _pos = _health = _commands = 0;
+        _count = 0;
+        if (_master == null || !_master.Exists() || _master.World != world) _master = world.FindFirst<BattleSceneLevelMaster>(true);
+        if (_master != null)
         {
-            var e = _entities[i];
-            pos = Mix(pos, e.Object.Position);
-            health = Mix(health, (uint)e.State);
-            var stats = e.GetModule<ModuleStatsController>(false);
-            if (stats != null) health = Mix(health, stats.StatController.GetStat(StatType.HealthCurrent));
-            var fsm = e.GetModule<ModuleStateMachine>(false);
-            if (fsm == null) continue;
-            var list = fsm.Commands;
-            commands = Mix(commands, (uint)list.Count);
-            for (int c = 0; c < list.Count; c++)
-            {
-                var cmd = list[c];
-                commands = Mix(Mix(commands, (uint)cmd.type), (uint)cmd.status);
-                if (cmd is CommandMove m) commands = Mix(commands, m.position);
-                else if (cmd is CommandMoveAttack ma) commands = Mix(commands, ma.position);
-            }
+            foreach (var e in _master.Units) Add(e);
         }
-        _entities.Clear();
+        else
+        {
+            _entities.Clear();
+            world.FindAll(_entities);
+            for (int i = 0; i < _entities.Count; i++) Add(_entities[i]);
+            _entities.Clear();
+        }
         var (s0, s1, s2, s3) = world.Random.State;
         ulong rng = Mix(Mix(Mix(Mix(Offset, s0), s1), s2), s3);
-        return new StateHash(pos, health, commands, rng);
+        return new StateHash(Mix(_pos, _count), Mix(_health, _count), Mix(_commands, _count), rng);
+    }
+
+    void Add(Entity e)
+    {
+        if (!e.Exists()) return;
+        _count++;
+        _pos += Mix(Offset, e.Object.Position);
+        ulong health = Mix(Offset, (uint)e.State);
+        var stats = e.GetModule<ModuleStatsController>(false);
+        if (stats != null) health = Mix(health, stats.StatController.GetStat(StatType.HealthCurrent));
+        _health += health;
+        var fsm = e.GetModule<ModuleStateMachine>(false);
+        if (fsm == null) return;
+        var list = fsm.Commands;
+        ulong commands = Mix(Offset, (uint)list.Count);
+        for (int c = 0; c < list.Count; c++)
+        {
+            var cmd = list[c];
+            commands = Mix(Mix(commands, (uint)cmd.type), (uint)cmd.status);
+            if (cmd is CommandMove m) commands = Mix(commands, m.position);
+            else if (cmd is CommandMoveAttack ma) commands = Mix(commands, ma.position);
+        }
+        _commands += commands;
     }
 }
