@@ -35,7 +35,11 @@ public class ReplayBench
     public void Cleanup() => _b.Session.StopRecording();
 
     [Benchmark(Baseline = true, Description = "One tick of a 500 v 500 battle")]
-    public void Tick() => _b.World.Step(GameSession.HeadlessStep);
+    public void Tick()
+    {
+        Move();
+        _b.World.Step(GameSession.HeadlessStep);
+    }
 
     [Benchmark(Description = "One state hash of the 500 v 500 battle")]
     public StateHash Hash() => _hasher.Compute(_b.World);
@@ -43,10 +47,15 @@ public class ReplayBench
     [Benchmark(Description = "One recorded tick (input changing every tick, a hash every 10)")]
     public void RecordedTick()
     {
-        // A stick that never rests: every tick writes an input record.
+        Move();
+        _b.Session.Tick();
+    }
+
+    // A stick that never rests, the same in both ticks: every recorded tick writes an input record.
+    void Move()
+    {
         _tick++;
         _b.World.Input.Stick = new Vector2((_tick & 15) / 16f, 0.5f);
         _b.World.Input.SetKey(Key.W, (_tick & 4) != 0);
-        _b.Session.Tick();
     }
 }

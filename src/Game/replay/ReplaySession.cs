@@ -10,8 +10,9 @@ namespace CrystalSquad.Game;
 public sealed class ReplayRecorder : IDisposable
 {
     /// <summary>
-    /// Ticks between state hashes. Ten ticks (a sixth of a second) keep hashing a 500 v 500 battle near 1% of its
-    /// tick time, and still place a divergence within a few frames.
+    /// Ticks between state hashes. One hash of the 500 v 500 battle costs about 6% of one of its ticks (bench:
+    /// ReplayBench), so every tenth tick makes it about 0.6% of the run, well under the 5% allowed, while a
+    /// divergence is still placed within a sixth of a second.
     /// </summary>
     public const int DefaultHashInterval = 10;
 
