@@ -212,10 +212,12 @@ public class ReplayTests
 
     [Theory]
     [InlineData(new[] { 1f / 60f, 1f / 60f, 1f / 60f }, 3, 0)]
-    [InlineData(new[] { 0.008f, 0.008f, 0.008f, 0.008f }, 2, 0)]
+    [InlineData(new[] { 0.008f, 0.008f, 0.008f, 0.008f, 0.008f }, 2, 0)]
     [InlineData(new[] { 0.0163f, 0.0170f, 0.0163f }, 3, 0)]
     [InlineData(new[] { 1f }, 6, 54)]
     [InlineData(new[] { 0f, -1f }, 0, 0)]
+    // A display a little faster than the tick: one tick a frame, and a frame without one when the hairs add up.
+    [InlineData(new[] { 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f, 0.0163f }, 12, 0)]
     public void The_tick_accounting_follows_real_time_and_caps_a_stall(float[] frames, int ticks, int dropped)
     {
         var t = new TickAccumulator(1f / 60f, maxTicksPerFrame: 6);

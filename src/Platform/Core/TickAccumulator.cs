@@ -21,8 +21,8 @@ public sealed class TickAccumulator
         MaxTicksPerFrame = Math.Max(1, maxTicksPerFrame);
     }
 
-    /// <summary>How far the next tick has come, in [0, 1): what a drawing that interpolates would use.</summary>
-    public float Progress => (float)(_owed / Step);
+    /// <summary>How far the next tick has come, about [0, 1): what a drawing that interpolates would use.</summary>
+    public float Progress => (float)Math.Max(0, _owed / Step);
 
     /// <summary>The ticks to run for a frame that took <paramref name="realDt"/> seconds.</summary>
     public int TicksFor(float realDt)
@@ -30,7 +30,7 @@ public sealed class TickAccumulator
         if (!(realDt > 0)) return 0;
         _owed += realDt;
         // A frame a hair short of a tick (a display's timer jitter) still runs it rather than waiting a frame
-        // and then running two.
+        // and then running two; the hair is owed to the next frame, so over time the game follows real time.
         int ticks = (int)((_owed + Step * 0.05) / Step);
         if (ticks > MaxTicksPerFrame)
         {
@@ -39,7 +39,6 @@ public sealed class TickAccumulator
             _owed = ticks * (double)Step;
         }
         _owed -= ticks * (double)Step;
-        if (_owed < 0) _owed = 0;
         return ticks;
     }
 }
