@@ -50,7 +50,13 @@ public sealed class RunOptions
     /// <summary>The window draws every shape each frame, also those under mesh combiners.</summary>
     public bool NoCombine;
 
+    /// <summary>Where this run's replay goes (by default <see cref="DefaultReplayPath"/>, the last run's).</summary>
+    public string? RecordPath;
+    /// <summary>A replay to play back instead of a new run.</summary>
+    public string? ReplayPath;
+
     public const float DefaultHeadlessSeconds = 10f;
+    public static readonly string DefaultReplayPath = Path.Combine("replays", "last.replay");
     public bool ReportToStdout => ReportPath == "-";
 }
 
@@ -107,11 +113,14 @@ public static class CommandLine
         Flag("--no-combine", "do not combine the shapes that never move into meshes built once (for comparisons)", (o, v) => o.NoCombine = v),
         Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
         Flag("--no-minimap-picture", "do not draw the minimap's picture (its dots and marker still run; for measurements)", (o, v) => o.NoMiniMapPicture = v),
+        Text("--record", "FILE", "write this run's replay to FILE", RunOptions.DefaultReplayPath, "a file name", (o, v) => o.RecordPath = v),
+        Text("--replay", "FILE", "play a recorded replay back (its scene, seed and input) and check its state hashes", null, "a file name", (o, v) => o.ReplayPath = v),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
 
     const string Title = "Crystal Squad";
-    const string ExitCodes = "Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found), 2 bad command line, 3 no display.";
+    const string ExitCodes = "Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found; --replay: the state differed), " +
+        "2 bad command line (--replay: a replay that cannot be read or comes from other content), 3 no display.";
 
     static readonly RootCommand Root = BuildRoot();
 
@@ -155,6 +164,7 @@ public static class CommandLine
         if (error != null) return null;
         var o = new RunOptions { ShowHelp = result.Action is HelpAction };
         foreach (var row in Table) row.Apply(result, o);
+        if (o.ReplayPath != null && result.GetResult(FindRow("--record")!.Option) != null) { error = "--record cannot be used with --replay: a playback records nothing"; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window: it cannot be used with --headless"; return null; }
         return o;
     }

@@ -58,7 +58,24 @@ public static class Program
 
     static int Run(RunOptions options)
     {
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = Replay.Load(options.ReplayPath, out var replayError);
+            if (replay == null) { Console.Error.WriteLine("CrystalSquad: --replay: " + replayError); return ExitBadCommandLine; }
+            // The replay says how its run started; the command line's own choices of these are set aside.
+            options.Seed = replay.Seed;
+            options.Scene = replay.Scene;
+            options.Autoplay = replay.Autoplay;
+            options.Debug = replay.Debug;
+            if (replay.Inputs.Count > 0) (options.Width, options.Height) = (replay.Inputs[0].Input.ScreenWidth, replay.Inputs[0].Input.ScreenHeight);
+        }
         var session = GameSession.Create(options.ContentRoot, options.Seed, new KeyValueStore(options.SettingsPath ?? KeyValueStore.DefaultPath(AppFolder)));
+        if (replay != null && session.ReplayProblem(replay) is { } refused)
+        {
+            Console.Error.WriteLine($"CrystalSquad: --replay: {options.ReplayPath}: {refused}");
+            return ExitBadCommandLine;
+        }
         BsUi.DebugKeys = options.Debug;
         if (session.SceneNameProblem(options.Scene) is { } badScene)
         {
@@ -97,20 +114,50 @@ public static class Program
         if (options.StressUnits > 0) StressUnits.Spawn(session.World, options.StressUnits);
         if (options.StressTexts > 0) StressTexts.Spawn(session.World, options.StressTexts);
 
+        if (replay != null) session.StartPlayback(replay);
+        else StartRecording(session, options.RecordPath ?? RunOptions.DefaultReplayPath);
+
         int code;
         if (options.Headless)
         {
             // Headless makes no raylib call at all: it runs on machines without any graphics.
-            float seconds = options.Seconds ?? RunOptions.DefaultHeadlessSeconds;
+            float seconds = options.Seconds ?? (replay != null ? float.PositiveInfinity : RunOptions.DefaultHeadlessSeconds);
             int frames = session.RunHeadless(seconds);
             session.World.Quit();
             Log.Info($"Headless: {frames} frames, {session.World.Time.Time:0.00} s of game time");
             code = ExitOk;
         }
         else code = WindowHost.Run(session, options);
+        session.StopRecording();
+        if (session.Playback is { } playback)
+        {
+            var verdict = playback.Describe();
+            Log.Info(verdict);
+            Console.Error.WriteLine("CrystalSquad: " + verdict);
+            if (playback.FirstDifferentTick != null && code == ExitOk) code = ExitFailed;
+        }
 
         if (code is ExitOk or ExitFailed && options.ReportPath != null) WriteReport(session, options.ReportPath);
         return code;
+    }
+
+    /// <summary>Every run keeps its replay; a file that cannot be written costs the replay, not the run.</summary>
+    static void StartRecording(GameSession session, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (dir != null) Directory.CreateDirectory(dir);
+            // Unbuffered: the writer hands over whole records at each state hash, so a crash keeps the run so far.
+            var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            session.StartRecording(file);
+            Log.Info($"Recording the replay to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Replay {path} could not be written: {e.Message}");
+        }
     }
 
     /// <summary>The content check's lines alone go to standard output; a count to standard error.</summary>

@@ -7,13 +7,16 @@ using Raylib_cs;
 
 namespace CrystalSquad.Desktop;
 
-/// <summary>Runs a session in a raylib window: devices in, one step per frame, the scene and overlay out.</summary>
+/// <summary>Runs a session in a raylib window: devices in, fixed ticks as real time asks, the scene and overlay out.</summary>
 static class WindowHost
 {
     public const string Title = "Crystal Squad";
     public const string NoDisplayMessage = "CrystalSquad: no display: run ./game, which starts Xvfb, or use --headless";
 
     /// <summary>raylib crashes when it cannot open a window, so look for a display first.</summary>
+    /// <summary>Ticks one frame may run (0.1 s): after a stall the game slows down rather than racing to catch up.</summary>
+    public const int MaxTicksPerFrame = 6;
+
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -54,6 +57,7 @@ static class WindowHost
         var fog = new FogPainter();
         var minimap = new MiniMapPainter();
         var stats = new FrameStats();
+        var ticker = new TickAccumulator(GameSession.HeadlessStep, MaxTicksPerFrame);
         bool screenshotWritten = false;
 
         while (true)
@@ -62,7 +66,7 @@ static class WindowHost
             bool closing = Raylib.WindowShouldClose();
             var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.ScreenSize = screen;
-            bool last = closing || world.IsQuitting || host.QuitRequested ||
+            bool last = closing || world.IsQuitting || host.QuitRequested || session.ReplayEnded ||
                         (options.Seconds is float seconds && world.Time.Time >= seconds - 1e-4f);
 
             // The frame shows the world as the last step left it. The scene goes to GL first and is handed on at
@@ -102,7 +106,9 @@ static class WindowHost
                 stats.Add(dt);
                 DeviceInput.Read(world.Input);
                 long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
-                session.Step(dt);
+                // The same fixed ticks as a headless run, as many as real time asks: the picture shows the last.
+                int ticks = ticker.TicksFor(dt);
+                for (int i = 0; i < ticks && !session.ReplayEnded; i++) session.Tick();
                 stats.StepTicks += Stopwatch.GetTimestamp() - t0;
                 stats.Bytes(0, b0);
             }
@@ -113,6 +119,7 @@ static class WindowHost
             if (last) break;
         }
 
+        if (ticker.DroppedTicks > 0) Log.Info($"Window: {ticker.DroppedTicks} ticks ({ticker.DroppedTicks * GameSession.HeadlessStep:0.00} s) given up after slow frames");
         Log.Info($"Window: {stats.Describe()}, {host.Pacer.LateFrames} frames late and {host.Pacer.Restarts} pacing restarts, {renderer.DrawnShapes} shapes ({renderer.DrawnTriangles} triangles) and {renderer.CulledShapes} outside the view in the last frame; " +
                  $"UI {stats.Ms(stats.UiTicks):0.00} ms of the draw calls, {ui.Quads} quads in {ui.Draws} draws in the last frame");
         // After the frame statistics, whose allocation count this line's text would otherwise join.

@@ -53,6 +53,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Every_run_records_its_replay_to_the_last_one_unless_told_where()
+    {
+        Assert.Equal(Path.Combine("replays", "last.replay"), Parse().RecordPath);
+        Assert.Equal("mine.replay", Parse("--record", "mine.replay").RecordPath);
+        var o = Parse("--replay", "old.replay");
+        Assert.Equal("old.replay", o.ReplayPath);
+    }
+
+    [Fact]
     public void Screenshot_and_report_take_paths()
     {
         var o = Parse("--screenshot", "shots/a.png", "--report", "out/r.json");
@@ -94,6 +103,8 @@ public class CommandLineTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--check-content takes no value", "--check-content=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--record cannot be used with --replay", "--replay", "a.replay", "--record", "b.replay")]
+    [InlineData("--replay needs a file name", "--replay")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -138,7 +149,8 @@ public class CommandLineTests
         Assert.Contains("(default: 60)", help);
         Assert.Contains("(default: " + GameSession.FirstScene + ")", help);
         Assert.Contains("1 to 16", help);
-        Assert.Contains("Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found), 2 bad command line, 3 no display.", help);
+        Assert.Contains("Exit codes: 0 done, 1 the scene could not be built (--check-content: problems found; --replay: the state differed), " +
+                        "2 bad command line (--replay: a replay that cannot be read or comes from other content), 3 no display.", help.ReplaceLineEndings(" "));
     }
 
     [Fact]

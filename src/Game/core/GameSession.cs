@@ -8,7 +8,7 @@ namespace CrystalSquad.Game;
 /// One run of the game, in a window or headless: the world, the content and its data records, the seed.
 /// Hosts create it, step it and ask it for the end-of-run report.
 /// </summary>
-public sealed class GameSession
+public sealed partial class GameSession
 {
     public readonly World World;
     public readonly int Seed;
@@ -173,14 +173,15 @@ public sealed class GameSession
         float endReal = clock.RealTime + seconds * 10f + 10f;
         int frames = 0;
         // A hair under the end so float drift cannot add a frame.
-        while (clock.Time < endGame - dt * 0.01f && !World.IsQuitting)
+        while (clock.Time < endGame - dt * 0.01f && !World.IsQuitting && !ReplayEnded)
         {
             if (clock.RealTime >= endReal)
             {
                 Log.Info($"Headless run stopped at {clock.Time:0.00} s of game time: the game clock stalled");
                 break;
             }
-            World.Step(dt);
+            if (dt == HeadlessStep) Tick();
+            else World.Step(dt);
             frames++;
         }
         return frames;

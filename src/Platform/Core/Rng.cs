@@ -18,6 +18,9 @@ public sealed class Rng
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state, for checking that two runs drew the same numbers.</summary>
+    public (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+
     static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;
