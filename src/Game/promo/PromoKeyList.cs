@@ -23,7 +23,8 @@ public sealed class PromoKeyList : Component
     /// <summary>The lines as shown: the keys, then what they do.</summary>
     public IReadOnlyList<UiText> Lines => _lines;
 
-    protected override void OnCreate()
+    // Made on the first frame, not at creation: lines made while the scene was still loading left the window black.
+    protected override void OnFirstFrame()
     {
         var keys = PromoController.Keys;
         var rect = Object.Get<UiRect>();
