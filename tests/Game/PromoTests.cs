@@ -170,6 +170,101 @@ public class PromoTests
         Assert.True(cam.Camera.Position.Y < grownY);
     }
 
+    [Fact]
+    public void W_spawns_a_warrior_without_steering_the_leader_while_the_arrows_still_steer_and_other_scenes_steer_with_the_letters()
+    {
+        var p = new Promo();
+        var ic = InputController.Of(p.World)!;
+        p.World.Input.SetKey(Key.W, true);
+        p.World.Step(TestWorlds.Dt);
+        Assert.Equal(Vector3.Zero, ic.GetInput(0));
+        p.World.Input.SetKey(Key.W, false);
+        p.World.Step(TestWorlds.Dt);
+        p.World.Input.SetKey(Key.Up, true);
+        p.World.Step(TestWorlds.Dt);
+        Assert.Equal(1f, ic.GetInput(0).Y);
+        p.World.Input.SetKey(Key.Up, false);
+        p.World.Step(TestWorlds.Dt);
+
+        Assert.True(p.Session.LoadScene("Battle"));
+        p.World.Run(4, TestWorlds.Dt);
+        p.World.Input.SetKey(Key.W, true);
+        p.World.Step(TestWorlds.Dt);
+        Assert.Equal(1f, InputController.Of(p.World)!.GetInput(0).Y);
+    }
+
+    /// <summary>A warrior chain of two records (a warrior, then a tank), since the shipped units have no upgrades.</summary>
+    static void LoadWarriorChain(GameSession s)
+    {
+        string Record(string file, string next)
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ContentStore.FindDefaultRoot()!, "Game/Data/Units", file + ".json")))!;
+            node["_upgrade"] = next;
+            return node.ToJsonString();
+        }
+        s.Data.LoadFrom(new[]
+        {
+            ("test/UpWarrior1.json", "UpWarrior1", Record("Warrior", "UpWarriors")),
+            ("test/UpWarrior2.json", "UpWarrior2", Record("Tank", "UpWarriors")),
+            ("test/UpWarriors.json", "UpWarriors", """{"type":"DataEntityUpgrades","_upgrade":["UpWarrior1","UpWarrior2"]}"""),
+        });
+    }
+
+    [Fact]
+    public void An_upgrade_key_turns_the_first_member_of_its_tier_into_the_next_record_and_a_unit_at_the_top_of_its_chain_stays()
+    {
+        var p = new Promo();
+        LoadWarriorChain(p.Session);
+        var chain = p.Session.Data.Get<DataEntityUpgrades>("UpWarriors")!;
+        Assert.True(AuthoredFields.TrySet(p.Controller, "_warriors", chain, out _));
+        p.Press(Key.W);
+        p.Run(0.5f);
+        Assert.Single(p.Squad.Units, u => u.Data == chain.Chain[0]);
+        int squad = p.Squad.Units.Count;
+
+        // Tier 2 has no member yet: nothing happens.
+        p.Press(Key.X);
+        p.Run(0.5f);
+        Assert.Single(p.Squad.Units, u => u.Data == chain.Chain[0]);
+
+        p.Press(Key.S);
+        p.Run(0.5f);
+        Assert.DoesNotContain(p.Squad.Units, u => u.Data == chain.Chain[0] && u.IsAlive);
+        var up = Assert.Single(p.Squad.Units, u => u.Data == chain.Chain[1] && u.IsAlive);
+        Assert.Equal("Tank", up.Data!.Id);
+        Assert.Equal(squad, p.Squad.Units.Count(u => u.IsAlive));
+
+        // The top of the chain and the shipped leader (no chain) do not upgrade.
+        var leader = p.Squad.Leader;
+        p.Press(Key.X);
+        p.Press(Key.Digit0);
+        p.Run(0.5f);
+        Assert.True(up.IsAlive);
+        Assert.Same(leader, p.Squad.Leader);
+        Assert.Empty(p.Log.Errors);
+    }
+
+    [Fact]
+    public void Key_0_upgrades_the_leader_and_the_upgraded_unit_leads()
+    {
+        var p = new Promo();
+        LoadWarriorChain(p.Session);
+        var chain = p.Session.Data.Get<DataEntityUpgrades>("UpWarriors")!;
+        var old = p.Squad.Leader!;
+        var first = p.Session.Master!.SpawnUnit(old.Position, (DataUnit)chain.Chain[0], old.Team)!;
+        p.Controller.MainUnit = first;
+        p.Squad.SetLeader(first);
+        p.Run(0.2f);
+        p.Press(Key.Digit0);
+        p.Run(0.5f);
+        Assert.False(first.Exists() && first.IsAlive);
+        var leader = p.Squad.Leader!;
+        Assert.Equal(chain.Chain[1], leader.Data);
+        Assert.Same(leader, p.Controller.MainUnit);
+        Assert.True(leader.IsAlive);
+        Assert.Empty(p.Log.Errors);
+    }
+
     [Theory]
     [InlineData(6, 2f, 0f, 5f, -2.5f)]
     [InlineData(30, 2f, 0f, 12f, -6f)]

@@ -75,6 +75,8 @@ public sealed class PromoController : Component, IFrameHook
 
     protected override void OnFirstFrame()
     {
+        // W, A, S and D spawn and upgrade here: steering with them too would jolt the leader at every press.
+        World.Input.LetterAxes = false;
         _group = World.FindFirst<UnitGroup>();
         _master = World.FindFirst<BattleSceneLevelMaster>();
         _subscriber = new EventsSubscriber<PromoController>(this);
@@ -87,7 +89,13 @@ public sealed class PromoController : Component, IFrameHook
         _subscriber.Subscribe<GameSceneLevelUnitChangeTeamEvent>(e => { if (e.Unit.Team?.Player?.Self == true) AddUnit(e.Unit); });
     }
 
-    protected override void OnDestroyed() => _subscriber?.Destroy();
+    protected override void OnDestroyed()
+    {
+        _subscriber?.Destroy();
+        // The input outlives the scene: the next one steers with the letters again.
+        var w = ObjectOrNull?.WorldOrNull;
+        if (w != null) w.Input.LetterAxes = true;
+    }
 
     /// <summary>Makes <paramref name="a"/> the leader of a leaderless squad when it is the self player's (and, with a main unit set, is that unit).</summary>
     public void AddUnit(Entity? a)
