@@ -8,7 +8,7 @@ namespace CrystalSquad.Tests.Game;
 /// <summary>The promo scene played headless: its keys as the person recording presses them, and the key list it shows.</summary>
 public class PromoTests
 {
-    sealed class Promo
+    sealed class Promo : IDisposable
     {
         public readonly GameSession Session;
         public readonly World World;
@@ -36,6 +36,8 @@ public class PromoTests
             World.Step(TestWorlds.Dt);
         }
 
+        public void Dispose() => Log.Dispose();
+
         public int Blue(string id) => Session.Master!.Units.Count(u => u.IsAlive && u.Team == Squad.Team && u.Data?.Id == id);
         public void Run(float seconds) => World.RunSeconds(seconds, TestWorlds.Dt);
     }
@@ -43,7 +45,7 @@ public class PromoTests
     [Fact]
     public void The_scene_starts_with_the_squad_led_by_its_main_unit_the_key_list_shown_and_no_errors()
     {
-        var p = new Promo();
+        using var p = new Promo();
         Assert.True(p.Session.Master!.IsInitialize);
         Assert.Same(p.Controller.MainUnit, p.Squad.Leader);
         Assert.Equal(3, p.Squad.Units.Count);
@@ -51,8 +53,8 @@ public class PromoTests
         var list = p.World.FindFirst<PromoKeyList>()!;
         Assert.True(list.Shown);
         var texts = list.Lines.Select(l => l.Text).ToList();
-        Assert.Equal(PromoController.Keys.Length * 2, texts.Count);
-        foreach (var (keys, does) in PromoController.Keys)
+        Assert.Equal((PromoController.Keys.Length + PromoController2.Keys.Length) * 2, texts.Count);
+        foreach (var (keys, does) in PromoController.Keys.Concat(PromoController2.Keys))
         {
             int i = texts.IndexOf(keys);
             Assert.True(i >= 0, keys + " is not listed");
@@ -88,7 +90,7 @@ public class PromoTests
     [InlineData(Key.Y, "Archer")]
     public void A_spawn_key_adds_a_unit_of_its_class_beside_the_leader_to_the_squad(Key key, string id)
     {
-        var p = new Promo();
+        using var p = new Promo();
         int before = p.Blue(id), squad = p.Squad.Units.Count;
         var at = p.Squad.Leader!.Position;
         p.Press(key);
@@ -105,7 +107,7 @@ public class PromoTests
     [Fact]
     public void T_takes_the_screenshot_and_spawns_no_archer()
     {
-        var p = new Promo();
+        using var p = new Promo();
         int archers = p.Blue("Archer"), squad = p.Squad.Units.Count;
         p.Press(Key.T);
         p.Run(0.5f);
@@ -118,7 +120,7 @@ public class PromoTests
     [Fact]
     public void M_held_then_let_go_drops_the_ability_on_the_main_unit_which_then_rains_on_its_enemies()
     {
-        var p = new Promo();
+        using var p = new Promo();
         var leader = p.Controller.MainUnit!;
         // The pointer over the middle of the screen, which looks at the ground ahead of the squad.
         p.World.Input.MovePointer(p.World.ScreenSize / 2);
@@ -146,7 +148,7 @@ public class PromoTests
     [Fact]
     public void The_camera_pulls_back_as_spawn_keys_grow_the_squad_and_K_and_L_move_it_in_and_out()
     {
-        var p = new Promo();
+        using var p = new Promo();
         var cam = p.Session.Master!.GetController<BsControllerCamera>()!;
         Assert.Equal(p.Controller.CameraOffset(3), cam.Offset);
         p.Run(2);
@@ -173,7 +175,7 @@ public class PromoTests
     [Fact]
     public void W_spawns_a_warrior_without_steering_the_leader_while_the_arrows_still_steer_and_other_scenes_steer_with_the_letters()
     {
-        var p = new Promo();
+        using var p = new Promo();
         var ic = InputController.Of(p.World)!;
         p.World.Input.SetKey(Key.W, true);
         p.World.Step(TestWorlds.Dt);
@@ -213,7 +215,7 @@ public class PromoTests
     [Fact]
     public void An_upgrade_key_turns_the_first_member_of_its_tier_into_the_next_record_and_a_unit_at_the_top_of_its_chain_stays()
     {
-        var p = new Promo();
+        using var p = new Promo();
         LoadWarriorChain(p.Session);
         var chain = p.Session.Data.Get<DataEntityUpgrades>("UpWarriors")!;
         Assert.True(AuthoredFields.TrySet(p.Controller, "_warriors", chain, out _));
@@ -247,7 +249,7 @@ public class PromoTests
     [Fact]
     public void Key_0_upgrades_the_leader_and_the_upgraded_unit_leads()
     {
-        var p = new Promo();
+        using var p = new Promo();
         LoadWarriorChain(p.Session);
         var chain = p.Session.Data.Get<DataEntityUpgrades>("UpWarriors")!;
         var old = p.Squad.Leader!;
@@ -265,13 +267,32 @@ public class PromoTests
         Assert.Empty(p.Log.Errors);
     }
 
+    [Fact]
+    public void The_enemy_waves_wait_for_key_4_and_the_key_list_says_so()
+    {
+        using var p = new Promo();
+        var waves = p.World.FindFirst<UnitSpawn>()!;
+        var second = p.World.FindFirst<PromoController2>()!;
+        Assert.Contains(p.World.FindFirst<PromoKeyList>()!.Lines, l => l.Text == "4");
+        p.Run(8);
+        Assert.False(second.SpawnersOn);
+        Assert.Empty(waves.UnitsSpawned);
+
+        p.Press(PromoController2.EnableKey);
+        Assert.True(second.SpawnersOn);
+        p.Run(8);
+        Assert.NotEmpty(waves.UnitsSpawned);
+        Assert.All(waves.UnitsSpawned, u => Assert.Same(waves.Team, u.Team));
+        Assert.Empty(p.Log.Errors);
+    }
+
     [Theory]
     [InlineData(6, 2f, 0f, 5f, -2.5f)]
     [InlineData(30, 2f, 0f, 12f, -6f)]
     [InlineData(0, 0f, 1f, 1f, 0f)]
     public void The_camera_offset_grows_half_a_unit_a_member_up_to_its_maximum(int units, float zoom, float extraY, float y, float z)
     {
-        var p = new Promo();
+        using var p = new Promo();
         p.Controller.ZoomCurrent = zoom;
         Assert.True(AuthoredFields.TrySet(p.Controller, "_extraCamSize", new Vector3(0, extraY, 0), out _));
         Assert.Equal(new Vector3(0, y, z), p.Controller.CameraOffset(units));

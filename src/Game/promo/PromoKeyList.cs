@@ -4,7 +4,7 @@ using CrystalSquad.Platform;
 namespace CrystalSquad.Game;
 
 /// <summary>
-/// The promo scene's key list on the HUD, one line a key, made from <see cref="PromoController.Keys"/> so it never
+/// The promo scene's key list on the HUD, one line a key, made from <see cref="PromoController.Keys"/> (and <see cref="PromoController2.Keys"/>) so it never
 /// tells of a key the controller does not answer. Shown from the start; H folds it away for a clean picture.
 /// </summary>
 public sealed class PromoKeyList : Component
@@ -26,7 +26,8 @@ public sealed class PromoKeyList : Component
     // Made on the first frame, not at creation: lines made while the scene was still loading left the window black.
     protected override void OnFirstFrame()
     {
-        var keys = PromoController.Keys;
+        // The second hand's keys only where the scene has one.
+        var keys = World.FindFirst<PromoController2>() != null ? [.. PromoController.Keys, .. PromoController2.Keys] : PromoController.Keys;
         var rect = Object.Get<UiRect>();
         if (rect != null) rect.Size = new Vector2(rect.Size.X, keys.Length * _lineHeight + 2 * _padding);
         for (int i = 0; i < keys.Length; i++)
