@@ -30,6 +30,8 @@ public sealed class InputState
     public float Wheel;
     /// <summary>Gamepad left stick, x right and y up, in [-1, 1].</summary>
     public Vector2 Stick;
+    /// <summary>Whether W, A, S and D drive the axes beside the arrows; a scene that gives those letters other work turns it off.</summary>
+    public bool LetterAxes = true;
 
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
     public void SetButton(int b, bool down) { if ((uint)b < 3) _buttons[b] = down; }
@@ -42,20 +44,22 @@ public sealed class InputState
     public bool ButtonWentDown(int b) => (uint)b < 3 && _buttons[b] && !_buttonsPrev[b];
     public bool ButtonWentUp(int b) => (uint)b < 3 && !_buttons[b] && _buttonsPrev[b];
 
-    /// <summary>The virtual axis "Horizontal" or "Vertical": keys (WASD, arrows) plus the stick, clamped.</summary>
+    /// <summary>The virtual axis "Horizontal" or "Vertical": keys (WASD unless <see cref="LetterAxes"/> is off, arrows) plus the stick, clamped.</summary>
     public float Axis(string name)
     {
         switch (name)
         {
             case "Horizontal":
-                return Math.Clamp((IsDown(Key.D) || IsDown(Key.Right) ? 1 : 0) - (IsDown(Key.A) || IsDown(Key.Left) ? 1 : 0) + Stick.X, -1f, 1f);
+                return Math.Clamp((Held(Key.D) || IsDown(Key.Right) ? 1 : 0) - (Held(Key.A) || IsDown(Key.Left) ? 1 : 0) + Stick.X, -1f, 1f);
             case "Vertical":
-                return Math.Clamp((IsDown(Key.W) || IsDown(Key.Up) ? 1 : 0) - (IsDown(Key.S) || IsDown(Key.Down) ? 1 : 0) + Stick.Y, -1f, 1f);
+                return Math.Clamp((Held(Key.W) || IsDown(Key.Up) ? 1 : 0) - (Held(Key.S) || IsDown(Key.Down) ? 1 : 0) + Stick.Y, -1f, 1f);
             case "Mouse ScrollWheel":
                 return Wheel * 0.1f;
             default: return 0;
         }
     }
+
+    bool Held(Key letter) => LetterAxes && IsDown(letter);
 
     internal void EndFrame()
     {
