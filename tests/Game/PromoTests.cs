@@ -236,10 +236,9 @@ public class PromoTests
         Assert.Equal("Tank", up.Data!.Id);
         Assert.Equal(squad, p.Squad.Units.Count(u => u.IsAlive));
 
-        // The top of the chain and the shipped leader (no chain) do not upgrade.
+        // The top of the chain does not upgrade (the leader's own upgrade is key 0's test).
         var leader = p.Squad.Leader;
         p.Press(Key.X);
-        p.Press(Key.Digit0);
         p.Run(0.5f);
         Assert.True(up.IsAlive);
         Assert.Same(leader, p.Squad.Leader);
