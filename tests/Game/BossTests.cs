@@ -45,9 +45,9 @@ public class BossTests
         var unit = boss.Boss!;
         Assert.True(unit.IsAlive);
         Assert.Equal(stored + 1, boss.Bonus!.Modifier);
-        // Record 450 health, bonus 150: the sum times the multiplier.
-        Assert.Equal(600f * (stored + 1), Stat(unit, StatType.HealthMax));
-        Assert.Equal(600f * (stored + 1), Stat(unit, StatType.HealthCurrent));
+        // Record 300 health, bonus 100: the sum times the multiplier.
+        Assert.Equal(400f * (stored + 1), Stat(unit, StatType.HealthMax));
+        Assert.Equal(400f * (stored + 1), Stat(unit, StatType.HealthCurrent));
         Assert.Equal(look, boss.LookIndex);
         var model = (BsUnitModelShapes)unit.GetModule<ModuleView>(false)!.Model!;
         Assert.NotNull(model.Material);
@@ -74,7 +74,7 @@ public class BossTests
     {
         var (s, boss) = BossLevel();
         var stats = boss.Boss!.GetModule<ModuleStatsController>(false)!.StatController;
-        stats.SetStat(StatType.HealthCurrent, 150);
+        stats.SetStat(StatType.HealthCurrent, 100);
         Assert.Equal(0.25f, s.World.Find("BsUi/Boss/Back/Fill")!.Get<UiImage>()!.FillAmount, 3);
         boss.Boss.Dead();
         Assert.False(s.World.FindFirst<BsUi>()!.BossBarShown);
