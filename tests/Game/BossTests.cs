@@ -157,4 +157,25 @@ public class BossTests
         w.FindFirst<BossStrMultiplier>()!.Boss!.Dead();
         Assert.Equal(0, SettingsStore.Of(w).LoadDefault(SettingsKey.BossLevel, 0));
     }
+
+    /// <summary>
+    /// The stronger boss of a raised stored level is still beaten in time by our autoplayer, which plays no better
+    /// than a careful player: it keeps the squad together and goes for the nearest foe.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    public void The_stronger_boss_of_stored_level_one_and_two_can_still_be_beaten_before_the_countdown_ends(int stored, int seed)
+    {
+        var (s, boss) = BossLevel(stored, seed);
+        var w = s.World;
+        Assert.Equal(400f * (stored + 1), Stat(boss.Boss!, StatType.HealthMax));
+        s.EnableAutoplay();
+        var timer = w.FindFirst<BossTimer>()!;
+        float end = w.Time.Time + timer.Length + 5f;
+        while (w.Time.Time < end && !s.Master!.IsEnd) w.Step(TestWorlds.Dt);
+        Assert.True(s.Master!.Result, "the squad did not beat the boss: " + s.AutoPlayer!.Doing);
+        Assert.False(boss.Boss.IsAlive);
+        Assert.Equal(stored + 1, SettingsStore.Of(w).LoadDefault(SettingsKey.BossLevel, 0));
+    }
 }
