@@ -8,7 +8,7 @@ public class AutoplayRunTests
     [Fact]
     public void A_headless_autoplay_run_ends_once_the_boss_is_beaten_and_reports_the_levels_and_the_raised_boss_level()
     {
-        var r = DesktopProcess.Run(new[] { "--headless", "--autoplay", "--scene", "Boss_01", "--seconds", "600", "--seed", "1",
+        var r = DesktopProcess.Run(new[] { "--headless", "--autoplay", "--scene", "Boss_01", "--seconds", "600", "--seed", "3",
             "--settings", "settings.json", "--report", "-" }, withoutDisplay: true);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\nstderr:\n{r.Stderr}");

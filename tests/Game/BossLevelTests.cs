@@ -13,7 +13,8 @@ public class BossLevelTests
     {
         var s = TestWorlds.Battle("Boss_01", seed: 2, frames: 10);
         var w = s.World;
-        w.RunSeconds(7f);
+        // The first adds come at 40 s, so the squad meets the guards and the boss before them.
+        w.RunSeconds(39f);
         Assert.Equal(0, Counted(s, "BossAdds"));
         w.RunSeconds(5f);
         // Three a tick, near the boss, at most four of them alive.
@@ -27,8 +28,8 @@ public class BossLevelTests
         s.EnableAutoplay();
         float end = w.Time.Time + 60f;
         while (w.Time.Time < end && Counted(s, "GuardsEast") == 0) w.Step(TestWorlds.Dt);
-        Assert.Equal(2, Counted(s, "GuardsWest"));
-        Assert.Equal(2, Counted(s, "GuardsEast"));
+        Assert.Equal(1, Counted(s, "GuardsWest"));
+        Assert.Equal(1, Counted(s, "GuardsEast"));
         Assert.False(s.Master!.IsEnd);
         Assert.Equal(0, w.ErrorCount);
     }

@@ -45,9 +45,9 @@ public class BossTests
         var unit = boss.Boss!;
         Assert.True(unit.IsAlive);
         Assert.Equal(stored + 1, boss.Bonus!.Modifier);
-        // Record 450 health, bonus 150: the sum times the multiplier.
-        Assert.Equal(600f * (stored + 1), Stat(unit, StatType.HealthMax));
-        Assert.Equal(600f * (stored + 1), Stat(unit, StatType.HealthCurrent));
+        // Record 300 health, bonus 100: the sum times the multiplier.
+        Assert.Equal(400f * (stored + 1), Stat(unit, StatType.HealthMax));
+        Assert.Equal(400f * (stored + 1), Stat(unit, StatType.HealthCurrent));
         Assert.Equal(look, boss.LookIndex);
         var model = (BsUnitModelShapes)unit.GetModule<ModuleView>(false)!.Model!;
         Assert.NotNull(model.Material);
@@ -74,7 +74,7 @@ public class BossTests
     {
         var (s, boss) = BossLevel();
         var stats = boss.Boss!.GetModule<ModuleStatsController>(false)!.StatController;
-        stats.SetStat(StatType.HealthCurrent, 150);
+        stats.SetStat(StatType.HealthCurrent, 100);
         Assert.Equal(0.25f, s.World.Find("BsUi/Boss/Back/Fill")!.Get<UiImage>()!.FillAmount, 3);
         boss.Boss.Dead();
         Assert.False(s.World.FindFirst<BsUi>()!.BossBarShown);
@@ -156,5 +156,26 @@ public class BossTests
         // A boss killed after the time ran out raises nothing.
         w.FindFirst<BossStrMultiplier>()!.Boss!.Dead();
         Assert.Equal(0, SettingsStore.Of(w).LoadDefault(SettingsKey.BossLevel, 0));
+    }
+
+    /// <summary>
+    /// The stronger boss of a raised stored level is still beaten in time by our autoplayer, which plays no better
+    /// than a careful player: it keeps the squad together and goes for the nearest foe.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    public void The_stronger_boss_of_stored_level_one_and_two_can_still_be_beaten_before_the_countdown_ends(int stored, int seed)
+    {
+        var (s, boss) = BossLevel(stored, seed);
+        var w = s.World;
+        Assert.Equal(400f * (stored + 1), Stat(boss.Boss!, StatType.HealthMax));
+        s.EnableAutoplay();
+        var timer = w.FindFirst<BossTimer>()!;
+        float end = w.Time.Time + timer.Length + 5f;
+        while (w.Time.Time < end && !s.Master!.IsEnd) w.Step(TestWorlds.Dt);
+        Assert.True(s.Master!.Result, "the squad did not beat the boss: " + s.AutoPlayer!.Doing);
+        Assert.False(boss.Boss!.IsAlive);
+        Assert.Equal(stored + 1, SettingsStore.Of(w).LoadDefault(SettingsKey.BossLevel, 0));
     }
 }

@@ -147,6 +147,6 @@ public class CampaignTests
         var b = TestWorlds.Battle("Boss_01", frames: 10);
         Assert.Equal("", b.World.FindFirst<HudGoal>()!.LeftText);
         Assert.True(b.World.FindFirst<BsUi>()!.BossBarShown);
-        Assert.Equal("01:34", b.World.FindFirst<BossTimer>()!.Caption);
+        Assert.Equal("01:59", b.World.FindFirst<BossTimer>()!.Caption);
     }
 }

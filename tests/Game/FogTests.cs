@@ -5,7 +5,7 @@ using Xunit;
 
 namespace CrystalSquad.Tests.Game;
 
-/// <summary>The fog of war as the player meets it in Level_01, played headless.</summary>
+/// <summary>The fog of war as the player meets it in Level_01 (and every other squad level), played headless.</summary>
 public class FogTests
 {
     static GameSession Level(int frames = 20) => TestWorlds.Battle("Level_01", frames: frames);
@@ -153,6 +153,27 @@ public class FogTests
         s.World.Run(1, TestWorlds.Dt);
         Assert.All(units, u => Assert.Equal(revealsWhenAllied, u.GetModule<ModuleVisionFow>(false)!.IsRevealing));
         if (revealsWhenAllied) Assert.All(units, u => Assert.True(Fog(s).IsVisible(u.Position)));
+    }
+
+    [Theory]
+    [InlineData("Level_01")]
+    [InlineData("Level_02")]
+    [InlineData("Transport_01")]
+    [InlineData("Tower_01")]
+    [InlineData("Boss_01")]
+    public void Every_battle_level_with_a_squad_is_fogged_open_around_the_leader_and_dark_far_away(string scene)
+    {
+        var s = TestWorlds.Battle(scene, frames: 20);
+        var fow = s.Master!.GetController<BsControllerFow>();
+        Assert.NotNull(fow);
+        Assert.Same(Fog(s), fow!.FogSystem);
+        Assert.NotNull(fow.MiniMapFog);
+        var leader = s.World.FindFirst<UnitGroup>()!.Leader!;
+        Assert.True(Fog(s).IsVisible(leader.Position));
+        var grid = Fog(s).Grid!;
+        Assert.InRange(grid.ExploredCount(), 1, grid.Width * grid.Height * 3 / 4);
+        s.World.Run(120, TestWorlds.Dt);
+        Assert.Equal(0, s.World.ErrorCount);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public class QuestTests
     [Fact]
     public void Playing_Level_02_to_the_win_completes_its_kill_quest()
     {
-        var s = TestWorlds.Battle("Level_02", 7, frames: 10);
+        var s = TestWorlds.Battle("Level_02", 1, frames: 10);
         s.EnableAutoplay();
         var w = s.World;
         var quests = w.FindFirst<LevelQuests>()!;

@@ -366,7 +366,7 @@ public class Transport01Tests
         wagon.GetModule<ModuleMovement>(false)!.Teleport(new Vector3(0, 0, 2));
         w.RunSeconds(2f, TestWorlds.Dt);
         var ambushers = s.Master.Units.Where(u => u.IsAlive && u.Team?.Number == 2).ToList();
-        Assert.Equal(2, ambushers.Count);
+        Assert.Equal(4, ambushers.Count);
         foreach (var u in ambushers) u.Dead();
         w.RunSeconds(5f, TestWorlds.Dt);
         Assert.True(s.Master.Result);
