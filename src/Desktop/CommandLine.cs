@@ -43,6 +43,11 @@ public sealed class RunOptions
     public bool CheckContent;
     /// <summary>The window leaves the fog of war out of its picture (the fog itself still runs).</summary>
     public bool NoFogPicture;
+    /// <summary>Autoplayed games of a balance batch; 0 runs one game as usual.</summary>
+    public int Batch;
+    /// <summary>Games of a batch run at once; 0 uses every core.</summary>
+    public int Jobs;
+    public string BatchOut = "";
 
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
@@ -98,6 +103,9 @@ public static class CommandLine
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),
         Flag("--no-fog-picture", "do not draw the fog of war (it still hides and reveals; for measurements)", (o, v) => o.NoFogPicture = v),
+        Whole("--batch", "play N seeded games (seeds from --seed on) under --autoplay, side by side, and sum them up", 0, 0, 100000, "a number of games", (o, v) => o.Batch = v),
+        Whole("--jobs", "games of a --batch played at once, 0 for every core", 0, 0, 1024, "a number of games", (o, v) => o.Jobs = v),
+        Text("--batch-out", "DIR", "folder for a --batch's batch.csv, batch.json and batch.png", "batch", "a folder", (o, v) => o.BatchOut = v!),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
 
@@ -147,6 +155,8 @@ public static class CommandLine
         var o = new RunOptions { ShowHelp = result.Action is HelpAction };
         foreach (var row in Table) row.Apply(result, o);
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window: it cannot be used with --headless"; return null; }
+        if (o.Batch > 0 && !o.Autoplay) { error = "--batch needs --autoplay: the games are played by the autoplayer"; return null; }
+        if (o.Batch > 0 && o.ScreenshotPath != null) { error = "--batch runs headless: it cannot be used with --screenshot"; return null; }
         return o;
     }
 

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using CrystalSquad.Platform;
+
+namespace CrystalSquad.Game;
+
+/// <summary>
+/// Many seeded autoplayed games in one process, side by side on threads: each game is its own session with its
+/// own world and its own settings in memory, so nothing is shared but the content files on disk.
+/// A scene batch plays each seed's first attempt at the scene; a campaign batch plays from the boot card on.
+/// </summary>
+public sealed class BalanceBatch
+{
+    /// <summary>One seed's game.</summary>
+    public sealed class SeedGame
+    {
+        public int Seed;
+        /// <summary>"win", "loss" or "unfinished" (the time ran out).</summary>
+        public string Result = "unfinished";
+        public float GameTime;
+        public int SquadLevel;
+        public int Picks;
+        public int UnitsLost;
+        public int Levels;
+        public int Errors;
+        /// <summary>Why the game did not run, when it did not.</summary>
+        public string? Problem;
+    }
+
+    /// <summary>Mean and population spread of one figure over the seeds.</summary>
+    public readonly record struct Spread(double Mean, double Sd, double Min, double Max)
+    {
+        public static Spread Of(IReadOnlyList<double> xs)
+        {
+            if (xs.Count == 0) return default;
+            double mean = 0, min = double.MaxValue, max = double.MinValue;
+            foreach (var x in xs) { mean += x; min = Math.Min(min, x); max = Math.Max(max, x); }
+            mean /= xs.Count;
+            double v = 0;
+            foreach (var x in xs) v += (x - mean) * (x - mean);
+            return new Spread(mean, Math.Sqrt(v / xs.Count), min, max);
+        }
+    }
+
+    public string? ContentRoot;
+    /// <summary>The scene to play, or null for the campaign from the boot card.</summary>
+    public string? Scene;
+    public int FirstSeed = 1;
+    public int Count = 1;
+    /// <summary>Games run at once; 0 uses every core.</summary>
+    public int Jobs;
+    /// <summary>Game time each game may take at most.</summary>
+    public float Seconds = 1800f;
+
+    public IReadOnlyList<SeedGame> Games => _games;
+    public double WallSeconds { get; private set; }
+    public int JobsUsed { get; private set; }
+    public double GamesPerSecond => WallSeconds > 0 ? _games.Length / WallSeconds : 0;
+
+    SeedGame[] _games = [];
+
+    /// <summary>Plays every seed; <paramref name="finished"/> is called (from any thread) as each game ends, with the count so far.</summary>
+    public void Run(Action<int>? finished = null)
+    {
+        ComponentTypes.RegisterAssembly(typeof(GameSession).Assembly);
+        _games = new SeedGame[Math.Max(0, Count)];
+        JobsUsed = Jobs > 0 ? Jobs : Environment.ProcessorCount;
+        int done = 0;
+        var watch = Stopwatch.StartNew();
+        Parallel.For(0, _games.Length, new ParallelOptions { MaxDegreeOfParallelism = JobsUsed }, i =>
+        {
+            _games[i] = Play(FirstSeed + i);
+            finished?.Invoke(Interlocked.Increment(ref done));
+        });
+        WallSeconds = watch.Elapsed.TotalSeconds;
+    }
+
+    SeedGame Play(int seed)
+    {
+        var game = new SeedGame { Seed = seed };
+        var session = GameSession.Create(ContentRoot, seed, new KeyValueStore());
+        var scene = Scene ?? GameSession.FirstScene;
+        if (!session.SceneExists(scene) || !session.LoadScene(scene))
+        {
+            game.Problem = $"scene '{scene}' could not be built";
+            game.Errors = session.World.ErrorCount;
+            return game;
+        }
+        var campaign = session.EnableAutoplay().Object.Get<AutoCampaign>()!;
+        campaign.QuitWhenDone = true;
+        var world = session.World;
+        float end = world.Time.Time + Seconds;
+        float endReal = world.Time.RealTime + Seconds * 10f + 10f;
+        while (world.Time.Time < end && !world.IsQuitting && world.Time.RealTime < endReal)
+        {
+            // A scene batch measures the scene alone: the next level or a retry is another question.
+            if (Scene != null && campaign.Played.Count > 0 && campaign.Played[0].Result != null) break;
+            world.Step(GameSession.HeadlessStep);
+        }
+        world.Quit();
+        var played = campaign.Played;
+        game.Levels = played.Count;
+        foreach (var l in played) { game.UnitsLost += l.UnitsLost; game.SquadLevel = Math.Max(game.SquadLevel, l.SquadLevel); }
+        game.Picks = session.AutoPlayer?.Picks ?? 0;
+        if (Scene != null)
+        {
+            var first = played.Count > 0 ? played[0] : null;
+            game.Result = first?.Result is bool won ? (won ? "win" : "loss") : "unfinished";
+            game.GameTime = first?.GameTime ?? 0;
+        }
+        else
+        {
+            game.Result = !campaign.IsDone ? "unfinished" : campaign.Outcome == "campaign won" ? "win" : "loss";
+            foreach (var l in played) game.GameTime += l.GameTime;
+        }
+        Log.Flush(world);
+        game.Errors = world.ErrorCount;
+        return game;
+    }
+
+    public int CountOf(string result)
+    {
+        int n = 0;
+        foreach (var g in _games) if (g.Result == result) n++;
+        return n;
+    }
+
+    /// <summary>Wins over decided games (a game whose time ran out counts for neither).</summary>
+    public double WinRate
+    {
+        get
+        {
+            int wins = CountOf("win"), decided = wins + CountOf("loss");
+            return decided == 0 ? 0 : (double)wins / decided;
+        }
+    }
+
+    Spread SpreadOf(Func<SeedGame, double> figure, string? result = null)
+    {
+        var xs = new List<double>();
+        foreach (var g in _games) if (g.Problem == null && (result == null || g.Result == result)) xs.Add(figure(g));
+        return Spread.Of(xs);
+    }
+
+    public Spread GameTimeOf(string? result = null) => SpreadOf(g => g.GameTime, result);
+
+    static string F(double x) => x.ToString("0.###", CultureInfo.InvariantCulture);
+
+    public const string CsvHeader = "seed,result,gameTime,squadLevel,picks,unitsLost,levels,errors";
+
+    public string ToCsv()
+    {
+        var sb = new StringBuilder(CsvHeader).Append('\n');
+        foreach (var g in _games)
+            sb.Append(g.Seed.ToString(CultureInfo.InvariantCulture)).Append(',').Append(g.Problem == null ? g.Result : "failed").Append(',')
+              .Append(F(Math.Round(g.GameTime, 2))).Append(',').Append(g.SquadLevel).Append(',').Append(g.Picks).Append(',')
+              .Append(g.UnitsLost).Append(',').Append(g.Levels).Append(',').Append(g.Errors).Append('\n');
+        return sb.ToString();
+    }
+
+    public string ToJson()
+    {
+        var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            j.WriteStartObject();
+            j.WriteString("scene", Scene ?? "campaign");
+            j.WriteNumber("games", _games.Length);
+            j.WriteNumber("firstSeed", FirstSeed);
+            j.WriteNumber("seconds", Seconds);
+            j.WriteNumber("wins", CountOf("win"));
+            j.WriteNumber("losses", CountOf("loss"));
+            j.WriteNumber("unfinished", CountOf("unfinished"));
+            j.WriteNumber("winRate", Math.Round(WinRate, 4));
+            WriteSpread(j, "gameTime", GameTimeOf());
+            WriteSpread(j, "gameTimeWon", GameTimeOf("win"));
+            WriteSpread(j, "gameTimeLost", GameTimeOf("loss"));
+            WriteSpread(j, "squadLevel", SpreadOf(g => g.SquadLevel));
+            WriteSpread(j, "picks", SpreadOf(g => g.Picks));
+            WriteSpread(j, "unitsLost", SpreadOf(g => g.UnitsLost));
+            j.WriteNumber("jobs", JobsUsed);
+            j.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            j.WriteNumber("gamesPerSecond", Math.Round(GamesPerSecond, 3));
+            j.WriteStartArray("seeds");
+            foreach (var g in _games)
+            {
+                j.WriteStartObject();
+                j.WriteNumber("seed", g.Seed);
+                j.WriteString("result", g.Result);
+                j.WriteNumber("gameTime", Math.Round(g.GameTime, 2));
+                j.WriteNumber("squadLevel", g.SquadLevel);
+                j.WriteNumber("picks", g.Picks);
+                j.WriteNumber("unitsLost", g.UnitsLost);
+                j.WriteNumber("levels", g.Levels);
+                j.WriteNumber("errors", g.Errors);
+                if (g.Problem != null) j.WriteString("problem", g.Problem);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static void WriteSpread(Utf8JsonWriter j, string name, Spread s)
+    {
+        j.WriteStartObject(name);
+        j.WriteNumber("mean", Math.Round(s.Mean, 3));
+        j.WriteNumber("sd", Math.Round(s.Sd, 3));
+        j.WriteNumber("min", Math.Round(s.Min, 3));
+        j.WriteNumber("max", Math.Round(s.Max, 3));
+        j.WriteEndObject();
+    }
+}
