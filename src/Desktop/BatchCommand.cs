@@ -25,6 +25,7 @@ public static class BatchCommand
             Count = options.Batch,
             Jobs = options.Jobs,
             Seconds = options.Seconds ?? DefaultSeconds,
+            StartSettings = StartFrom(options.SettingsPath),
         };
         var probe = GameSession.Create(options.ContentRoot, options.Seed);
         if (!probe.SceneExists(options.Scene))
@@ -46,6 +47,16 @@ public static class BatchCommand
             return Write(batch, options.BatchOut);
         }
         finally { Log.CloseFile(); }
+    }
+
+    /// <summary>The values of a given --settings file, which every game copies into its own store; the file itself is never written.</summary>
+    static Dictionary<string, string>? StartFrom(string? path)
+    {
+        if (path == null) return null;
+        var file = new KeyValueStore(path);
+        var values = new Dictionary<string, string>();
+        foreach (var k in file.Keys) if (file.GetString(k) is { } v) values[k] = v;
+        return values;
     }
 
     static void Play(BalanceBatch batch)

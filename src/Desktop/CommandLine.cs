@@ -98,7 +98,7 @@ public static class CommandLine
         Whole("--stress-units", "add N real, animated units to a battle scene (drawing measurements)", 0, 0, 20000, "a number of units", (o, v) => o.StressUnits = v),
         Whole("--stress-texts", "keep about N damage numbers in flight over a battle's enemies (drawing measurements)", 0, 0, 5000, "a number of damage numbers", (o, v) => o.StressTexts = v),
         Whole("--draw-threads", "threads that build the scene's triangles", 1, 1, 16, "a number of threads", (o, v) => o.DrawThreads = v),
-        Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
+        Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json; a --batch's games each start from a copy in memory)", null, "a file name", (o, v) => o.SettingsPath = v),
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),

@@ -27,6 +27,8 @@ public sealed class BalanceBatch
         public int Errors;
         /// <summary>Why the game did not run, when it did not.</summary>
         public string? Problem;
+        /// <summary>Each attempt at a level, in order: its scene, "win", "loss" or "unfinished", and its game time.</summary>
+        public List<(string Name, string Result, float GameTime)> Attempts = new();
     }
 
     /// <summary>Mean and population spread of one figure over the seeds.</summary>
@@ -53,6 +55,8 @@ public sealed class BalanceBatch
     public int Jobs;
     /// <summary>Game time each game may take at most.</summary>
     public float Seconds = 1800f;
+    /// <summary>Stored settings every game starts from (each in its own store in memory), e.g. a raised boss level.</summary>
+    public IReadOnlyDictionary<string, string>? StartSettings;
 
     public IReadOnlyList<SeedGame> Games => _games;
     public double WallSeconds { get; private set; }
@@ -80,7 +84,9 @@ public sealed class BalanceBatch
     SeedGame Play(int seed)
     {
         var game = new SeedGame { Seed = seed };
-        var session = GameSession.Create(ContentRoot, seed, new KeyValueStore());
+        var store = new KeyValueStore();
+        if (StartSettings != null) foreach (var (k, v) in StartSettings) store.SetString(k, v);
+        var session = GameSession.Create(ContentRoot, seed, store);
         var scene = Scene ?? GameSession.FirstScene;
         if (!session.SceneExists(scene) || !session.LoadScene(scene))
         {
@@ -102,7 +108,12 @@ public sealed class BalanceBatch
         world.Quit();
         var played = campaign.Played;
         game.Levels = played.Count;
-        foreach (var l in played) { game.UnitsLost += l.UnitsLost; game.SquadLevel = Math.Max(game.SquadLevel, l.SquadLevel); }
+        foreach (var l in played)
+        {
+            game.UnitsLost += l.UnitsLost;
+            game.SquadLevel = Math.Max(game.SquadLevel, l.SquadLevel);
+            game.Attempts.Add((l.Name, l.Result is bool w ? (w ? "win" : "loss") : "unfinished", l.GameTime));
+        }
         game.Picks = session.AutoPlayer?.Picks ?? 0;
         if (Scene != null)
         {
@@ -180,6 +191,7 @@ public sealed class BalanceBatch
             WriteSpread(j, "squadLevel", SpreadOf(g => g.SquadLevel));
             WriteSpread(j, "picks", SpreadOf(g => g.Picks));
             WriteSpread(j, "unitsLost", SpreadOf(g => g.UnitsLost));
+            WriteLevels(j);
             j.WriteNumber("jobs", JobsUsed);
             j.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
             j.WriteNumber("gamesPerSecond", Math.Round(GamesPerSecond, 3));
@@ -202,6 +214,44 @@ public sealed class BalanceBatch
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Per level, over every seed: how often it was reached and won at the first try, its attempts and their times.</summary>
+    void WriteLevels(Utf8JsonWriter j)
+    {
+        var names = new List<string>();
+        foreach (var g in _games) foreach (var a in g.Attempts) if (!names.Contains(a.Name)) names.Add(a.Name);
+        j.WriteStartArray("levels");
+        foreach (var name in names)
+        {
+            int reached = 0, firstTry = 0, wins = 0, losses = 0, unfinished = 0;
+            var won = new List<double>();
+            var lost = new List<double>();
+            foreach (var g in _games)
+            {
+                bool first = true;
+                foreach (var a in g.Attempts)
+                {
+                    if (a.Name != name) continue;
+                    if (first) { reached++; if (a.Result == "win") firstTry++; first = false; }
+                    if (a.Result == "win") { wins++; won.Add(a.GameTime); }
+                    else if (a.Result == "loss") { losses++; lost.Add(a.GameTime); }
+                    else unfinished++;
+                }
+            }
+            j.WriteStartObject();
+            j.WriteString("name", name);
+            j.WriteNumber("reached", reached);
+            j.WriteNumber("wonFirstTry", firstTry);
+            j.WriteNumber("wins", wins);
+            j.WriteNumber("losses", losses);
+            j.WriteNumber("unfinished", unfinished);
+            j.WriteNumber("winRate", wins + losses == 0 ? 0 : Math.Round((double)wins / (wins + losses), 4));
+            WriteSpread(j, "gameTimeWon", Spread.Of(won));
+            WriteSpread(j, "gameTimeLost", Spread.Of(lost));
+            j.WriteEndObject();
+        }
+        j.WriteEndArray();
     }
 
     static void WriteSpread(Utf8JsonWriter j, string name, Spread s)
