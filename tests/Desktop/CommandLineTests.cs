@@ -128,7 +128,7 @@ public class CommandLineTests
     public void Help_lists_every_option_of_the_table_with_its_default_and_range()
     {
         var help = CommandLine.Usage;
-        Assert.Equal(20, CommandLine.Table.Count);
+        Assert.Equal(23, CommandLine.Table.Count);
         foreach (var row in CommandLine.Table)
         {
             Assert.Contains(row.Name, help);

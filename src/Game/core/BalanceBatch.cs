@@ -62,6 +62,10 @@ public sealed class BalanceBatch
     public double WallSeconds { get; private set; }
     public int JobsUsed { get; private set; }
     public double GamesPerSecond => WallSeconds > 0 ? _games.Length / WallSeconds : 0;
+    /// <summary>Times a thread of the batch waited for a lock another held: shared state that keeps games from scaling.</summary>
+    public long LockContentions { get; private set; }
+    /// <summary>Processor time of the whole process over the batch, to compare with the wall time.</summary>
+    public double CpuSeconds { get; private set; }
 
     SeedGame[] _games = [];
 
@@ -72,6 +76,8 @@ public sealed class BalanceBatch
         _games = new SeedGame[Math.Max(0, Count)];
         JobsUsed = Jobs > 0 ? Jobs : Environment.ProcessorCount;
         int done = 0;
+        long contentions = Monitor.LockContentionCount;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         Parallel.For(0, _games.Length, new ParallelOptions { MaxDegreeOfParallelism = JobsUsed }, i =>
         {
@@ -79,6 +85,8 @@ public sealed class BalanceBatch
             finished?.Invoke(Interlocked.Increment(ref done));
         });
         WallSeconds = watch.Elapsed.TotalSeconds;
+        LockContentions = Monitor.LockContentionCount - contentions;
+        CpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
     }
 
     SeedGame Play(int seed)
@@ -195,6 +203,9 @@ public sealed class BalanceBatch
             j.WriteNumber("jobs", JobsUsed);
             j.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
             j.WriteNumber("gamesPerSecond", Math.Round(GamesPerSecond, 3));
+            j.WriteNumber("cpuSeconds", Math.Round(CpuSeconds, 3));
+            j.WriteNumber("lockContentions", LockContentions);
+            j.WriteNumber("gcCollections", GC.CollectionCount(0));
             j.WriteStartArray("seeds");
             foreach (var g in _games)
             {

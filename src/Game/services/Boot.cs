@@ -30,6 +30,7 @@ public sealed class Initialize : Component, IFrameHook
     [Authored] UiButton? _startButton;
     [Authored] UiButton? _musicButton;
     [Authored] UiButton? _soundButton;
+    [Authored] UiButton? _settingsButton;
     float _offset;
     bool _dragging;
     Routine? _snap;
@@ -50,7 +51,15 @@ public sealed class Initialize : Component, IFrameHook
         if (_startButton != null) _startButton.Clicked += OnClickStart;
         if (_musicButton != null) _musicButton.Clicked += () => Toggle(SettingsKey.MusicOn);
         if (_soundButton != null) _soundButton.Clicked += () => Toggle(SettingsKey.SoundOn);
+        if (_settingsButton != null) _settingsButton.Clicked += () => OpenSettings();
         RefreshToggles();
+    }
+
+    /// <summary>The settings screen over the boot card.</summary>
+    public WindowSettings? OpenSettings()
+    {
+        AudioManager.Of(World)?.PlayOneShot("click");
+        return WindowManager.Of(World)?.Show<WindowSettings>();
     }
 
     /// <summary>The same choice of look as the boss itself: n = level + 2; 1 when n % 3 == 0, 2 when % 4, 3 when % 5, else 0.</summary>

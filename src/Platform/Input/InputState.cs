@@ -31,6 +31,9 @@ public sealed class InputState
     /// <summary>Gamepad left stick, x right and y up, in [-1, 1].</summary>
     public Vector2 Stick;
 
+    /// <summary>The keys that steer as the virtual axes, besides the arrow keys and the stick (the game binds them).</summary>
+    public Key SteerUp = Key.W, SteerDown = Key.S, SteerLeft = Key.A, SteerRight = Key.D;
+
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
     public void SetButton(int b, bool down) { if ((uint)b < 3) _buttons[b] = down; }
     public void MovePointer(Vector2 p) { PointerDelta += p - Pointer; Pointer = p; }
@@ -42,15 +45,15 @@ public sealed class InputState
     public bool ButtonWentDown(int b) => (uint)b < 3 && _buttons[b] && !_buttonsPrev[b];
     public bool ButtonWentUp(int b) => (uint)b < 3 && !_buttons[b] && _buttonsPrev[b];
 
-    /// <summary>The virtual axis "Horizontal" or "Vertical": keys (WASD, arrows) plus the stick, clamped.</summary>
+    /// <summary>The virtual axis "Horizontal" or "Vertical": keys (the bound steering keys, arrows) plus the stick, clamped.</summary>
     public float Axis(string name)
     {
         switch (name)
         {
             case "Horizontal":
-                return Math.Clamp((IsDown(Key.D) || IsDown(Key.Right) ? 1 : 0) - (IsDown(Key.A) || IsDown(Key.Left) ? 1 : 0) + Stick.X, -1f, 1f);
+                return Math.Clamp((IsDown(SteerRight) || IsDown(Key.Right) ? 1 : 0) - (IsDown(SteerLeft) || IsDown(Key.Left) ? 1 : 0) + Stick.X, -1f, 1f);
             case "Vertical":
-                return Math.Clamp((IsDown(Key.W) || IsDown(Key.Up) ? 1 : 0) - (IsDown(Key.S) || IsDown(Key.Down) ? 1 : 0) + Stick.Y, -1f, 1f);
+                return Math.Clamp((IsDown(SteerUp) || IsDown(Key.Up) ? 1 : 0) - (IsDown(SteerDown) || IsDown(Key.Down) ? 1 : 0) + Stick.Y, -1f, 1f);
             case "Mouse ScrollWheel":
                 return Wheel * 0.1f;
             default: return 0;
