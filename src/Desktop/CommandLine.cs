@@ -49,6 +49,9 @@ public sealed class RunOptions
     public int Jobs;
     public string BatchOut = "";
 
+    /// <summary>The options given on the command line (the rest hold their defaults); stored settings yield to these.</summary>
+    public readonly HashSet<string> Given = new(StringComparer.Ordinal);
+
     public const float DefaultHeadlessSeconds = 10f;
     public bool ReportToStdout => ReportPath == "-";
 }
@@ -153,7 +156,11 @@ public static class CommandLine
         error = FirstError(result);
         if (error != null) return null;
         var o = new RunOptions { ShowHelp = result.Action is HelpAction };
-        foreach (var row in Table) row.Apply(result, o);
+        foreach (var row in Table)
+        {
+            row.Apply(result, o);
+            if (result.GetResult(row.Option) != null) o.Given.Add(row.Name);
+        }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window: it cannot be used with --headless"; return null; }
         if (o.Batch > 0 && !o.Autoplay) { error = "--batch needs --autoplay: the games are played by the autoplayer"; return null; }
         if (o.Batch > 0 && o.ScreenshotPath != null) { error = "--batch runs headless: it cannot be used with --screenshot"; return null; }

@@ -95,6 +95,8 @@ public sealed class BalanceBatch
         var store = new KeyValueStore();
         if (StartSettings != null) foreach (var (k, v) in StartSettings) store.SetString(k, v);
         var session = GameSession.Create(ContentRoot, seed, store);
+        // Every core already runs a game: the shared path worker would only make them queue.
+        BsGridPathFinder.SearchOnFrameThread(session.World);
         var scene = Scene ?? GameSession.FirstScene;
         if (!session.SceneExists(scene) || !session.LoadScene(scene))
         {
