@@ -133,7 +133,7 @@ public class SettingsScreenTests
         var (s, w) = FromBootCard();
         var store = SettingsStore.Of(s.World);
         Assert.Equal("100 %", w.ShownValue("MusicVolume"));
-        Assert.Equal("W  (left stick, arrow up)", w.ShownValue("KeySteerUp"));
+        Assert.Equal("W / stick up", w.ShownValue("KeySteerUp"));
         var audio = AudioManager.Of(s.World)!;
         float fullMusic = audio.MusicVolume;
         Assert.True(fullMusic > 0);
@@ -184,7 +184,7 @@ public class SettingsScreenTests
         Assert.Equal("press a key...", w.ShownValue("KeySteerUp"));
         Frame(s, held: Key.I);
         Assert.Equal(Key.I, store.Load(SettingsKey.KeySteerUp));
-        Assert.Equal("I  (left stick, arrow up)", w.ShownValue("KeySteerUp"));
+        Assert.Equal("I / stick up", w.ShownValue("KeySteerUp"));
 
         // The first pick's key taken by the screenshot: the screenshot gets the pick's old key.
         Press(s, w, "KeyScreenshot", more: true);

@@ -30,10 +30,10 @@ public sealed class SettingsScreen
         new("FullScreen", "Full screen", Kind.Switch, SettingsKey.FullScreen),
         new("MaxFps", "Frame-rate cap", Kind.FrameCap, SettingsKey.MaxFps),
         new("ShowFps", "Show FPS", Kind.Switch, SettingsKey.DebugText),
-        new("KeySteerUp", "Steer up", Kind.Binding, SettingsKey.KeySteerUp, "left stick, arrow up"),
-        new("KeySteerDown", "Steer down", Kind.Binding, SettingsKey.KeySteerDown, "left stick, arrow down"),
-        new("KeySteerLeft", "Steer left", Kind.Binding, SettingsKey.KeySteerLeft, "left stick, arrow left"),
-        new("KeySteerRight", "Steer right", Kind.Binding, SettingsKey.KeySteerRight, "left stick, arrow right"),
+        new("KeySteerUp", "Steer up", Kind.Binding, SettingsKey.KeySteerUp, "stick up"),
+        new("KeySteerDown", "Steer down", Kind.Binding, SettingsKey.KeySteerDown, "stick down"),
+        new("KeySteerLeft", "Steer left", Kind.Binding, SettingsKey.KeySteerLeft, "stick left"),
+        new("KeySteerRight", "Steer right", Kind.Binding, SettingsKey.KeySteerRight, "stick right"),
         new("KeyPause", "Pause", Kind.Binding, SettingsKey.KeyPause, "pad Start"),
         new("KeyScreenshot", "Screenshot", Kind.Binding, SettingsKey.KeyScreenshot, "pad Select"),
         new("KeyPickFirst", "Level-up: first pick", Kind.Binding, SettingsKey.KeyPickFirst, "pad A"),
@@ -70,7 +70,7 @@ public sealed class SettingsScreen
             case Kind.Palette: return s.Load(SettingsKey.TeamColours) == TeamPalette.ColourBlindSafe ? "colour-blind safe" : "standard";
             case Kind.Binding:
                 if (Listening == c) return "press a key...";
-                return KeyName(s.Load((ChoiceKey<Key>)c.Key)) + (c.Pad.Length > 0 ? "  (" + c.Pad + ")" : "");
+                return KeyName(s.Load((ChoiceKey<Key>)c.Key)) + (c.Pad.Length > 0 ? " / " + c.Pad : "");
             default: return "";
         }
     }
