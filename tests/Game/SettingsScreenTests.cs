@@ -247,3 +247,29 @@ public class SettingsScreenTests
         Assert.Equal(TeamPalettes.ColorOf(TeamPalette.ColourBlindSafe, 2, default), Team(safe, 2).Color);
     }
 }
+
+public class SettingsOverBootCardTests
+{
+    [Fact]
+    public void Dragging_on_the_settings_screen_does_not_swipe_the_boot_card_behind_it()
+    {
+        var s = TestWorlds.Shipped();
+        s.LoadScene("Initialize");
+        s.Step(TestWorlds.Dt);
+        var boot = s.World.FindFirst<Initialize>()!;
+        boot.OpenSettings();
+        s.Step(TestWorlds.Dt);
+        var strip = boot.Object.Parent!.FindPath("Strip")!.Get<UiRect>()!;
+        float before = strip.Offset.X;
+        var input = s.World.Input;
+        input.MovePointer(new System.Numerics.Vector2(400, 500));
+        input.SetButton(0, true);
+        s.Step(TestWorlds.Dt);
+        input.MovePointer(new System.Numerics.Vector2(100, 500));
+        s.Step(TestWorlds.Dt);
+        Assert.Equal(before, strip.Offset.X);
+        input.SetButton(0, false);
+        s.Step(TestWorlds.Dt);
+        Assert.Equal(before, strip.Offset.X);
+    }
+}

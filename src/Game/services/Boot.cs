@@ -78,7 +78,8 @@ public sealed class Initialize : Component, IFrameHook
         var input = World.Input;
         var canvas = _container.Object.GetInParents<Canvas>();
         float px = canvas?.ScreenToCanvas(input.Pointer).X ?? input.Pointer.X;
-        if (input.ButtonWentDown(0))
+        // A press on the settings screen over the card is the screen's, not a swipe.
+        if (input.ButtonWentDown(0) && WindowManager.Of(World)?.IsOpen<WindowSettings>() != true)
         {
             _offset = px - _container.Offset.X;
             _snap?.Stop();
