@@ -54,6 +54,14 @@ public sealed class RunOptions
     public string? RecordPath;
     /// <summary>A replay to play back instead of a new run.</summary>
     public string? ReplayPath;
+    /// <summary>Autoplayed games of a balance batch; 0 runs one game as usual.</summary>
+    public int Batch;
+    /// <summary>Games of a batch run at once; 0 uses every core.</summary>
+    public int Jobs;
+    public string BatchOut = "";
+
+    /// <summary>The options given on the command line (the rest hold their defaults); stored settings yield to these.</summary>
+    public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 
     public const float DefaultHeadlessSeconds = 10f;
     public static readonly string DefaultReplayPath = Path.Combine("replays", "last.replay");
@@ -106,7 +114,7 @@ public static class CommandLine
         Whole("--stress-texts", "keep about N damage numbers in flight over a battle's enemies (drawing measurements)", 0, 0, 5000, "a number of damage numbers", (o, v) => o.StressTexts = v),
         Whole("--stress-scenery", "add N still rocks and trees under a mesh combiner (drawing measurements)", 0, 0, 20000, "a number of pieces", (o, v) => o.StressScenery = v),
         Whole("--draw-threads", "threads that build the scene's triangles", 1, 1, 16, "a number of threads", (o, v) => o.DrawThreads = v),
-        Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json)", null, "a file name", (o, v) => o.SettingsPath = v),
+        Text("--settings", "FILE", $"stored settings file (default: ~/.config/{Program.AppFolder}/settings.json; a --batch's games each start from a copy in memory)", null, "a file name", (o, v) => o.SettingsPath = v),
         Flag("--debug", "debug keys on (P gives experience), scene name and FPS shown", (o, v) => o.Debug = v),
         Flag("--mute", "do not open the sound device", (o, v) => o.Mute = v),
         Flag("--autoplay", "a simple player of our own plays the campaign from here, following its result windows", (o, v) => o.Autoplay = v),
@@ -115,6 +123,9 @@ public static class CommandLine
         Flag("--no-minimap-picture", "do not draw the minimap's picture (its dots and marker still run; for measurements)", (o, v) => o.NoMiniMapPicture = v),
         Text("--record", "FILE", "write this run's replay to FILE", RunOptions.DefaultReplayPath, "a file name", (o, v) => o.RecordPath = v),
         Text("--replay", "FILE", "play a recorded replay back (its scene, seed and input) and check its state hashes", null, "a file name", (o, v) => o.ReplayPath = v),
+        Whole("--batch", "play N seeded games (seeds from --seed on) under --autoplay, side by side, and sum them up", 0, 0, 100000, "a number of games", (o, v) => o.Batch = v),
+        Whole("--jobs", "games of a --batch played at once, 0 for every core", 0, 0, 1024, "a number of games", (o, v) => o.Jobs = v),
+        Text("--batch-out", "DIR", "folder for a --batch's batch.csv, batch.json and batch.png", "batch", "a folder", (o, v) => o.BatchOut = v!),
         Flag("--check-content", "load and cross-check every content file, print one line a problem, then exit", (o, v) => o.CheckContent = v),
     ];
 
@@ -163,9 +174,15 @@ public static class CommandLine
         error = FirstError(result);
         if (error != null) return null;
         var o = new RunOptions { ShowHelp = result.Action is HelpAction };
-        foreach (var row in Table) row.Apply(result, o);
-        if (o.ReplayPath != null && result.GetResult(FindRow("--record")!.Option) != null) { error = "--record cannot be used with --replay: a playback records nothing"; return null; }
+        foreach (var row in Table)
+        {
+            row.Apply(result, o);
+            if (result.GetResult(row.Option) != null) o.Given.Add(row.Name);
+        }
+        if (o.ReplayPath != null && o.Given.Contains("--record")) { error = "--record cannot be used with --replay: a playback records nothing"; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs a window: it cannot be used with --headless"; return null; }
+        if (o.Batch > 0 && !o.Autoplay) { error = "--batch needs --autoplay: the games are played by the autoplayer"; return null; }
+        if (o.Batch > 0 && o.ScreenshotPath != null) { error = "--batch runs headless: it cannot be used with --screenshot"; return null; }
         return o;
     }
 

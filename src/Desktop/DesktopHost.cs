@@ -9,14 +9,23 @@ sealed class DesktopHost : IHost
     public string PlatformName => "Desktop";
     /// <summary>A screenshot asked for during the frame; written once the frame is drawn.</summary>
     public string? PendingShot;
-    public readonly int MaxFps;
+    int _maxFps;
+    // What the game asked for, kept so a changed cap can be applied to it again.
+    int _wish = 60;
+
+    /// <summary>The cap over the game's wish: the command line's, or the stored setting's (which may change while running).</summary>
+    public int MaxFps
+    {
+        get => _maxFps;
+        set { _maxFps = value; TargetFps = _wish; }
+    }
 
     /// <summary>Holds the frame rate; raylib's own cap stays off (it only pads short frames).</summary>
     public readonly FramePacer Pacer = new();
 
     public DesktopHost(int maxFps)
     {
-        MaxFps = maxFps;
+        _maxFps = maxFps;
         Pacer.Fps = maxFps;
     }
 
@@ -25,8 +34,9 @@ sealed class DesktopHost : IHost
         get => _fps;
         set
         {
-            // The command line's cap wins over the game's wish (0 there means uncapped, for measuring).
-            _fps = MaxFps == 0 ? 0 : Math.Min(value <= 0 ? MaxFps : value, MaxFps);
+            // The cap wins over the game's wish (0 there means uncapped, for measuring).
+            _wish = value;
+            _fps = _maxFps == 0 ? 0 : Math.Min(value <= 0 ? _maxFps : value, _maxFps);
             Pacer.Fps = _fps;
         }
     }

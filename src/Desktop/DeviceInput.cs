@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrystalSquad.Game;
 using CrystalSquad.Platform;
 using Raylib_cs;
 
@@ -32,7 +33,8 @@ static class DeviceInput
         return map;
     }
 
-    public static void Read(InputState input)
+    /// <param name="keys">The bindings: the gamepad's buttons press the keys bound to their actions.</param>
+    public static void Read(InputState input, LiveSettings keys)
     {
         // PERF: every frame; fixed tables, no allocation.
         input.MovePointer(Raylib.GetMousePosition());
@@ -49,6 +51,11 @@ static class DeviceInput
             stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             float len = stick.Length();
             stick = len < StickDeadZone ? Vector2.Zero : stick / len * MathF.Min(1, (len - StickDeadZone) / (1 - StickDeadZone));
+            // The pad's buttons as the settings screen shows them: Start pauses, Select takes a screenshot, A and B pick.
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) input.SetKey(keys.Pause, true);
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft)) input.SetKey(keys.Screenshot, true);
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) input.SetKey(keys.PickFirst, true);
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) input.SetKey(keys.PickSecond, true);
         }
         input.Stick = stick;
     }

@@ -31,6 +31,7 @@ public static class Program
         }
 
         if (options.CheckContent) return CheckContent(options);
+        if (options.Batch > 0) return BatchCommand.Run(options);
 
         StderrLog? stderrLog = null;
         if (options.ReportToStdout)

@@ -31,7 +31,9 @@ static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        var stored = new StoredWindow(options);
+        var (width, height) = stored.StartSize(session.World);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("CrystalSquad: the window could not be opened on this display");
@@ -44,7 +46,7 @@ static class WindowHost
         Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, scene {session.World.SceneName}");
 
         var world = session.World;
-        var host = new DesktopHost(options.MaxFps);
+        var host = new DesktopHost(stored.StartFps(world));
         world.Host = host;
         var audio = options.Mute ? null : RaylibAudioDevice.Open();
         if (audio != null) world.Audio = audio;
@@ -64,6 +66,7 @@ static class WindowHost
         {
             // The window's close button ends up here (Esc is the game's own key).
             bool closing = Raylib.WindowShouldClose();
+            stored.Follow(world, host);
             var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.ScreenSize = screen;
             bool last = closing || world.IsQuitting || host.QuitRequested || session.ReplayEnded ||
@@ -104,7 +107,7 @@ static class WindowHost
             {
                 float dt = Raylib.GetFrameTime();
                 stats.Add(dt);
-                DeviceInput.Read(world.Input);
+                DeviceInput.Read(world.Input, LiveSettings.Of(world));
                 long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
                 // The same fixed ticks as a headless run, as many as real time asks: the picture shows the last.
                 int ticks = ticker.TicksFor(dt);

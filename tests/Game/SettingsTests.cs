@@ -270,7 +270,9 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Every_key_is_declared_once_with_its_default()
     {
-        Assert.Equal(new[] { "MusicOn", "SoundOn", "BossLevel", "DebugText" }, SettingsKey.All.Select(k => k.Name));
+        Assert.Equal(new[] { "MusicOn", "SoundOn", "BossLevel", "DebugText", "MusicVolume", "SoundVolume", "WindowWidth", "WindowHeight",
+            "FullScreen", "MaxFps", "KeySteerUp", "KeySteerDown", "KeySteerLeft", "KeySteerRight", "KeyPause", "KeyScreenshot",
+            "KeyPickFirst", "KeyPickSecond", "TeamPalette", "UiScale" }, SettingsKey.All.Select(k => k.Name));
         Assert.Equal(SettingsKey.All.Count, SettingsKey.All.Select(k => k.Name).Distinct().Count());
         var s = Over(null);
         Assert.Equal(SettingsKey.BossLevel.Default, s.Load(SettingsKey.BossLevel));

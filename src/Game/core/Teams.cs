@@ -19,7 +19,7 @@ public sealed class BsTeam : Component
     protected override void OnCreate()
     {
         Number = _number;
-        Color = _color;
+        Color = TeamPalettes.ColorOf(SettingsStore.Of(World).Load(SettingsKey.TeamColours), _number, _color);
         Alliance = _alliances;
     }
 
@@ -106,4 +106,20 @@ public sealed class BsControllerPlayers : BsController
         p.Self = false;
         return p;
     }
+}
+
+/// <summary>The team colours a player can choose from.</summary>
+public enum TeamPalette { Standard, ColourBlindSafe }
+
+public static class TeamPalettes
+{
+    // Blue, vermillion, yellow and bluish green from the Okabe-Ito set: told apart with every common colour-vision deficiency.
+    static readonly ColorF[] Safe =
+    [
+        new(0f, 0.447f, 0.698f), new(0.835f, 0.369f, 0f), new(0.941f, 0.894f, 0.259f), new(0f, 0.62f, 0.451f),
+    ];
+
+    /// <summary>Team <paramref name="number"/>'s colour in <paramref name="palette"/>; the authored colour is the standard one.</summary>
+    public static ColorF ColorOf(TeamPalette palette, int number, ColorF authored) =>
+        palette == TeamPalette.ColourBlindSafe && number >= 1 && number <= Safe.Length ? Safe[number - 1] : authored;
 }

@@ -123,9 +123,19 @@ public sealed class BsGridPathFinder
         request.To = to;
         request.IsWaitingPath = true;
         request.IsFindingDone = false;
-        PathWorker.Post(job);
+        if (World != null && FrameThreadWorlds.TryGetValue(World, out _)) PathWorker.RunHere(job);
+        else PathWorker.Post(job);
         return true;
     }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> FrameThreadWorlds = new();
+
+    /// <summary>
+    /// The world's searches run on its own frame thread, at the request, instead of on the one path worker that
+    /// serves every world: for many worlds stepped side by side (a balance batch), where the shared worker would
+    /// be the queue every game waits at. Results still arrive on the next delivery, as from the worker.
+    /// </summary>
+    public static void SearchOnFrameThread(World world) => FrameThreadWorlds.AddOrUpdate(world, world);
 
     /// <summary>Hands finished results to their requests; frame thread only.</summary>
     public void Deliver()
@@ -289,6 +299,14 @@ internal static class PathWorker
                 Interlocked.Decrement(ref _pending);
             }
         }
+    }
+
+    /// <summary>Runs a search on the calling thread, bookkept as if the worker had run it.</summary>
+    public static void RunHere(PathJob job)
+    {
+        job.Finder.Posted();
+        Process(job);
+        job.Finder.Done();
     }
 
     static void Process(PathJob job)

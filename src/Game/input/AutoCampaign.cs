@@ -23,6 +23,10 @@ public sealed class AutoCampaign : Component, IFrameHook
         public string Name = "";
         public bool? Result;
         public float GameTime;
+        /// <summary>The squad's level (one-based) when the attempt was last seen.</summary>
+        public int SquadLevel;
+        /// <summary>Squad units that died in this attempt.</summary>
+        public int UnitsLost;
         internal float Start;
     }
 
@@ -44,9 +48,28 @@ public sealed class AutoCampaign : Component, IFrameHook
     string _lostScene = "";
     int _lossesInARow;
     bool _finished;
+    BsUi? _hud;
+    UnitGroup? _squad;
+    EventsSubscriber<AutoCampaign>? _subscriber;
 
-    protected override void OnCreate() => World.SceneLoaded += OnSceneLoaded;
-    protected override void OnDestroyed() => World.SceneLoaded -= OnSceneLoaded;
+    protected override void OnCreate()
+    {
+        World.SceneLoaded += OnSceneLoaded;
+        _subscriber = new EventsSubscriber<AutoCampaign>(this);
+        _subscriber.Subscribe<GameSceneLevelUnitDeathEvent>(OnUnitDeath);
+    }
+
+    protected override void OnDestroyed()
+    {
+        World.SceneLoaded -= OnSceneLoaded;
+        _subscriber?.Destroy();
+    }
+
+    void OnUnitDeath(GameSceneLevelUnitDeathEvent e)
+    {
+        if (_current == null || _current.Result != null || _squad == null || e.Unit.Team == null) return;
+        if (e.Unit.Team == _squad.Team) _current.UnitsLost++;
+    }
 
     // PERF: the scene is searched only after a load, not every frame.
     void OnSceneLoaded(string _) => _lookUp = true;
@@ -64,6 +87,8 @@ public sealed class AutoCampaign : Component, IFrameHook
     {
         _lookUp = false;
         _boot = World.FindFirst<Initialize>();
+        _hud = World.FindFirst<BsUi>();
+        _squad = World.FindFirst<UnitGroup>();
         var master = World.FindFirst<BattleSceneLevelMaster>();
         if (master == _master) return;
         _master = master;
@@ -78,6 +103,7 @@ public sealed class AutoCampaign : Component, IFrameHook
         if (_current != null && _current.Result == null)
         {
             _current.GameTime = World.Time.Time - _current.Start;
+            if (_hud.Exists()) _current.SquadLevel = _hud!.Level + 1;
             if (_master!.Result is bool r) _current.Result = r;
         }
         var result = WindowManager.Of(World)?.Get<WindowResult>();

@@ -41,7 +41,8 @@ public sealed class AutoPlayer : Component, IFrameHook
     public void OnFrame()
     {
         var input = World.Input;
-        if (_keyHeld) { input.SetKey(Key.Digit1, false); _keyHeld = false; }
+        var pick = LiveSettings.Of(World).PickFirst;
+        if (_keyHeld) { input.SetKey(pick, false); _keyHeld = false; }
         _master ??= World.FindFirst<BattleSceneLevelMaster>();
         _squad ??= World.FindFirst<UnitGroup>();
         input.Stick = Vector2.Zero;
@@ -54,7 +55,7 @@ public sealed class AutoPlayer : Component, IFrameHook
             // A press like a player's: down for a frame, a short think between picks (real time: the game is paused).
             if (World.Time.RealTime >= _nextPick)
             {
-                input.SetKey(Key.Digit1, true);
+                input.SetKey(pick, true);
                 _keyHeld = true;
                 Picks++;
                 _nextPick = World.Time.RealTime + 0.3f;

@@ -95,8 +95,8 @@ public sealed class AudioManager : SingletonMono<AudioManager>
     public void CheckSettings()
     {
         var settings = SettingsStore.Of(World);
-        _musicVolume = settings.Load(SettingsKey.MusicOn) ? 1 : 0;
-        _soundVolume = settings.Load(SettingsKey.SoundOn) ? 1 : 0;
+        _musicVolume = settings.Load(SettingsKey.MusicOn) ? settings.Load(SettingsKey.MusicVolume) / 100f : 0;
+        _soundVolume = settings.Load(SettingsKey.SoundOn) ? settings.Load(SettingsKey.SoundVolume) / 100f : 0;
         StopFade();
         _musicSource.Volume = MusicRule;
         _soundSource.Volume = SoundRule;

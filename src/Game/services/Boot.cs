@@ -30,6 +30,7 @@ public sealed class Initialize : Component, IFrameHook
     [Authored] UiButton? _startButton;
     [Authored] UiButton? _musicButton;
     [Authored] UiButton? _soundButton;
+    [Authored] UiButton? _settingsButton;
     float _offset;
     bool _dragging;
     Routine? _snap;
@@ -50,7 +51,15 @@ public sealed class Initialize : Component, IFrameHook
         if (_startButton != null) _startButton.Clicked += OnClickStart;
         if (_musicButton != null) _musicButton.Clicked += () => Toggle(SettingsKey.MusicOn);
         if (_soundButton != null) _soundButton.Clicked += () => Toggle(SettingsKey.SoundOn);
+        if (_settingsButton != null) _settingsButton.Clicked += () => OpenSettings();
         RefreshToggles();
+    }
+
+    /// <summary>The settings screen over the boot card.</summary>
+    public WindowSettings? OpenSettings()
+    {
+        AudioManager.Of(World)?.PlayOneShot("click");
+        return WindowManager.Of(World)?.Show<WindowSettings>();
     }
 
     /// <summary>The same choice of look as the boss itself: n = level + 2; 1 when n % 3 == 0, 2 when % 4, 3 when % 5, else 0.</summary>
@@ -69,7 +78,8 @@ public sealed class Initialize : Component, IFrameHook
         var input = World.Input;
         var canvas = _container.Object.GetInParents<Canvas>();
         float px = canvas?.ScreenToCanvas(input.Pointer).X ?? input.Pointer.X;
-        if (input.ButtonWentDown(0))
+        // A press on the settings screen over the card is the screen's, not a swipe.
+        if (input.ButtonWentDown(0) && WindowManager.Of(World)?.IsOpen<WindowSettings>() != true)
         {
             _offset = px - _container.Offset.X;
             _snap?.Stop();

@@ -9,7 +9,7 @@ public sealed class GameManager : SingletonMono<GameManager>, IFrameHook
     public static int TargetFrameRate = 60;
     public string Platform { get; set; } = "";
     public bool IsMobile => Platform is "iPhone" or "Android";
-    /// <summary>Where key T puts its screenshots.</summary>
+    /// <summary>Where the screenshot key (T unless bound otherwise) puts its screenshots.</summary>
     public static string ScreenshotFolder = "screenshots";
     public string? LastScreenshot { get; private set; }
 
@@ -22,7 +22,9 @@ public sealed class GameManager : SingletonMono<GameManager>, IFrameHook
 
     public void OnFrame()
     {
-        if (World.Input.WentUp(Key.T)) TakeScreenshot();
+        // Also where the bound keys and the UI scale reach the platform, once per frame for every scene.
+        var keys = LiveSettings.Of(World);
+        if (World.Input.WentUp(keys.Screenshot)) TakeScreenshot();
     }
 
     /// <summary>Writes a PNG named by the moment, never over an earlier one.</summary>

@@ -18,6 +18,38 @@ public abstract class SettingsKey
     public static readonly SettingsKey<int> BossLevel = new WholeKey("BossLevel", 0, 0, 9998);
     /// <summary>The scene name and the frame rate on screen.</summary>
     public static readonly SettingsKey<bool> DebugText = new SwitchKey("DebugText", false);
+    // Volumes in per cent, under the on/off switches of the boot card.
+    public static readonly WholeKey MusicVolume = new("MusicVolume", 100, 0, 100);
+    public static readonly WholeKey SoundVolume = new("SoundVolume", 100, 0, 100);
+    // The window: the command line's --size and --max-fps win over these when given.
+    public static readonly WholeKey WindowWidth = new("WindowWidth", 540, 64, 8192);
+    public static readonly WholeKey WindowHeight = new("WindowHeight", 960, 64, 8192);
+    public static readonly SettingsKey<bool> FullScreen = new SwitchKey("FullScreen", false);
+    /// <summary>Frames a second at most; 0 runs uncapped.</summary>
+    public static readonly WholeKey MaxFps = new("MaxFps", 60, 0, 1000);
+    // Keys: steering (the arrow keys and the gamepad's left stick steer too), pause, screenshot and the level-up picks.
+    public static readonly ChoiceKey<Key> KeySteerUp = new("KeySteerUp", Key.W, Bindable);
+    public static readonly ChoiceKey<Key> KeySteerDown = new("KeySteerDown", Key.S, Bindable);
+    public static readonly ChoiceKey<Key> KeySteerLeft = new("KeySteerLeft", Key.A, Bindable);
+    public static readonly ChoiceKey<Key> KeySteerRight = new("KeySteerRight", Key.D, Bindable);
+    public static readonly ChoiceKey<Key> KeyPause = new("KeyPause", Key.Escape, Bindable);
+    public static readonly ChoiceKey<Key> KeyScreenshot = new("KeyScreenshot", Key.T, Bindable);
+    public static readonly ChoiceKey<Key> KeyPickFirst = new("KeyPickFirst", Key.Digit1, Bindable);
+    public static readonly ChoiceKey<Key> KeyPickSecond = new("KeyPickSecond", Key.Digit2, Bindable);
+    public static readonly ChoiceKey<TeamPalette> TeamColours = new("TeamPalette", TeamPalette.Standard, Enum.GetValues<TeamPalette>());
+    /// <summary>The UI's size in per cent of its fitted size.</summary>
+    public static readonly WholeKey UiScale = new("UiScale", 100, 50, 200);
+
+    /// <summary>Keys a binding may take: every key but none (the arrow keys stay the steering's own).</summary>
+    static Key[] Bindable
+    {
+        get
+        {
+            var keys = new List<Key>();
+            for (var k = Key.A; k < Key.Count; k++) if (k is not (Key.Up or Key.Down or Key.Left or Key.Right)) keys.Add(k);
+            return keys.ToArray();
+        }
+    }
 
     /// <summary>Every declared key, in the order above.</summary>
     public static IReadOnlyList<SettingsKey> All => Declared;
@@ -77,6 +109,31 @@ public sealed class WholeKey(string name, int def, int min, int max) : SettingsK
     public override string Describe => $"a whole number from {Min} to {Max}";
 }
 
+/// <summary>One of a fixed list of named values; stored as the value's name.</summary>
+public sealed class ChoiceKey<T>(string name, T def, T[] choices) : SettingsKey<T>(name, def) where T : struct, Enum
+{
+    public IReadOnlyList<T> Choices { get; } = choices;
+
+    public override bool TryParse(string text, out T value, out bool clamped)
+    {
+        clamped = false;
+        value = Default;
+        foreach (var c in Choices) if (c.ToString() == text) { value = c; return true; }
+        return false;
+    }
+    public override bool InRange(T value) => Array.IndexOf(choices, value) >= 0;
+    public override string Format(T value) => value.ToString();
+    public override string Describe => Choices.Count <= 4 ? "one of " + string.Join(", ", Choices) : $"one of {Choices.Count} names ({Choices[0]}, {Choices[1]}, ...)";
+
+    /// <summary>The choice <paramref name="step"/> places on from <paramref name="value"/>, round the list.</summary>
+    public T Next(T value, int step)
+    {
+        int i = Array.IndexOf(choices, value);
+        int n = choices.Length;
+        return choices[((i < 0 ? 0 : i) + step % n + n) % n];
+    }
+}
+
 /// <summary>
 /// The settings kept between runs, over the key-value store it is given. A missing value gives the key's
 /// default; a malformed one gives the default, an out-of-range one the nearest allowed value, each with
@@ -96,6 +153,8 @@ public sealed class SettingsStore
     public static SettingsStore Of(World world) => Stores.GetValue(world.Storage, static s => new SettingsStore(s));
 
     public KeyValueStore Storage => _store;
+    /// <summary>Goes up with every change, so a host can apply what changed without being told.</summary>
+    public int Version { get; private set; }
 
     public T Load<T>(SettingsKey<T> key) where T : notnull => LoadDefault(key, key.Default);
 
@@ -131,6 +190,7 @@ public sealed class SettingsStore
             return false;
         }
         _store.SetString(key.Name, key.Format(val));
+        Version++;
         return _store.Save();
     }
 
@@ -140,12 +200,14 @@ public sealed class SettingsStore
     {
         if (!_store.HasKey(key.Name)) return;
         _store.DeleteKey(key.Name);
+        Version++;
         _store.Save();
     }
 
     public void Clear()
     {
         _store.DeleteAll();
+        Version++;
         _store.Save();
     }
 }

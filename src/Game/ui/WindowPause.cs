@@ -9,6 +9,7 @@ public sealed class WindowPause : WindowBase
     [Authored] UiButton? _restartButton;
     [Authored] UiButton? _menuButton;
     [Authored] UiButton? _quitButton;
+    [Authored] UiButton? _settingsButton;
 
     /// <summary>Pause menus are shown with this: the window pauses the game while it is on top.</summary>
     public static WindowManager.WindowSettings Pausing => new() { Pause = true };
@@ -19,6 +20,14 @@ public sealed class WindowPause : WindowBase
         if (_restartButton != null) _restartButton.Clicked += Restart;
         if (_menuButton != null) _menuButton.Clicked += Menu;
         if (_quitButton != null) _quitButton.Clicked += Quit;
+        if (_settingsButton != null) _settingsButton.Clicked += () => OpenSettings();
+    }
+
+    /// <summary>The settings screen over the pause menu; the game stays paused under both.</summary>
+    public WindowSettings? OpenSettings()
+    {
+        AudioManager.Of(World)?.PlayOneShot("click");
+        return WindowManager.Of(World)?.Show<WindowSettings>(Pausing);
     }
 
     public void Resume()
@@ -54,7 +63,7 @@ public sealed class PauseKey : Component, IFrameHook
 
     public void OnFrame()
     {
-        if (!World.Input.WentDown(Key.Escape)) return;
+        if (!World.Input.WentDown(LiveSettings.Of(World).Pause)) return;
         Toggle();
     }
 
@@ -63,6 +72,12 @@ public sealed class PauseKey : Component, IFrameHook
     {
         var wm = WindowManager.Of(World);
         if (wm == null) return false;
+        // The settings screen closes first, back to the pause menu under it; not while it waits for a key.
+        if (wm.Get<WindowSettings>() is { } settings)
+        {
+            if (settings.Screen.Listening == null) settings.Close();
+            return wm.Get<WindowPause>() != null;
+        }
         var open = wm.Get<WindowPause>();
         if (open != null) { open.Close(); return false; }
         if (_master == null || !_master.IsInitialize || _master.IsEnd) return false;

@@ -54,8 +54,9 @@ public sealed class WindowUpgradeBoth : WindowBase, IFrameHook
     public override void OnShow(WindowManager.WindowSettings settings)
     {
         // A key already held when the window opens is not a pick.
-        _oneDown = World.Input.IsDown(Key.Digit1);
-        _twoDown = World.Input.IsDown(Key.Digit2);
+        var keys = LiveSettings.Of(World);
+        _oneDown = World.Input.IsDown(keys.PickFirst);
+        _twoDown = World.Input.IsDown(keys.PickSecond);
         TimeManager.Of(World)?.SetPause(true);
         base.OnShow(settings);
     }
@@ -134,7 +135,8 @@ public sealed class WindowUpgradeBoth : WindowBase, IFrameHook
     {
         // A press is a key found down that was up at the last look, whichever hook set it this frame or the last.
         var input = World.Input;
-        bool one = input.IsDown(Key.Digit1), two = input.IsDown(Key.Digit2);
+        var keys = LiveSettings.Of(World);
+        bool one = input.IsDown(keys.PickFirst), two = input.IsDown(keys.PickSecond);
         bool pickOne = one && !_oneDown, pickTwo = two && !_twoDown;
         _oneDown = one;
         _twoDown = two;

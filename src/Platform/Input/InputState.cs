@@ -33,6 +33,9 @@ public sealed class InputState
     /// <summary>Whether W, A, S and D drive the axes beside the arrows; a scene that gives those letters other work turns it off.</summary>
     public bool LetterAxes = true;
 
+    /// <summary>The keys that steer as the virtual axes, besides the arrow keys and the stick (the game binds them).</summary>
+    public Key SteerUp = Key.W, SteerDown = Key.S, SteerLeft = Key.A, SteerRight = Key.D;
+
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
     public void SetButton(int b, bool down) { if ((uint)b < 3) _buttons[b] = down; }
     public void MovePointer(Vector2 p) { PointerDelta += p - Pointer; Pointer = p; }
@@ -44,22 +47,25 @@ public sealed class InputState
     public bool ButtonWentDown(int b) => (uint)b < 3 && _buttons[b] && !_buttonsPrev[b];
     public bool ButtonWentUp(int b) => (uint)b < 3 && !_buttons[b] && _buttonsPrev[b];
 
-    /// <summary>The virtual axis "Horizontal" or "Vertical": keys (WASD unless <see cref="LetterAxes"/> is off, arrows) plus the stick, clamped.</summary>
+    /// <summary>
+    /// The virtual axis "Horizontal" or "Vertical": keys (the bound steering keys, unless they are letters and
+    /// <see cref="LetterAxes"/> is off; the arrows) plus the stick, clamped.
+    /// </summary>
     public float Axis(string name)
     {
         switch (name)
         {
             case "Horizontal":
-                return Math.Clamp((Held(Key.D) || IsDown(Key.Right) ? 1 : 0) - (Held(Key.A) || IsDown(Key.Left) ? 1 : 0) + Stick.X, -1f, 1f);
+                return Math.Clamp((Held(SteerRight) || IsDown(Key.Right) ? 1 : 0) - (Held(SteerLeft) || IsDown(Key.Left) ? 1 : 0) + Stick.X, -1f, 1f);
             case "Vertical":
-                return Math.Clamp((Held(Key.W) || IsDown(Key.Up) ? 1 : 0) - (Held(Key.S) || IsDown(Key.Down) ? 1 : 0) + Stick.Y, -1f, 1f);
+                return Math.Clamp((Held(SteerUp) || IsDown(Key.Up) ? 1 : 0) - (Held(SteerDown) || IsDown(Key.Down) ? 1 : 0) + Stick.Y, -1f, 1f);
             case "Mouse ScrollWheel":
                 return Wheel * 0.1f;
             default: return 0;
         }
     }
 
-    bool Held(Key letter) => LetterAxes && IsDown(letter);
+    bool Held(Key k) => IsDown(k) && (LetterAxes || k < Key.A || k > Key.Z);
 
     internal void EndFrame()
     {

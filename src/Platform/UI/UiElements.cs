@@ -19,9 +19,10 @@ public sealed class Canvas : Component
     public Vector2 ScreenToCanvas(Vector2 pixel) => pixel / Scale;
     public Vector2 CanvasToScreen(Vector2 p) => p * Scale;
 
-    internal void Fit(Vector2 screen)
+    /// <param name="userScale">The player's UI size over the fitted one.</param>
+    internal void Fit(Vector2 screen, float userScale = 1f)
     {
-        Scale = MathF.Max(1e-4f, MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+        Scale = MathF.Max(1e-4f, MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y) * userScale);
         Area = new RectF(0, 0, screen.X / Scale, screen.Y / Scale);
     }
 }

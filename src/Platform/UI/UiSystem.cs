@@ -46,6 +46,14 @@ public sealed class UiSystem
     UiRect? _hovered;
     int _layoutFrame, _groups;
     bool _reusable;
+    float _userScale = 1f;
+
+    /// <summary>The player's UI size over the size that fits the screen (1: fitted).</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set { if (value > 0 && value != _userScale) { _userScale = value; _reusable = false; } }
+    }
     long _reusableFrame;
     Vector2 _reusableScreen;
 
@@ -92,7 +100,7 @@ public sealed class UiSystem
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
-            c.Fit(_world.ScreenSize);
+            c.Fit(_world.ScreenSize, UserScale);
             LayoutTree(c, c.Object, c.Area, 1f, true, 1f, 0);
         }
     }
