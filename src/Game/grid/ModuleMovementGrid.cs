@@ -228,7 +228,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         }
         _lostLine.From = cur;
         _lostLine.To = dest;
-        Logging.LogError(_lostLine);
+        // Routine (a wall between the unit and its goal): the search takes over, so no error.
+        Logging.Log(_lostLine);
         _searches++;
         if (!_grid!.GetPath(cur, dest, _request)) EndMove(MoveEndReason.Failed, true);
     }
@@ -320,9 +321,21 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         for (int i = 0; i < RandomPlaceTries; i++)
         {
             var p = base.GetRandomPlace(range);
-            if (grid.Contains(p) && grid.GetCellByPosition(p) is { IsBlocked: false }) return p;
+            if (grid.Contains(p) && grid.GetCellByPosition(p) is { IsBlocked: false } && IsCanReach(p)) return p;
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>Whether a way leads from where the unit stands to <paramref name="place"/> (a river without its bridge: no).</summary>
+    public override bool IsCanReach(Vector3 place)
+    {
+        var grid = FindGrid();
+        var graph = grid?.PathFinder.Graph;
+        if (grid == null || !grid.IsReady || graph == null) return true;
+        var from = grid.GetCellByPosition(Body.Position);
+        var to = grid.GetCellByPosition(place);
+        if (from == null || to == null) return false;
+        return graph.CanReach(from.Index, to.Index);
     }
 
     const int RandomPlaceTries = 8;
