@@ -163,8 +163,9 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         var cell = grid.GetCellByPosition(place)!;
         if (cell.IsBlocked)
         {
-            // A tree asks again every update: say it once per place.
-            if (_blockedLogged != cell) Logging.LogError("cell is blocked");
+            // A tree asks again every update: say it once per place. A held unit (carried, in flight) cannot walk
+            // anyway: its tree following the leader onto a platform's top is no fault.
+            if (_blockedLogged != cell && IsEnable) Logging.LogError("cell is blocked");
             _blockedLogged = cell;
             Refuse(onEnd);
             return;
@@ -268,7 +269,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         if (r.Path.Count == 0)
         {
             if (r.IsFound) { EndMove(MoveEndReason.Arrived, true); return; }
-            Logging.LogError("cant find any path");
+            // A carried unit standing above a platform's cells asks for ways it will never walk: no fault.
+            if (IsEnable) Logging.LogError("cant find any path");
             if (!r.IsFailed) { _unreachableFrom = r.From; _unreachableTo = r.To; _unreachableVersion = _grid?.Version ?? 0; }
             EndMove(MoveEndReason.Failed, true);
             return;
