@@ -326,8 +326,8 @@ public sealed class AutoPlayer : Component, IFrameHook
             return true;
         }
         bool rivalReachable = rival != null && (move?.IsCanReach(rival.Position) ?? true);
-        // The stronger tower goes for the enemy: the normal play hunts and fights.
-        if (rival == null || (rivalReachable && power > rivalPower)) return false;
+        if (rival == null) return false;
+        if (rivalReachable && power > rivalPower) return GoForLeader(leader, rival.Leader!, here);
         int missing = MissingPieces(out var piece, here);
         if (piece != null && power - missing > rivalPower)
         {
@@ -346,6 +346,19 @@ public sealed class AutoPlayer : Component, IFrameHook
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>The stronger tower walks into the enemy's (the clash topples it) and its leader hits the enemy leader once in reach.</summary>
+    bool GoForLeader(Entity leader, Unit foe, Vector3 here)
+    {
+        var attack = leader.GetModule<ModuleAttack>(false);
+        // A leader walked by the stick does not strike: near the foe it stands and its own tree fights.
+        float reach = (attack != null ? attack.Range : 1.5f) + 2.5f;
+        if (Vector3.Distance(Flat3(foe.Position), Flat3(here)) <= reach) { Doing = "fighting the leader"; return true; }
+        Steer(WayToward(here, foe.Position, foe, true) - here, "going for the tower");
+        return true;
+    }
+
+    static Vector3 Flat3(Vector3 v) => new(v.X, 0, v.Z);
 
     TowerLogic? StrongestRival(TowerLogic mine, Vector3 here, out int power, out float dist)
     {

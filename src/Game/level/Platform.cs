@@ -70,6 +70,8 @@ public sealed class Platform : Component
         if (e == null || !e.IsAlive) return;
         var tower = e.GetModule<ModuleTower>(false)?.TowerLogic;
         if (tower == null || !tower.IsLeader(e as Unit)) return;
+        // A tower sent back down has had what the top holds for it: passing by again is no new climb.
+        if (_stayOnTop > 0 && _climbed.Contains(tower)) return;
         float h = Top;
         var at = e.Position;
         var landing = _collider != null ? ClosestOnTop(_collider.WorldBounds, at, h) : new Vector3(Position.X, h, Position.Z);
@@ -77,11 +79,12 @@ public sealed class Platform : Component
         // Only a climb that happened reaches the platform: one refused (too soon after the last) changes nothing.
         if (!tower.TeleportToAbow(landing, Object)) return;
         Reached(e);
-        if (_stayOnTop > 0 && e is Unit leader) StartRoutine(StepDown(tower, leader, at));
+        if (_stayOnTop > 0 && e is Unit leader) { _climbed.Add(tower); StartRoutine(StepDown(tower, leader, at)); }
     }
 
     public const float StepDownTime = 0.6f;
     readonly HashSet<Unit> _fed = new();
+    readonly HashSet<TowerLogic> _climbed = new();
 
     /// <summary>What the team's spawners up here send climbs straight onto the tower standing on top (no walking up here).</summary>
     void Feed(TowerLogic tower, Unit leader)
