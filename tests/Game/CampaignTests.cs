@@ -23,6 +23,7 @@ public class CampaignTests
         // Listed in order; the boss level last.
         Assert.Equal("Level_01", levels[0]);
         Assert.Equal("Boss_01", levels[^1]);
+        Assert.Equal(new[] { "Level_01", "Level_02", "Tower_01", "Transport_01", "Boss_01" }, levels);
         s.LoadScene("Initialize");
         Frames(w, 1);
         w.FindFirst<Initialize>()!.OnClickStart();

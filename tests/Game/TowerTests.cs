@@ -341,7 +341,8 @@ public class TowerLevelTests
         s.RunHeadless(120);
         Assert.True(mine.Power >= 2, $"player's power {mine.Power}");
         Assert.True(theirs.Power >= 8, $"enemy's power {theirs.Power}");
-        Assert.DoesNotContain(log.Errors, l => l.Contains("[Tower_01]"));
+        // The grid walker's hand-over to a path search round a wall is an error line by design; nothing else may be.
+        Assert.DoesNotContain(log.Errors, l => l.Contains("[Tower_01]") && !l.Contains(ModuleMovementGrid.LostText));
     }
 }
 

@@ -32,13 +32,15 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
     BsGridCell? _unreachableFrom, _unreachableTo;
     int _unreachableVersion;
     BsGridCell? _blockedLogged;
+    /// <summary>The start of the error line a unit logs when it hands its way over to a path search.</summary>
+    public const string LostText = "We are lost, try find path ";
     // PERF: the stuck line is built only when the log is written somewhere.
     readonly LostLine _lostLine = new();
 
     sealed class LostLine
     {
         public BsGridCell? From, To;
-        public override string ToString() => "We are lost, try find path " + From + ":" + To;
+        public override string ToString() => LostText + From + ":" + To;
     }
 
     bool _noGridLogged;
@@ -163,8 +165,9 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         var cell = grid.GetCellByPosition(place)!;
         if (cell.IsBlocked)
         {
-            // A tree asks again every update: say it once per place.
-            if (_blockedLogged != cell) Logging.LogError("cell is blocked");
+            // A tree asks again every update: say it once per place. A held unit (carried, in flight) cannot walk
+            // anyway: its tree following the leader onto a platform's top is no fault.
+            if (_blockedLogged != cell && IsEnable) Logging.LogError("cell is blocked");
             _blockedLogged = cell;
             Refuse(onEnd);
             return;
@@ -267,7 +270,8 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         if (r.Path.Count == 0)
         {
             if (r.IsFound) { EndMove(MoveEndReason.Arrived, true); return; }
-            Logging.LogError("cant find any path");
+            // A carried unit standing above a platform's cells asks for ways it will never walk: no fault.
+            if (IsEnable) Logging.LogError("cant find any path");
             if (!r.IsFailed) { _unreachableFrom = r.From; _unreachableTo = r.To; _unreachableVersion = _grid?.Version ?? 0; }
             EndMove(MoveEndReason.Failed, true);
             return;
@@ -320,9 +324,21 @@ public class ModuleMovementGrid : ModuleMovement, IGridAgent
         for (int i = 0; i < RandomPlaceTries; i++)
         {
             var p = base.GetRandomPlace(range);
-            if (grid.Contains(p) && grid.GetCellByPosition(p) is { IsBlocked: false }) return p;
+            if (grid.Contains(p) && grid.GetCellByPosition(p) is { IsBlocked: false } && IsCanReach(p)) return p;
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>Whether a way leads from where the unit stands to <paramref name="place"/> (a river without its bridge: no).</summary>
+    public override bool IsCanReach(Vector3 place)
+    {
+        var grid = FindGrid();
+        var graph = grid?.PathFinder.Graph;
+        if (grid == null || !grid.IsReady || graph == null) return true;
+        var from = grid.GetCellByPosition(Body.Position);
+        var to = grid.GetCellByPosition(place);
+        if (from == null || to == null) return false;
+        return graph.CanReach(from.Index, to.Index);
     }
 
     const int RandomPlaceTries = 8;

@@ -66,6 +66,7 @@ public sealed class AutoPlayer : Component, IFrameHook
         var leader = _squad.Leader;
         if (!leader.Exists() || !leader!.IsAlive) { Doing = "no leader"; return; }
         var here = leader.Position;
+        if (PlayTower(leader, here)) return;
 
         float hp = 0, max = 0;
         foreach (var u in _squad.Units)
@@ -271,9 +272,187 @@ public sealed class AutoPlayer : Component, IFrameHook
         return found;
     }
 
+    // ---------------- a tower level ----------------
+
+    readonly List<TowerLogic> _towers = new();
+    readonly List<BridgeIceCream> _pieces = new();
+    readonly List<Levels.Platform> _platforms = new();
+    bool _towersLooked;
+    TowerLogic? _myTower;
+    float _climbedAt = -1;
+    /// <summary>Seconds the autoplayer waits on reaching a platform's edge (the platform holds the leader up there longer).</summary>
+    const float StayOnTop = 1f;
+    /// <summary>How near a stronger tower may come before the autoplayer walks away from it.</summary>
+    const float KeepAway = 14f;
+
+    /// <summary>
+    /// On a level where the leader carries a tower: keeps away from a stronger tower, climbs a platform and fills a
+    /// bridge when the power allows, else gathers neutrals and friends. False when the normal play should go on
+    /// (no tower, or the tower is the stronger and goes for the enemy).
+    /// </summary>
+    bool PlayTower(Entity leader, Vector3 here)
+    {
+        if (!_towersLooked)
+        {
+            _towersLooked = true;
+            World.FindAll(_towers);
+            World.FindAll(_pieces);
+            World.FindAll(_platforms);
+            _myTower = null;
+            for (int i = 0; i < _towers.Count; i++) if (_towers[i].IsLeader(leader as Unit)) _myTower = _towers[i];
+        }
+        var tower = _myTower;
+        if (tower == null || !tower.Exists()) return false;
+        int power = tower.Power;
+        var rival = StrongestRival(tower, here, out int rivalPower, out float rivalDist);
+        var move = leader.GetModule<ModuleMovement>(false);
+
+        if (_climbedAt >= 0 && (World.Time.Time - _climbedAt < StayOnTop || move is { IsEnable: false })) { Doing = "on the platform"; return true; }
+        if (rival != null && rivalPower >= power && rivalDist < KeepAway)
+        {
+            Steer(here - rival.Position, "keeping away");
+            return true;
+        }
+        var platform = PlatformToClimb(power, here, move);
+        if (platform != null)
+        {
+            var edge = PlatformEdge(platform, here);
+            if (Vector2.Distance(Flat(edge), Flat(here)) < 0.4f || here.Y > platform.Top - 0.5f)
+            {
+                _climbedAt = World.Time.Time;
+                Doing = "on the platform";
+                return true;
+            }
+            Steer(WayToward(here, edge, null, false) - here, "climbing");
+            return true;
+        }
+        bool rivalReachable = rival != null && (move?.IsCanReach(rival.Position) ?? true);
+        if (rival == null) return false;
+        if (rivalReachable && power > rivalPower) return GoForLeader(leader, rival.Leader!, here);
+        int missing = MissingPieces(out var piece, here);
+        if (piece != null && power - missing > rivalPower)
+        {
+            Steer(WayToward(here, piece.Position, null, false) - here, "filling the bridge");
+            return true;
+        }
+        var friend = NearestGatherable(tower, leader, here, move);
+        if (friend != null)
+        {
+            Steer(WayToward(here, friend.Position, null, false) - here, "gathering");
+            return true;
+        }
+        if (rivalReachable && rivalDist < KeepAway * 1.5f) { Steer(here - rival.Position, "keeping away"); return true; }
+        Doing = "waiting for power";
+        return true;
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>The stronger tower walks into the enemy's (the clash topples it) and its leader hits the enemy leader once in reach.</summary>
+    bool GoForLeader(Entity leader, Unit foe, Vector3 here)
+    {
+        var attack = leader.GetModule<ModuleAttack>(false);
+        // A leader walked by the stick does not strike: near the foe it stands and its own tree fights.
+        float reach = (attack != null ? attack.Range : 1.5f) + 2.5f;
+        if (Vector3.Distance(Flat3(foe.Position), Flat3(here)) <= reach) { Doing = "fighting the leader"; return true; }
+        Steer(WayToward(here, foe.Position, foe, true) - here, "going for the tower");
+        return true;
+    }
+
+    static Vector3 Flat3(Vector3 v) => new(v.X, 0, v.Z);
+
+    TowerLogic? StrongestRival(TowerLogic mine, Vector3 here, out int power, out float dist)
+    {
+        TowerLogic? found = null;
+        power = 0; dist = float.MaxValue;
+        var team = mine.Leader?.Team;
+        for (int i = 0; i < _towers.Count; i++)
+        {
+            var t = _towers[i];
+            if (t == mine || !t.Exists() || t.Leader is not { IsAlive: true } l || l.Team == team || (team?.IsFriend(l) ?? false)) continue;
+            float d = Vector3.Distance(l.Position, here);
+            if (found == null || t.Power > power || (t.Power == power && d < dist)) { found = t; power = t.Power; dist = d; }
+        }
+        return found;
+    }
+
+    /// <summary>A platform not reached yet whose climb leaves the tower a unit or more, and that can be walked to.</summary>
+    Levels.Platform? PlatformToClimb(int power, Vector3 here, ModuleMovement? move)
+    {
+        for (int i = 0; i < _platforms.Count; i++)
+        {
+            var p = _platforms[i];
+            if (!p.Exists() || p.IsActivate || power <= p.PowerNeeded) continue;
+            if (move != null && !move.IsCanReach(PlatformEdge(p, here))) continue;
+            return p;
+        }
+        return null;
+    }
+
+    /// <summary>A point of the platform's outer zone on the side of <paramref name="here"/>.</summary>
+    static Vector3 PlatformEdge(Levels.Platform p, Vector3 here)
+    {
+        var d = Flat(here) - Flat(p.Position);
+        d = d.LengthSquared() < 1e-6f ? new Vector2(0, -1) : Vector2.Normalize(d);
+        return new Vector3(p.Position.X + d.X * 2.4f, 0, p.Position.Z + d.Y * 2.4f);
+    }
+
+    /// <summary>The nearest neutral or friend that no tower carries and that can be walked to.</summary>
+    Entity? NearestGatherable(TowerLogic mine, Entity leader, Vector3 here, ModuleMovement? move)
+    {
+        Entity? found = null;
+        float best = float.MaxValue;
+        var team = leader.Team;
+        foreach (var u in _master!.Units)
+        {
+            if (u == leader || !u.IsAlive || u.Team == null || u is not Unit unit) continue;
+            if (!(u.Team.IsNeutral || u.Team == team || (team?.IsFriend(u) ?? false))) continue;
+            if (u.GetModule<ModuleMovement>(false) is not { IsEnable: true } || IsCarried(unit)) continue;
+            float d = Vector3.DistanceSquared(u.Position, here);
+            if (d >= best) continue;
+            if (move != null && !move.IsCanReach(u.Position)) continue;
+            best = d; found = u;
+        }
+        return found;
+    }
+
+    bool IsCarried(Unit u)
+    {
+        for (int i = 0; i < _towers.Count; i++)
+        {
+            var t = _towers[i];
+            if (!t.Exists()) continue;
+            if (t.IsLeader(u)) return true;
+            var c = t.Carried;
+            for (int k = 0; k < c.Count; k++) if (c[k] == u) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Bridge pieces still missing, and the nearest of them.</summary>
+    int MissingPieces(out BridgeIceCream? nearest, Vector3 here)
+    {
+        nearest = null;
+        int n = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var p = _pieces[i];
+            if (!p.Exists() || p.IsActive) continue;
+            n++;
+            float d = Vector3.DistanceSquared(p.Position, here);
+            if (d < best) { best = d; nearest = p; }
+        }
+        return n;
+    }
+
     /// <summary>Drops what it knew of the scene before: a new level was loaded under it.</summary>
     public void ForgetScene()
     {
+        _towersLooked = false;
+        _towers.Clear(); _pieces.Clear(); _platforms.Clear();
+        _myTower = null;
+        _climbedAt = -1;
         _master = null;
         _squad = null;
         _stuckTimer = 0;

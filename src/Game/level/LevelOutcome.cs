@@ -13,6 +13,8 @@ public sealed class LevelOutcome : Component
     [Authored] BsTeam? _playerTeam;
     [Authored] float _checkEvery = 0.25f;
     [Authored] float _delay = 1.5f;
+    /// <summary>On a tower level: the enemy tower's leader, whose fall wins the level (its scattered units need not be hunted).</summary>
+    [Authored] Unit? _enemyLeader;
     BattleSceneLevelMaster? _master;
     readonly WaitSeconds _wait = new(0.25f);
     readonly List<UnitSpawn> _spawners = new();
@@ -49,6 +51,14 @@ public sealed class LevelOutcome : Component
         (_master ?? World.FindFirst<BattleSceneLevelMaster>())?.Complete(win);
     }
 
+    public Unit? EnemyLeader => _enemyLeader;
+
+    bool HasAlive(BsTeam? team)
+    {
+        foreach (var u in _master!.Units) if (u.IsAlive && u.Team == team) return true;
+        return false;
+    }
+
     IEnumerator<object?> Watch()
     {
         while (_master == null || !_master.IsInitialize) yield return null;
@@ -57,6 +67,12 @@ public sealed class LevelOutcome : Component
         {
             yield return _wait;
             if (Decided) yield break;
+            if (_enemyLeader != null && !_enemyLeader.IsAlive && HasAlive(team))
+            {
+                Logging.Log(Object, "The enemy tower has fallen");
+                Decide(true, "The enemy tower has fallen");
+                yield break;
+            }
             int mine = 0, enemies = 0;
             foreach (var u in _master.Units)
             {

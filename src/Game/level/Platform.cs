@@ -18,6 +18,11 @@ public sealed class Platform : Component
     /// <summary>The label with the power a climb needs.</summary>
     [Authored] Template? _hintUi;
     [Authored] Vector3 _hintOffset = new(0, 0.8f, 0);
+    /// <summary>
+    /// Seconds a tower that climbed stands on top, taking in what the spawner sends up, before it hops down on the
+    /// far side: grid walkers walk on the grid's plane only, so no walking is asked on the top. 0: it stays up.
+    /// </summary>
+    [Authored] float _stayOnTop;
 
     public readonly List<Unit> Units = new();
     public bool IsActivate;
@@ -65,6 +70,8 @@ public sealed class Platform : Component
         if (e == null || !e.IsAlive) return;
         var tower = e.GetModule<ModuleTower>(false)?.TowerLogic;
         if (tower == null || !tower.IsLeader(e as Unit)) return;
+        // A tower sent back down has had what the top holds for it: passing by again is no new climb.
+        if (_stayOnTop > 0 && _climbed.Contains(tower)) return;
         float h = Top;
         var at = e.Position;
         var landing = _collider != null ? ClosestOnTop(_collider.WorldBounds, at, h) : new Vector3(Position.X, h, Position.Z);
@@ -72,6 +79,62 @@ public sealed class Platform : Component
         // Only a climb that happened reaches the platform: one refused (too soon after the last) changes nothing.
         if (!tower.TeleportToAbow(landing, Object)) return;
         Reached(e);
+        if (_stayOnTop > 0 && e is Unit leader) { _climbed.Add(tower); StartRoutine(StepDown(tower, leader, at)); }
+    }
+
+    public const float StepDownTime = 0.6f;
+    readonly HashSet<Unit> _fed = new();
+    readonly HashSet<TowerLogic> _climbed = new();
+
+    /// <summary>What the team's spawners up here send climbs straight onto the tower standing on top (no walking up here).</summary>
+    void Feed(TowerLogic tower, Unit leader)
+    {
+        for (int i = 0; i < Spawners.Count; i++)
+        {
+            var s = Spawners[i];
+            if (!s.Exists() || s.Team != leader.Team) continue;
+            var made = s.UnitsSpawned;
+            for (int k = 0; k < made.Count; k++)
+            {
+                var u = made[k];
+                if (!u.Exists() || !u.IsAlive || !u.IsInitialized || u.Team != leader.Team || _fed.Contains(u)) continue;
+                _fed.Add(u);
+                tower.AddToTransport(u);
+            }
+        }
+    }
+
+    /// <summary>Holds the climbed leader on top for a while, then hops it down on the side away from <paramref name="from"/>.</summary>
+    IEnumerator<object?> StepDown(TowerLogic tower, Unit leader, Vector3 from)
+    {
+        var hold = MovementLock.Of(leader);
+        hold?.Take();
+        float until = World.Time.Time + _stayOnTop;
+        while (World.Time.Time < until && leader.Exists() && leader.IsAlive)
+        {
+            Feed(tower, leader);
+            yield return null;
+        }
+        if (!leader.Exists() || !leader.IsAlive) { hold?.Release(); yield break; }
+        var b = _collider != null ? _collider.WorldBounds : new Bounds(Position - new Vector3(2f), Position + new Vector3(2f));
+        var c = b.Center;
+        var d = new Vector2(c.X - from.X, c.Z - from.Z);
+        d = d.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(d);
+        // Out past the body's edge along d, onto the ground.
+        float reach = MathF.Max(b.Size.X, b.Size.Z) * 0.5f * MathF.Sqrt(2f) + 1f;
+        var landing = new Vector3(c.X + d.X * reach, Position.Y, c.Z + d.Y * reach);
+        var start = leader.Position;
+        float timer = 0;
+        while (timer < StepDownTime && leader.Exists() && leader.IsAlive)
+        {
+            timer += World.Time.DeltaTime;
+            leader.Position = Common.Parabola(start, landing, start.Y + 1f, MathUtil.Clamp01(timer / StepDownTime));
+            yield return null;
+        }
+        hold?.Release();
+        if (!leader.Exists() || !leader.IsAlive) yield break;
+        var move = leader.GetModule<ModuleMovement>(false);
+        if (move != null) move.Teleport(landing); else leader.Position = landing;
     }
 
     public void OnEnterInnerZone(Entity? e)

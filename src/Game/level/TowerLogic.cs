@@ -418,6 +418,8 @@ public sealed class TowerLogic : Component, IFrameHook
         if (_subscribedTo.Exists()) _subscribedTo!.UnSubscribe(_onLeaderDead);
         _subscribedTo = null;
         if (_leader?.Team?.Player?.Self != true) return;
+        // Said at once, so the two seconds before the result window are not a mystery.
+        World.FindFirst<HudGoal>()?.Announce("Your leader has fallen", false);
         CancelInvoke(nameof(LateOnDestroy));
         InvokeLater(nameof(LateOnDestroy), LossDelay);
     }

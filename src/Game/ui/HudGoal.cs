@@ -64,6 +64,7 @@ public sealed class HudGoal : Component, IFrameHook
             _lookedUp = true;
             _team = World.FindFirst<LevelOutcome>()?.PlayerTeam ?? master.GetController<BsControllerPlayers>()?.Player?.Team;
             _squad = World.FindFirst<UnitGroup>();
+            FindTowers(World.FindFirst<LevelOutcome>()?.EnemyLeader);
         }
         bool over = master.IsEnd || (_announce.Exists() && _announce!.Object.Active);
         var from = SquadPosition();
@@ -113,9 +114,40 @@ public sealed class HudGoal : Component, IFrameHook
         if (_left == null) return;
         bool show = !_bossLevel && !over;
         if (_left.Object.Active != show) _left.Object.Active = show;
-        if (!show || left == _shownLeft) return;
+        if (!show) return;
+        if (_enemyTower != null) { ShowTowers(); return; }
+        if (left == _shownLeft) return;
         _shownLeft = left;
         _left.Text = left == 1 ? "1 enemy left" : left + " enemies left";
+    }
+
+    TowerLogic? _myTower, _enemyTower;
+    int _shownMine = -1, _shownTheirs = -1;
+    readonly List<TowerLogic> _towers = new();
+
+    /// <summary>On a tower level the goal is the enemy tower's leader: the HUD sets the two towers' power side by side.</summary>
+    void FindTowers(Unit? enemyLeader)
+    {
+        if (enemyLeader == null) return;
+        World.FindAll(_towers);
+        for (int i = 0; i < _towers.Count; i++)
+        {
+            var t = _towers[i];
+            if (t.Leader == enemyLeader) _enemyTower = t;
+            else if (_squad != null && t.Leader == _squad.Leader) _myTower = t;
+        }
+        _towers.Clear();
+    }
+
+    public string TowerGoalText => _enemyTower != null ? LeftText : "";
+
+    void ShowTowers()
+    {
+        int mine = _myTower.Exists() ? _myTower!.Power : 0;
+        int theirs = _enemyTower.Exists() ? _enemyTower!.Power : 0;
+        if (mine == _shownMine && theirs == _shownTheirs) return;
+        _shownMine = mine; _shownTheirs = theirs;
+        _left!.Text = "Topple the red tower: " + theirs + " against your " + mine;
     }
 
     void ShowArrow(bool show, Vector3 target, ScreenProjector? projector, Vector2 screen)
