@@ -161,9 +161,8 @@ internal struct ChannelTable
         }
         finally
         {
-            // The table may have been cleared or grown meanwhile: find the slot again.
-            int j = IndexOf(MessageTypeSlot<T>.Id);
-            if (j >= 0) _slots[j].Publishing--;
+            // The slot array may have grown meanwhile, but a slot keeps its place (clearing keeps the slots).
+            _slots[i].Publishing--;
         }
     }
 
