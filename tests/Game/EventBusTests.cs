@@ -118,6 +118,66 @@ public class EventBusTests
         Assert.False(sub.Check());
         Assert.Equal("None", Logging.SceneName);
     }
+
+    // What a handler does to the channel while a message is on its way, and who hears that message and the next.
+    public static TheoryData<string, string, string> Changes => new()
+    {
+        { "a removes itself", "a,b,c", "b,c" },
+        { "a adds d and e", "a,b,c", "a,b,c,d,e" },
+        { "a clears the channel", "a,b,c", "" },
+        { "a removes c and adds it back", "a,b,c", "a,b,c" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_during_a_publication_counts_from_the_next_one(string change, string first, string second)
+    {
+        var w = TestWorlds.Empty();
+        var bus = EventManager.Of(w)!;
+        var heard = new List<string>();
+        var ls = new Dictionary<string, Listener>();
+        foreach (var n in "abcde") ls[n.ToString()] = new Listener(n.ToString());
+        foreach (var n in "abc") bus.Subscribe<SettingsAudioChangeEvent>(ls[n.ToString()].On);
+        ls["a"].During = change switch
+        {
+            "a removes itself" => () => bus.Unsubscribe<SettingsAudioChangeEvent>(ls["a"].On),
+            "a adds d and e" => () => { bus.Subscribe<SettingsAudioChangeEvent>(ls["d"].On); bus.Subscribe<SettingsAudioChangeEvent>(ls["e"].On); },
+            "a clears the channel" => () => bus.UnsubscribeAndClearAllEvents(),
+            _ => () => { bus.Unsubscribe<SettingsAudioChangeEvent>(ls["c"].On); bus.Subscribe<SettingsAudioChangeEvent>(ls["c"].On); },
+        };
+        string Round()
+        {
+            foreach (var l in ls.Values) l.Got.Clear();
+            bus.Publish(new SettingsAudioChangeEvent());
+            return string.Join(",", ls.Values.Where(l => l.Got.Count > 0).Select(l => l.Name));
+        }
+        Assert.Equal(first, Round());
+        ls["a"].During = null;
+        Assert.Equal(second, Round());
+    }
+
+    [Fact]
+    public void A_unit_channel_cleared_for_a_pool_takes_as_many_handlers_again_without_allocating()
+    {
+        var s = TestWorlds.Battle();
+        var blue = s.World.Find("Teams/Blue")!.Get<BsTeam>()!;
+        var unit = s.Master!.SpawnUnit(System.Numerics.Vector3.Zero, s.Data.Get<DataUnit>("Warrior"), blue)!;
+        int handlers = unit.ChannelHandlerCount<GameSceneUnitDeadEvent>();
+        Assert.True(handlers >= unit.Modules.Count);
+        unit.Clear();
+        Assert.Equal(0, unit.ChannelHandlerCount<GameSceneUnitDeadEvent>());
+        var heard = new int[handlers];
+        var again = new Action<GameSceneUnitDeadEvent>[handlers];
+        for (int i = 0; i < handlers; i++) { int k = i; again[i] = _ => heard[k]++; }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < handlers; i++) unit.Subscribe(again[i]);
+        for (int i = 0; i < handlers; i += 2) unit.UnSubscribe(again[i]);
+        for (int i = 0; i < handlers; i += 2) unit.Subscribe(again[i]);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        unit.PublishEvent(new GameSceneUnitDeadEvent(unit));
+        Assert.All(heard, n => Assert.Equal(1, n));
+    }
 }
 
 public class ServiceInstallTests

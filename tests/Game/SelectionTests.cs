@@ -242,6 +242,37 @@ public class SelectionTests
         Assert.Equal(3, rows);
     }
 
+    [Fact]
+    public void Portraits_of_units_already_shown_stay_as_more_join_and_the_strip_always_shows_the_first_of_the_selection()
+    {
+        var p = Start();
+        var blue = p.W.Find("Teams/Blue")!.Get<BsTeam>();
+        var at = p.Squad.Leader!.Position;
+        var display = p.Panel.Display!;
+        void Join(int i) { p.S.Master!.SpawnUnit(at + new Vector3(i % 5 - 2, 0, -2 - i / 5), p.S.Data.Get<DataUnit>("Archer"), blue); p.W.Run(2, TestWorlds.Dt); }
+        void ShowsTheSelection()
+        {
+            var live = display.Items.Where(i => i.Exists()).ToList();
+            Assert.Equal(p.Input.Selected.Take(15), live.Select(i => i.Entity));
+            Assert.Equal(new[] { true }.Concat(Enumerable.Repeat(false, live.Count - 1)), live.Select(i => i.IsFocused));
+        }
+        Join(0);
+        var before = display.Items.Select(i => i.Object).ToList();
+        display.OnClick(display.Items[3]);
+        Join(1);
+        Assert.Equal(before, display.Items.Take(before.Count).Select(i => i.Object));
+        ShowsTheSelection();
+        // A unit in the middle of the strip dies: the strip closes the gap when the next one joins.
+        var victim = p.Input.Selected[2];
+        victim.GetModule<ModuleDamageHandler>(false)!.TakeDamage(null, 100000);
+        p.W.Run(3, TestWorlds.Dt);
+        Join(2);
+        ShowsTheSelection();
+        for (int i = 3; i < 16; i++) Join(i);
+        Assert.Equal(15, display.Items.Count);
+        ShowsTheSelection();
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(35f, 100f, 0.35f)]

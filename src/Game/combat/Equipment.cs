@@ -261,9 +261,59 @@ public class ModuleEquip : Module
     readonly List<PoolNeed> _reserved = new();
     CombatPool? _reservedIn;
 
+    // PERF: a pooled unit's weapon object, made when the unit was pooled (see OnPrepare) and put on at its spawn,
+    // so the wave's frame does not build it.
+    BattleSceneItemWeapon? _prepared;
+
     public ModuleInventory? Inventory => _inventory;
 
     protected override void OnInitialize() => _inventory = _owner?.GetModule<ModuleInventory>(false);
+
+    protected override void OnPrepare(DataEntity data)
+    {
+        if (_prepared != null || _owner == null) return;
+        var items = data.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Type != ItemType.Weapon) continue;
+            _prepared = MakeWeaponObject(_owner, items[i]);
+            return;
+        }
+    }
+
+    /// <summary>The weapon object made ahead for <paramref name="item"/>, if any; one made for another item goes.</summary>
+    BattleSceneItemWeapon? TakePrepared(DataItem item)
+    {
+        var prepared = _prepared;
+        _prepared = null;
+        if (!prepared.Exists()) return null;
+        if (prepared!.Data == item) return prepared;
+        World.Destroy(prepared.Object);
+        return null;
+    }
+
+    BattleSceneItemWeapon MakeWeaponObject(Entity owner, DataItem item)
+    {
+        var world = World;
+        var template = world.Content.LoadTemplate(Paths.PrefabUnitWeaponsFolder + item.Id);
+        BattleSceneItemWeapon? weapon;
+        if (template != null)
+        {
+            var o = world.Instantiate(template, parent: owner.Object);
+            o.LocalPosition = Vector3.Zero;
+            o.LocalRotation = Quaternion.Identity;
+            weapon = o.Get<BattleSceneItemWeapon>();
+            if (weapon == null)
+            {
+                Logging.LogError(o, "Weapon template has no BattleSceneItemWeapon");
+                weapon = o.Add<BattleSceneItemWeapon>();
+            }
+        }
+        else weapon = world.CreateObject("weapon_" + item.Id, owner.Object).Add<BattleSceneItemWeapon>();
+        // Known from the start, so a weapon made ahead is matched to the item it was made for.
+        weapon.SetData(item);
+        return weapon;
+    }
 
     protected override void OnLateInitialize()
     {
@@ -292,27 +342,7 @@ public class ModuleEquip : Module
         if (item == null || owner == null) return false;
         if (Weapon != null) UnWear(Weapon);
         _inventory.RemoveItem(item.Id);
-        var world = World;
-        var template = world.Content.LoadTemplate(Paths.PrefabUnitWeaponsFolder + item.Id);
-        SceneObject o;
-        BattleSceneItemWeapon? weapon = null;
-        if (template != null)
-        {
-            o = world.Instantiate(template, parent: owner.Object);
-            o.LocalPosition = Vector3.Zero;
-            o.LocalRotation = Quaternion.Identity;
-            weapon = o.Get<BattleSceneItemWeapon>();
-            if (weapon == null)
-            {
-                Logging.LogError(o, "Weapon template has no BattleSceneItemWeapon");
-                weapon = o.Add<BattleSceneItemWeapon>();
-            }
-        }
-        else
-        {
-            o = world.CreateObject("weapon_" + item.Id, owner.Object);
-            weapon = o.Add<BattleSceneItemWeapon>();
-        }
+        var weapon = TakePrepared(item) ?? MakeWeaponObject(owner, item);
         weapon.SetOwner(owner);
         weapon.SetData(item);
         Weapon = new ModuleEquipItemWeapon(owner, weapon);

@@ -95,6 +95,8 @@ public class Entity : Component
     public void Prepare(DataEntity? data)
     {
         if (data == null || IsInitialized) return;
+        // Every module hears the unit's death: room for all of them now, not grown at the spawn.
+        _events.Reserve<GameSceneUnitDeadEvent>(_modules.Length + 1);
         for (int i = 0; i < _modules.Length; i++) _modules[i]?.Prepare(data);
     }
 

@@ -17,8 +17,8 @@ internal static class MessageTypeSlot<T>
 /// <summary>
 /// The handlers of a channel, by message type: delivery is synchronous, in subscription order, to handlers of
 /// exactly the published type. Handlers compare equal by target object and method, so a freshly made handler
-/// unsubscribes the one subscribed earlier. Copy-on-write: a publication walks the handler array it started
-/// with, so subscribing or unsubscribing during it changes only later publications, and publishing allocates nothing.
+/// unsubscribes the one subscribed earlier. A publication walks the handlers it started with: subscribing or
+/// unsubscribing during it changes only later publications. Publishing allocates nothing.
 /// Held inline by the channels (a field, never copied).
 /// </summary>
 internal struct ChannelTable
@@ -27,19 +27,29 @@ internal struct ChannelTable
     {
         public int Id;
         public Type Type;
-        /// <summary>Always an array of Action of the slot's type.</summary>
+        /// <summary>Always an array of Action of the slot's type; the first <see cref="Count"/> are the handlers.</summary>
         public Delegate[] Handlers;
+        public int Count;
+        /// <summary>Publications of this type under way: while any walks the array, changes go to a copy.</summary>
+        public int Publishing;
+        /// <summary>Subscribed to since the last clear (slots outlive a clear, to keep their arrays).</summary>
+        public bool Listed;
     }
 
     // PERF: a channel knows few message types (a unit's, a handful): they sit in one small array, searched in
     // order by a number per type, each with the very array a publication walks; a unit's publication reads the
-    // channel, this array, the handler array and the handler.
+    // channel, this array, the handler array and the handler. The array grows only when full and is written in
+    // place unless a publication walks it, so a unit re-initialised from a pool subscribes without allocating.
     Slot[] _slots;
     int _count;
 
     public ChannelTable(int capacity) { _slots = capacity > 0 ? new Slot[capacity] : Array.Empty<Slot>(); _count = 0; }
 
-    public readonly int Count => _count;
+    /// <summary>Message types subscribed to since the last clear.</summary>
+    public readonly int Count
+    {
+        get { int n = 0; for (int i = 0; i < _count; i++) if (_slots[i].Listed) n++; return n; }
+    }
 
     readonly int IndexOf(int id)
     {
@@ -54,21 +64,42 @@ internal struct ChannelTable
         return -1;
     }
 
+    int SlotOf<T>()
+    {
+        int i = IndexOf(MessageTypeSlot<T>.Id);
+        if (i >= 0) return i;
+        if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _count * 2));
+        i = _count++;
+        _slots[i] = new Slot { Id = MessageTypeSlot<T>.Id, Type = typeof(T), Handlers = Array.Empty<Action<T>>() };
+        return i;
+    }
+
+    /// <summary>Makes room for <paramref name="handlers"/> handlers of <typeparamref name="T"/> ahead of their subscriptions.</summary>
+    public void Reserve<T>(int handlers)
+    {
+        int i = SlotOf<T>();
+        ref var slot = ref _slots[i];
+        if (slot.Handlers.Length < handlers) slot.Handlers = Copy<T>(slot.Handlers, slot.Count, handlers);
+    }
+
     public void Subscribe<T>(Action<T>? handler)
     {
         if (handler == null) return;
-        int i = IndexOf(MessageTypeSlot<T>.Id);
-        if (i < 0)
-        {
-            if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(4, _count * 2));
-            i = _count++;
-            _slots[i] = new Slot { Id = MessageTypeSlot<T>.Id, Type = typeof(T), Handlers = Array.Empty<Action<T>>() };
-        }
-        var old = _slots[i].Handlers;
-        var n = new Action<T>[old.Length + 1];
-        Array.Copy(old, n, old.Length);
-        n[^1] = handler;
-        _slots[i].Handlers = n;
+        int i = SlotOf<T>();
+        ref var slot = ref _slots[i];
+        if (slot.Count == slot.Handlers.Length)
+            slot.Handlers = Copy<T>(slot.Handlers, slot.Count, Math.Max(4, slot.Count * 2));
+        else if (slot.Publishing > 0)
+            slot.Handlers = Copy<T>(slot.Handlers, slot.Count, slot.Handlers.Length);
+        slot.Handlers[slot.Count++] = handler;
+        slot.Listed = true;
+    }
+
+    static Delegate[] Copy<T>(Delegate[] items, int count, int capacity)
+    {
+        var n = new Action<T>[capacity];
+        Array.Copy(items, n, count);
+        return n;
     }
 
     public void Unsubscribe<T>(Action<T>? handler)
@@ -85,17 +116,27 @@ internal struct ChannelTable
         if (i >= 0) RemoveFirst(i, handler);
     }
 
-    void RemoveFirst(int slot, Delegate handler)
+    void RemoveFirst(int index, Delegate handler)
     {
-        var items = _slots[slot].Handlers;
-        for (int i = 0; i < items.Length; i++)
+        ref var slot = ref _slots[index];
+        var items = slot.Handlers;
+        for (int i = 0; i < slot.Count; i++)
         {
             if (!items[i].Equals(handler)) continue;
-            // Of the element type of the array it replaces: publications read it as their own handler type.
-            var n = (Delegate[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length - 1);
-            Array.Copy(items, 0, n, 0, i);
-            Array.Copy(items, i + 1, n, i, items.Length - i - 1);
-            _slots[slot].Handlers = n;
+            if (slot.Publishing > 0)
+            {
+                // Of the element type of the array it replaces: publications read it as their own handler type.
+                var n = (Delegate[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length);
+                Array.Copy(items, 0, n, 0, i);
+                Array.Copy(items, i + 1, n, i, slot.Count - i - 1);
+                slot.Handlers = n;
+            }
+            else
+            {
+                Array.Copy(items, i + 1, items, i, slot.Count - i - 1);
+                items[slot.Count - 1] = null!;
+            }
+            slot.Count--;
             return;
         }
     }
@@ -104,25 +145,51 @@ internal struct ChannelTable
     {
         int i = IndexOf(MessageTypeSlot<T>.Id);
         if (i < 0) return;
-        // PERF: the array is the snapshot; no copy per publication.
-        var items = (Action<T>[])_slots[i].Handlers;
-        for (int k = 0; k < items.Length; k++)
+        ref var slot = ref _slots[i];
+        // PERF: the array and count taken here are the snapshot: changes meanwhile go to a copy, none is made per publication.
+        var items = (Action<T>[])slot.Handlers;
+        int count = slot.Count;
+        if (count == 0) return;
+        slot.Publishing++;
+        try
         {
-            try { items[k](message); }
-            catch (Exception e) { onError(e); }
+            for (int k = 0; k < count; k++)
+            {
+                try { items[k](message); }
+                catch (Exception e) { onError(e); }
+            }
+        }
+        finally
+        {
+            // The slot array may have grown meanwhile, but a slot keeps its place (clearing keeps the slots).
+            _slots[i].Publishing--;
         }
     }
 
+    /// <summary>Drops every handler; the slots and their arrays stay for the next subscriptions.</summary>
     public void Clear()
     {
-        Array.Clear(_slots, 0, _count);
-        _count = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var slot = ref _slots[i];
+            if (slot.Publishing > 0) slot.Handlers = Copy(slot.Handlers, 0, slot.Handlers.Length, slot.Handlers.GetType().GetElementType()!);
+            else Array.Clear(slot.Handlers, 0, slot.Count);
+            slot.Count = 0;
+            slot.Listed = false;
+        }
+    }
+
+    static Delegate[] Copy(Delegate[] items, int count, int capacity, Type element)
+    {
+        var n = (Delegate[])Array.CreateInstance(element, capacity);
+        Array.Copy(items, n, count);
+        return n;
     }
 
     public readonly int HandlerCount<T>()
     {
         int i = IndexOf(MessageTypeSlot<T>.Id);
-        return i >= 0 ? _slots[i].Handlers.Length : 0;
+        return i >= 0 ? _slots[i].Count : 0;
     }
 }
 

@@ -186,12 +186,13 @@ public sealed class UnitSpawn : Spawn, IFrameHook
 
     protected override void OnStartSpawn() => PrepareBars();
 
-    /// <summary>The HUD makes the bars of the pooled units ahead, once, when the teams are known.</summary>
+    /// <summary>The HUD makes the bars and damage numbers of the pooled units ahead, once, when the teams are known.</summary>
     void PrepareBars()
     {
         if (_barsPrepared || _units.Count == 0) return;
         _barsPrepared = true;
         World.FindFirst<BsUi>()?.PrepareBars(_units, _team, _data);
+        World.FindFirst<BattleUi>()?.ReserveAhead(_units.Count);
     }
 
     public bool RefusedPreSpawn => _refusedPreSpawn;

@@ -99,6 +99,12 @@ public sealed class BattleUi : Component
         }
     }
 
+    /// <summary>
+    /// Makes the damage numbers of <paramref name="units"/> more units ahead (a spawner's pool), on top of those
+    /// watched, so the frame in which they join makes none.
+    /// </summary>
+    public void ReserveAhead(int units) => Reserve((int)MathF.Ceiling((_watched.Count + units) * _textsPerUnit));
+
     protected override void OnDestroyed()
     {
         _subscriber?.Destroy();

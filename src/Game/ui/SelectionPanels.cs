@@ -103,15 +103,20 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
         // The list may be the input controller's own, which changes as this runs: work from a copy.
         _shown.Clear();
         _shown.AddRange(eList);
-        Clear();
+        int perRow = Math.Max(1, _perRow);
+        int want = _shown.Count > 1 ? Math.Min(_shown.Count, perRow * Math.Max(1, _rows)) : 0;
+        // PERF: portraits that already show the right unit in the right place stay: reinforcements join the
+        // selection one at a time, and rebuilding the whole strip for each made a copy of every portrait.
+        int kept = KeptPortraits(want);
+        if (kept > 0) TrimPortraits(kept);
+        else Clear();
         if (_root.Exists()) _root!.Active = true;
         if (_shown.Count > 1)
         {
             if (_selectedPanel.Exists()) _selectedPanel!.Active = true;
-            var proto = World.Content.LoadTemplate(_item);
-            int perRow = Math.Max(1, _perRow);
-            int most = perRow * Math.Max(1, _rows);
-            for (int i = 0; proto != null && i < _shown.Count && i < most; i++)
+            for (int i = 0; i < kept; i++) _selected[i].HighLight(false);
+            var proto = kept < want ? World.Content.LoadTemplate(_item) : null;
+            for (int i = kept; proto != null && i < want; i++)
             {
                 var o = World.Instantiate(proto, parent: _selectionContainer);
                 var rect = o.Get<UiRect>();
@@ -124,6 +129,22 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
         }
         else if (_selectedPanel.Exists()) _selectedPanel!.Active = false;
         if (_shown.Count > 0) Select(_shown[0]);
+    }
+
+    /// <summary>How many leading portraits already show the first of the units to show, each in its own place.</summary>
+    int KeptPortraits(int want)
+    {
+        // A portrait object without its item, or one on its way out, puts places and items out of step: rebuild.
+        if (!_selectionContainer.Exists() || _selectionContainer!.Children.Count != _selected.Count) return 0;
+        int n = 0;
+        while (n < want && n < _selected.Count && _selected[n].Exists() && !_selected[n].Object.IsPendingDestroy && _selected[n].Entity == _shown[n]) n++;
+        return n;
+    }
+
+    void TrimPortraits(int count)
+    {
+        for (int i = _selected.Count - 1; i >= count; i--) World.DestroyNow(_selected[i].Object);
+        _selected.RemoveRange(count, _selected.Count - count);
     }
 
     public void Select(Entity e)
