@@ -72,7 +72,6 @@ public class LevelUpOfferTests
     static List<T> Get<T>(DataRegistry data, params string[] names) where T : DataRecord =>
         names.Select(n => data.Get<T>(n) ?? throw new InvalidOperationException("no record " + n)).ToList();
 
-    static float Stat(Entity u, StatType t) => u.GetModule<ModuleStatsController>(false)!.StatController.GetStat(t);
     static string? Worn(Entity u) => u.GetModule<ModuleEquip>(false)!.Weapon?.Data?.Id;
 
     [Theory]
@@ -146,20 +145,10 @@ public class LevelUpOfferTests
         var l = new Level();
         l.Open(0, 1);
         var pick = (DataAbility)l.Offer.Shown[0].Data;
-        var before = l.Squad.Units.ToDictionary(u => u, u => pick.Stats.Select(s => Stat(u, s.Type)).ToArray());
+        var before = StatPickCheck.Before(l.Squad.Units, pick);
         Assert.False(l.Pick(0));
         l.RunReal(0.1f);
-        foreach (var (u, old) in before)
-        {
-            bool fits = LevelUpOffer.Required(u.Data, pick.UnitTag) && AddStats.Fits(pick, u.Data);
-            for (int k = 0; k < pick.Stats.Length; k++)
-            {
-                var type = pick.Stats[k].Type;
-                // Health regained since is not part of the bonus.
-                if (type == StatType.HealthCurrent) continue;
-                Assert.Equal(fits ? old[k] + pick.Stats[k].Value : old[k], Stat(u, type), 3);
-            }
-        }
+        StatPickCheck.AssertApplied(before, pick);
         Assert.Equal(0, l.Count<AddStats>());
     }
 

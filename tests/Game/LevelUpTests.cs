@@ -47,7 +47,6 @@ public class LevelUpTests
         public int Count<T>() where T : Component => World.FindAll<T>().Count;
     }
 
-    static float Stat(Entity u, StatType t) => u.GetModule<ModuleStatsController>(false)!.StatController.GetStat(t);
 
     [Fact]
     public void Crystals_crossing_a_threshold_open_the_window_which_pauses_and_offers_two_stat_upgrades()
@@ -105,22 +104,12 @@ public class LevelUpTests
         l.Consume(3);
         var w = l.Window!;
         var pick = (DataAbility)w.ShownData(0)!;
-        var before = l.Squad.Units.ToDictionary(u => u, u => pick.Stats.Select(s => Stat(u, s.Type)).ToArray());
+        var before = StatPickCheck.Before(l.Squad.Units, pick);
         w.ShownButton(0)!.Click();
         Assert.Null(l.Window);
         Assert.False(l.Paused);
         l.RunReal(0.1f);
-        foreach (var (u, old) in before)
-        {
-            bool fits = WindowUpgradeBoth.Required(u.Data, pick.UnitTag) && AddStats.Fits(pick, u.Data);
-            for (int k = 0; k < pick.Stats.Length; k++)
-            {
-                var type = pick.Stats[k].Type;
-                // Health regained since is not part of the bonus.
-                if (type == StatType.HealthCurrent) continue;
-                Assert.Equal(fits ? old[k] + pick.Stats[k].Value : old[k], Stat(u, type), 3);
-            }
-        }
+        StatPickCheck.AssertApplied(before, pick);
         Assert.Equal(0, l.Count<AddStats>());
     }
 

@@ -93,16 +93,7 @@ public sealed class WindowUnitUpgrades : WindowBase, IFrameHook
         Refresh();
     }
 
-    void PopIn()
-    {
-        if (_window == null) return;
-        World.Tweens.StopAll(_window);
-        _window.LocalScale = new Vector3(WindowUpgradeBoth.PopStart);
-        World.Tweens.Sequence(_window)
-            .Append(World.Tweens.Scale(_window, WindowUpgradeBoth.PopPeak, WindowUpgradeBoth.PopTime))
-            .Append(World.Tweens.Scale(_window, 1f, WindowUpgradeBoth.PopTime))
-            .SetRealTime();
-    }
+    void PopIn() => WindowUpgradeBoth.PopIn(World, _window);
 
     /// <summary>Draws the offer's cards; closes the window when none is on show.</summary>
     void Refresh()
@@ -226,16 +217,7 @@ public sealed class WindowAbilityUpgrades : WindowBase, IFrameHook
 
     public void Clear() { Offer.Clear(); Refresh(); }
 
-    public void Animate()
-    {
-        if (_window == null) return;
-        World.Tweens.StopAll(_window);
-        _window.LocalScale = new Vector3(WindowUpgradeBoth.PopStart);
-        World.Tweens.Sequence(_window)
-            .Append(World.Tweens.Scale(_window, WindowUpgradeBoth.PopPeak, WindowUpgradeBoth.PopTime))
-            .Append(World.Tweens.Scale(_window, 1f, WindowUpgradeBoth.PopTime))
-            .SetRealTime();
-    }
+    public void Animate() => WindowUpgradeBoth.PopIn(World, _window);
 
     void Refresh()
     {

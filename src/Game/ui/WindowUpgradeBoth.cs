@@ -98,15 +98,18 @@ public sealed class WindowUpgradeBoth : WindowBase, IFrameHook
         for (int i = 0; i < kids.Count; i++) { kids[i].Active = false; World.Destroy(kids[i]); }
     }
 
-    void PopIn()
+    void PopIn() => PopIn(World, _root);
+
+    /// <summary>The upgrade windows' pop-in: from a little small, past full size and back.</summary>
+    public static void PopIn(World world, SceneObject? window)
     {
-        if (_root == null) return;
-        World.Tweens.StopAll(_root);
-        _root.LocalScale = new Vector3(PopStart);
+        if (window == null) return;
+        world.Tweens.StopAll(window);
+        window.LocalScale = new Vector3(PopStart);
         // Real time: the window pauses the game and must still pop.
-        World.Tweens.Sequence(_root)
-            .Append(World.Tweens.Scale(_root, PopPeak, PopTime))
-            .Append(World.Tweens.Scale(_root, 1f, PopTime))
+        world.Tweens.Sequence(window)
+            .Append(world.Tweens.Scale(window, PopPeak, PopTime))
+            .Append(world.Tweens.Scale(window, 1f, PopTime))
             .SetRealTime();
     }
 
