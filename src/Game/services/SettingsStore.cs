@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using CrystalSquad.Platform;
 
 namespace CrystalSquad.Game;
@@ -141,16 +140,21 @@ public sealed class ChoiceKey<T>(string name, T def, T[] choices) : SettingsKey<
 /// </summary>
 public sealed class SettingsStore
 {
-    static readonly ConditionalWeakTable<KeyValueStore, SettingsStore> Stores = new();
-
     readonly KeyValueStore _store;
     // Stored texts already reported, so reading a bad value again stays quiet.
     readonly Dictionary<string, string> _reported = new(StringComparer.Ordinal);
 
     public SettingsStore(KeyValueStore store) => _store = store;
 
-    /// <summary>The settings of a world: one per store, so a new store (a new run) reports its bad values afresh.</summary>
-    public static SettingsStore Of(World world) => Stores.GetValue(world.Storage, static s => new SettingsStore(s));
+    /// <summary>The settings of a world, kept on it: one per store, so a new store (a new run) reports its bad values afresh.</summary>
+    public static SettingsStore Of(World world)
+    {
+        var held = world.Local<Held>();
+        if (held.Settings?.Storage != world.Storage) held.Settings = new SettingsStore(world.Storage);
+        return held.Settings;
+    }
+
+    sealed class Held { public SettingsStore? Settings; }
 
     public KeyValueStore Storage => _store;
     /// <summary>Goes up with every change, so a host can apply what changed without being told.</summary>
