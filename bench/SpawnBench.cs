@@ -78,6 +78,7 @@ public class ScenarioBench
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1, 1)]
+[WarmupCount(10), IterationCount(15)]
 public class SpawnWaveBench
 {
     GameSession _session = null!;
@@ -93,8 +94,9 @@ public class SpawnWaveBench
     {
         _session = LevelObjects.EmptyBattle(6);
         _team = _session.World.Find("Teams/" + Team)!.Get<BsTeam>()!;
-        // Two waves first, so the lists, name texts and pools of the kind are warm.
-        for (int i = 0; i < 2; i++) { NewPool(); Wave(); }
+        // Forty waves first, so the lists, name texts and pools of the kind are warm, and so is the compiled code of
+        // a unit's joining, as a level's first wave finds it after the units placed in the level have joined.
+        for (int i = 0; i < 40; i++) { NewPool(); Wave(); }
     }
 
     [IterationSetup]

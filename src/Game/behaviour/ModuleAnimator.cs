@@ -37,7 +37,7 @@ public class ModuleAnimator : Module, IFrameHook
     protected BsUnitModel? _model;
     protected AnimationState? _currentState;
     protected AnimationState? _nextState;
-    AnimationState? _idleState;
+    AnimationState? _idleState, _idleAhead;
     readonly Stack<AnimationState> _free = new();
     bool _running;
     bool _dead;
@@ -66,13 +66,23 @@ public class ModuleAnimator : Module, IFrameHook
 
     protected override void OnInitialize() => _dead = false;
 
+    /// <summary>A pooled unit's idle state, made with the pool.</summary>
+    protected override void OnPrepare(DataEntity data) => _idleAhead ??= new AnimationState();
+
     protected override void OnLateInitialize()
     {
         _model = _owner?.GetModule<ModuleView>(false)?.Model;
         _running = false;
         if (Animator == null) return;
-        var idle = _model!.FindClip(IdleName) ?? new BsUnitModel.AnimationClip { Name = IdleName, AnimName = IdleName };
-        _idleState = new AnimationState { Clip = idle, Speed = 1f, Loop = true, TransitionTime = 0.2f, ExitTime = 1f };
+        var clip = _model!.FindClip(IdleName) ?? new BsUnitModel.AnimationClip { Name = IdleName, AnimName = IdleName };
+        var idle = _idleAhead ?? new AnimationState();
+        _idleAhead = null;
+        idle.Clip = clip;
+        idle.Speed = 1f;
+        idle.Loop = true;
+        idle.TransitionTime = 0.2f;
+        idle.ExitTime = 1f;
+        _idleState = idle;
         _running = true;
         _startFrame = World.Time.FrameCount;
         EnterState(_idleState);

@@ -30,6 +30,8 @@ public class ModuleStateMachine : Module
     Dictionary<UnitActionType, BehaviourTreeRunner>? _treesAhead;
     int _phase = -1;
     bool _directionNoticeLogged;
+    /// <summary>A pooled unit's first order, made ahead with its trees.</summary>
+    CommandIdle? _idleAhead;
 
     public Command? CurrentCommand => Commands.Count > 0 ? Commands[0] : null;
     /// <summary>Which of the two frames this unit's trees are updated on; -1 before its trees are built.</summary>
@@ -56,6 +58,8 @@ public class ModuleStateMachine : Module
     protected override void OnPrepare(DataEntity data)
     {
         if (_ready.Count > 0 || _trees != null) return;
+        _idleAhead ??= new CommandIdle();
+        Commands.EnsureCapacity(4);
         var actions = data.Actions;
         _treesAhead ??= new Dictionary<UnitActionType, BehaviourTreeRunner>(actions.Length);
         for (int i = 0; i < actions.Length; i++)
@@ -86,7 +90,9 @@ public class ModuleStateMachine : Module
     public void IdleOrder()
     {
         if (CurrentCommand is CommandIdle) return;
-        AddCommand(new CommandIdle(), true);
+        var idle = _idleAhead ?? new CommandIdle();
+        _idleAhead = null;
+        AddCommand(idle, true);
     }
 
     /// <summary>A running move only follows the new place; otherwise a new move command.</summary>

@@ -16,9 +16,21 @@ public sealed class ModuleInventoryItem
 public class ModuleInventory : Module
 {
     public readonly List<ModuleInventoryItem> Items = new();
+    // PERF: entries whose last copy went, and the update message, kept for reuse: a pooled unit's inventory is
+    // made ahead (see OnPrepare) and filled at its spawn without allocating.
+    readonly Stack<ModuleInventoryItem> _spare = new();
+    GameSceneUnitInventoryUpdateEvent? _updated;
+
+    protected override void OnPrepare(DataEntity data)
+    {
+        if (_owner != null) _updated ??= new GameSceneUnitInventoryUpdateEvent(_owner);
+        Items.EnsureCapacity(data.Items.Count);
+        while (_spare.Count < data.Items.Count) _spare.Push(new ModuleInventoryItem(data.Items[0], 0));
+    }
 
     protected override void OnInitialize()
     {
+        for (int i = 0; i < Items.Count; i++) _spare.Push(Items[i]);
         Items.Clear();
         var items = _owner?.Data?.Items;
         if (items == null) return;
@@ -31,6 +43,13 @@ public class ModuleInventory : Module
         if (itemData == null) return;
         var entry = Find(itemData);
         if (entry != null) entry.Count++;
+        else if (_spare.Count > 0)
+        {
+            entry = _spare.Pop();
+            entry.Data = itemData;
+            entry.Count = 1;
+            Items.Add(entry);
+        }
         else Items.Add(new ModuleInventoryItem(itemData, 1));
         Announce();
     }
@@ -45,7 +64,7 @@ public class ModuleInventory : Module
         {
             if (Items[i].Data.Id != id) continue;
             if (Items[i].Count > 1) Items[i].Count--;
-            else Items.RemoveAt(i);
+            else { _spare.Push(Items[i]); Items.RemoveAt(i); }
             break;
         }
         Announce();
@@ -66,7 +85,7 @@ public class ModuleInventory : Module
 
     void Announce()
     {
-        if (_owner != null) _owner.PublishEvent(new GameSceneUnitInventoryUpdateEvent(_owner));
+        if (_owner != null) _owner.PublishEvent(_updated ??= new GameSceneUnitInventoryUpdateEvent(_owner));
     }
 }
 
@@ -264,6 +283,7 @@ public class ModuleEquip : Module
     // PERF: a pooled unit's weapon object, made when the unit was pooled (see OnPrepare) and put on at its spawn,
     // so the wave's frame does not build it.
     BattleSceneItemWeapon? _prepared;
+    ModuleEquipItemWeapon? _preparedWorn;
 
     public ModuleInventory? Inventory => _inventory;
 
@@ -277,6 +297,9 @@ public class ModuleEquip : Module
         {
             if (items[i].Type != ItemType.Weapon) continue;
             _prepared = MakeWeaponObject(_owner, items[i]);
+            _preparedWorn = new ModuleEquipItemWeapon(_owner, _prepared);
+            // What a weapon asks of the combat pool: a few kinds of shot and effect.
+            _reserved.EnsureCapacity(4);
             return;
         }
     }
@@ -345,7 +368,10 @@ public class ModuleEquip : Module
         var weapon = TakePrepared(item) ?? MakeWeaponObject(owner, item);
         weapon.SetOwner(owner);
         weapon.SetData(item);
-        Weapon = new ModuleEquipItemWeapon(owner, weapon);
+        var worn = _preparedWorn;
+        _preparedWorn = null;
+        // The one made ahead read the very weapon and owner: as new.
+        Weapon = worn != null && worn.Item == weapon && worn.Owner == owner ? worn : new ModuleEquipItemWeapon(owner, weapon);
         ReservePool(owner, Weapon);
         return true;
     }

@@ -92,6 +92,12 @@ public class ModuleAttack : Module
 
     protected override void OnInitialize() => _owner?.AddAction(UnitActionType.Attack);
 
+    /// <summary>A pooled unit's lock is made with the pool, not in its wave's frame.</summary>
+    protected override void OnPrepare(DataEntity data)
+    {
+        if (_moveFreeze > 0) MovementLock.Of(_owner);
+    }
+
     protected override void OnLateInitialize()
     {
         // Made now, not at the first attack: nothing is created once the fight runs.

@@ -33,6 +33,9 @@ public class ModuleVision : Module
     int _filled;
     Routine? _reveal;
     readonly WaitSeconds _revealWait = new(RevealInterval);
+    readonly WaitSeconds _revealFirst = new(0);
+    // PERF: a pooled unit's visibility checks, made with the pool (see OnPrepare) and started at its spawn.
+    IEnumerator<object?>? _revealAhead;
     readonly Action<float> _onVisionChange;
     // PERF: one list for every scan of every unit; scans run on the frame loop only.
     // The scan's hits: one list per world (see World.Local).
@@ -52,7 +55,15 @@ public class ModuleVision : Module
         _moduleModelView = _owner?.GetModule<ModuleView>(false);
         if (_moduleStatController != null) _visionRange = _moduleStatController.StatController.GetStat(StatType.VisionNumeric);
         _reveal?.Stop();
-        _reveal = StartRoutine(Reveal());
+        var steps = _revealAhead ?? Reveal();
+        _revealAhead = null;
+        _reveal = StartRoutine(steps, _reveal);
+    }
+
+    protected override void OnPrepare(DataEntity data)
+    {
+        _revealAhead ??= Reveal();
+        _reveal ??= new Routine();
     }
 
     protected override void OnSubscribe()
@@ -226,7 +237,8 @@ public class ModuleVision : Module
     IEnumerator<object?> Reveal()
     {
         // Units made together check on different frames; which frame is looks only.
-        yield return new WaitSeconds(World.CosmeticRandom.Range(0f, RevealInterval));
+        _revealFirst.Seconds = World.CosmeticRandom.Range(0f, RevealInterval);
+        yield return _revealFirst;
         while (true)
         {
             yield return _revealWait;

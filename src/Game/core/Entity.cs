@@ -20,6 +20,10 @@ public class Entity : Component
     protected DataEntity? _data;
     // PERF: the unit's channel sits in the unit itself: a hit's message goes from here to its handlers.
     ChannelTable _events = new(0);
+    // The messages of its joining, made once (ahead, for a pooled unit): they name only this entity.
+    GameSceneUnitInitializeEvent? _initialized;
+    GameSceneLevelUnitInitializeEvent? _joined;
+    DataAction[]? _actionsAhead;
     static readonly Action<Exception> OnChannelError = static e => Logging.LogError("Fatal on " + e);
 
     public BattleSceneLevelMaster? Master => _master;
@@ -53,7 +57,15 @@ public class Entity : Component
     public void SetData(DataEntity? u)
     {
         _data = u;
-        Actions = u == null ? Array.Empty<DataAction>() : (DataAction[])u.Actions.Clone();
+        if (u == null) Actions = Array.Empty<DataAction>();
+        else if (_actionsAhead != null && _actionsAhead.Length == u.Actions.Length)
+        {
+            // The copy made ahead for a pooled unit: its own array still, as the record's may not be changed.
+            Array.Copy(u.Actions, _actionsAhead, u.Actions.Length);
+            Actions = _actionsAhead;
+            _actionsAhead = null;
+        }
+        else Actions = (DataAction[])u.Actions.Clone();
         OnSetData();
     }
 
@@ -83,8 +95,8 @@ public class Entity : Component
         LateInitializeModules();
         IsInitialized = true;
         if (GetModule<ModuleDead>(false) == null) AddModule<ModuleDeadMoveDown>();
-        _events.Publish(new GameSceneUnitInitializeEvent(this), OnChannelError);
-        EventManager.Of(World)?.Publish(new GameSceneLevelUnitInitializeEvent(this));
+        _events.Publish(_initialized ??= new GameSceneUnitInitializeEvent(this), OnChannelError);
+        EventManager.Of(World)?.Publish(_joined ??= new GameSceneLevelUnitInitializeEvent(this));
     }
 
     /// <summary>
@@ -95,8 +107,13 @@ public class Entity : Component
     public void Prepare(DataEntity? data)
     {
         if (data == null || IsInitialized) return;
-        // Every module hears the unit's death: room for all of them now, not grown at the spawn.
+        // Every module hears the unit's death, and its bar too: room for all of them now, not grown at the spawn;
+        // hits are heard by the flash and the damage numbers.
         _events.Reserve<GameSceneUnitDeadEvent>(_modules.Length + 1);
+        _events.Reserve<TakeDamageEvent>(4);
+        _initialized ??= new GameSceneUnitInitializeEvent(this);
+        _joined ??= new GameSceneLevelUnitInitializeEvent(this);
+        _actionsAhead ??= new DataAction[data.Actions.Length];
         for (int i = 0; i < _modules.Length; i++) _modules[i]?.Prepare(data);
     }
 
@@ -272,7 +289,11 @@ public abstract class Module : Component
 
     public void LateInitialize() => OnLateInitialize();
 
-    public void Prepare(DataEntity data) => OnPrepare(data);
+    public void Prepare(DataEntity data)
+    {
+        _death ??= Death;
+        OnPrepare(data);
+    }
 
     public void Subscribe()
     {

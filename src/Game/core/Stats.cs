@@ -3,8 +3,8 @@ using CrystalSquad.Platform;
 namespace CrystalSquad.Game;
 
 /// <summary>
-/// A table of float stats with a change notification per stat. Callbacks are held copy-on-write, so a
-/// callback may unsubscribe itself or others while being notified, and notifying allocates nothing.
+/// A table of float stats with a change notification per stat. A notification walks the callbacks it started
+/// with, so a callback may subscribe or unsubscribe itself or others meanwhile; notifying allocates nothing.
 /// </summary>
 public sealed class StatController
 {
@@ -15,7 +15,11 @@ public sealed class StatController
     {
         public float Value;
         public bool Present;
+        /// <summary>The first <see cref="CallbackCount"/> are the callbacks, in subscription order.</summary>
         public Action<float>[]? Callbacks;
+        public int CallbackCount;
+        /// <summary>Notifications under way: while any walks the array, changes go to a copy.</summary>
+        public int Publishing;
     }
 
     readonly Entry[] _stats = new Entry[Count];
@@ -61,30 +65,56 @@ public sealed class StatController
         for (int i = 0; i < uStats.Count; i++) AddStat(uStats[i].Type, uStats[i].Value);
     }
 
+    // PERF: the array grows only when full and is written in place unless a notification walks it, so a unit
+    // that subscribes at its spawn into room made ahead (see Reserve) allocates nothing.
     public void Subscribe(StatType type, Action<float>? callback)
     {
         if (callback == null) return;
         ref var e = ref _stats[(int)type];
-        var old = e.Callbacks ?? Array.Empty<Action<float>>();
-        var n = new Action<float>[old.Length + 1];
-        Array.Copy(old, n, old.Length);
-        n[^1] = callback;
-        e.Callbacks = n;
+        var items = e.Callbacks ?? Array.Empty<Action<float>>();
+        if (e.CallbackCount == items.Length) items = Copy(items, e.CallbackCount, Math.Max(4, e.CallbackCount * 2));
+        else if (e.Publishing > 0) items = Copy(items, e.CallbackCount, items.Length);
+        items[e.CallbackCount++] = callback;
+        e.Callbacks = items;
+    }
+
+    /// <summary>Makes room for <paramref name="callbacks"/> callbacks of the stat ahead of their subscriptions.</summary>
+    public void Reserve(StatType type, int callbacks)
+    {
+        ref var e = ref _stats[(int)type];
+        var items = e.Callbacks ?? Array.Empty<Action<float>>();
+        if (items.Length < callbacks) e.Callbacks = Copy(items, e.CallbackCount, callbacks);
+    }
+
+    static Action<float>[] Copy(Action<float>[] items, int count, int capacity)
+    {
+        var n = new Action<float>[capacity];
+        Array.Copy(items, n, count);
+        return n;
     }
 
     /// <summary>Removes the most recent registration equal to <paramref name="callback"/>.</summary>
     public void UnSubscribe(StatType type, Action<float>? callback)
     {
         ref var e = ref _stats[(int)type];
-        var old = e.Callbacks;
-        if (old == null || callback == null) return;
-        for (int i = old.Length - 1; i >= 0; i--)
+        var items = e.Callbacks;
+        if (items == null || callback == null) return;
+        for (int i = e.CallbackCount - 1; i >= 0; i--)
         {
-            if (!old[i].Equals(callback)) continue;
-            var n = new Action<float>[old.Length - 1];
-            Array.Copy(old, 0, n, 0, i);
-            Array.Copy(old, i + 1, n, i, old.Length - i - 1);
-            e.Callbacks = n;
+            if (!items[i].Equals(callback)) continue;
+            if (e.Publishing > 0)
+            {
+                var n = new Action<float>[items.Length];
+                Array.Copy(items, 0, n, 0, i);
+                Array.Copy(items, i + 1, n, i, e.CallbackCount - i - 1);
+                e.Callbacks = n;
+            }
+            else
+            {
+                Array.Copy(items, i + 1, items, i, e.CallbackCount - i - 1);
+                items[e.CallbackCount - 1] = null!;
+            }
+            e.CallbackCount--;
             return;
         }
     }
@@ -92,15 +122,27 @@ public sealed class StatController
     /// <summary>Calls the stat's callbacks in subscription order. A throwing callback stops the rest and reaches the caller.</summary>
     public void PublishChange(StatType type, float value)
     {
-        var list = _stats[(int)type].Callbacks ??= Array.Empty<Action<float>>();
-        // PERF: the array is the snapshot; unsubscribing meanwhile makes a new one.
-        for (int i = 0; i < list.Length; i++) list[i](value);
+        ref var e = ref _stats[(int)type];
+        // PERF: the array and count taken here are the snapshot; changes meanwhile go to a copy.
+        var list = e.Callbacks ??= Array.Empty<Action<float>>();
+        int count = e.CallbackCount;
+        if (count == 0) return;
+        e.Publishing++;
+        try
+        {
+            for (int i = 0; i < count; i++) list[i](value);
+        }
+        finally { e.Publishing--; }
     }
 
-    public int CallbackCount(StatType type) => _stats[(int)type].Callbacks?.Length ?? 0;
+    public int CallbackCount(StatType type) => _stats[(int)type].CallbackCount;
     public bool HasCallbackEntry(StatType type) => _stats[(int)type].Callbacks != null;
 
-    public void Clear() => Array.Clear(_stats);
+    public void Clear()
+    {
+        // A notification under way keeps its count, so its end still balances it.
+        for (int i = 0; i < _stats.Length; i++) _stats[i] = new Entry { Publishing = _stats[i].Publishing };
+    }
 }
 
 /// <summary>The entity's stats, loaded from its record at initialisation.</summary>
@@ -113,5 +155,12 @@ public sealed class ModuleStatsController : Module
     protected override void OnInitialize()
     {
         if (_owner?.Data != null) StatController.Add(_owner.Data.Stats);
+    }
+
+    /// <summary>Room for the callbacks of the record's stats (its modules, bar and panels listen to those), ahead.</summary>
+    protected override void OnPrepare(DataEntity data)
+    {
+        var stats = data.Stats;
+        for (int i = 0; i < stats.Length; i++) StatController.Reserve(stats[i].Type, 4);
     }
 }

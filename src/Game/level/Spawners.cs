@@ -170,6 +170,8 @@ public sealed class UnitSpawn : Spawn, IFrameHook
             return;
         }
         int n = _count.TotalCount;
+        _units.EnsureCapacity(n);
+        _unitsSpawned.EnsureCapacity(n);
         for (int i = 0; i < n; i++)
         {
             var u = MakeUnit(Position);
@@ -180,6 +182,8 @@ public sealed class UnitSpawn : Spawn, IFrameHook
             u.Object.Active = false;
             _units.Add(u);
         }
+        // The pool's names are made with it, not as it comes out.
+        SpawnNames.Table(_data?.Id ?? Prototype()?.Name ?? "");
         // A spawner placed in a running level hears no pre-start: its pool's bars are made now.
         if (World.FindFirst<BattleSceneLevelMaster>()?.IsInitialize == true) PrepareBars();
     }
@@ -348,19 +352,24 @@ public sealed class UnitSpawn : Spawn, IFrameHook
     }
 }
 
-/// <summary>Names of spawned units ("Warrior417"), made once each so a wave from a pool allocates no text.</summary>
+/// <summary>Names of spawned units ("Warrior417"), all of a kind made at its first ask, so a wave allocates no text.</summary>
 static class SpawnNames
 {
     static readonly Dictionary<string, string[]> Cache = new();
 
-    public static string Of(string id, int n)
+    public static string Of(string id, int n) => Table(id)[n];
+
+    /// <summary>The 999 names of units of <paramref name="id"/>, made now if they were not.</summary>
+    public static string[] Table(string id)
     {
-        string[]? names;
         lock (Cache)
         {
-            if (!Cache.TryGetValue(id, out names)) Cache[id] = names = new string[999];
+            if (Cache.TryGetValue(id, out var names)) return names;
+            names = new string[999];
+            for (int i = 0; i < names.Length; i++) names[i] = id + i;
+            Cache[id] = names;
+            return names;
         }
-        return names[n] ??= id + n;
     }
 }
 

@@ -37,6 +37,12 @@ public sealed class BattleUi : Component
     public const int MaxStack = 4;
     /// <summary>Each unit's column of numbers: what the next hit merges into or pushes up.</summary>
     readonly Dictionary<Entity, Column> _columns = new();
+    /// <summary>Columns of units that left, for the next ones to join.</summary>
+    readonly Stack<Column> _spareColumns = new();
+    // PERF: made once: every unit that joins subscribes it.
+    readonly Action<TakeDamageEvent> _onTakeDamage;
+
+    public BattleUi() { _onTakeDamage = OnTakeDamage; }
 
     /// <summary>The numbers in flight over one unit, newest at <see cref="Newest"/>; made when the unit joins.</summary>
     sealed class Column
@@ -103,30 +109,66 @@ public sealed class BattleUi : Component
     /// Makes the damage numbers of <paramref name="units"/> more units ahead (a spawner's pool), on top of those
     /// watched, so the frame in which they join makes none.
     /// </summary>
-    public void ReserveAhead(int units) => Reserve((int)MathF.Ceiling((_watched.Count + units) * _textsPerUnit));
+    public void ReserveAhead(int units)
+    {
+        ForgetGone();
+        int total = _watched.Count + units;
+        Reserve((int)MathF.Ceiling(total * _textsPerUnit));
+        _watched.EnsureCapacity(total);
+        _columns.EnsureCapacity(total);
+        while (_spareColumns.Count < units) _spareColumns.Push(new Column());
+    }
 
     protected override void OnDestroyed()
     {
         _subscriber?.Destroy();
-        foreach (var u in _watched) if (u.Exists()) u.UnSubscribe<TakeDamageEvent>(OnTakeDamage);
+        foreach (var u in _watched) if (u.Exists()) u.UnSubscribe(_onTakeDamage);
         _watched.Clear();
     }
 
     void OnUnitInitialize(GameSceneLevelUnitInitializeEvent e)
     {
-        e.Unit.Subscribe<TakeDamageEvent>(OnTakeDamage);
+        e.Unit.Subscribe(_onTakeDamage);
+        // Units taken away without dying (a pool's, an upgraded one) are forgotten before the list would grow.
+        if (_watched.Count == _watched.Capacity) ForgetGone();
         _watched.Add(e.Unit);
         // PERF: every unit's column is made as it joins, not in the fight.
-        if (!_columns.ContainsKey(e.Unit)) _columns[e.Unit] = new Column();
+        if (!_columns.ContainsKey(e.Unit)) _columns[e.Unit] = TakeColumn();
         // PERF: made while units join (the level's start), so hits in the fight find their numbers ready.
         Reserve((int)MathF.Ceiling(_watched.Count * _textsPerUnit));
     }
 
     void OnUnitDeath(GameSceneLevelUnitDeathEvent e)
     {
-        e.Unit.UnSubscribe<TakeDamageEvent>(OnTakeDamage);
+        e.Unit.UnSubscribe(_onTakeDamage);
         _watched.Remove(e.Unit);
-        _columns.Remove(e.Unit);
+        DropColumn(e.Unit);
+    }
+
+    Column TakeColumn()
+    {
+        if (_spareColumns.Count == 0) return new Column();
+        var c = _spareColumns.Pop();
+        Array.Clear(c.Texts);
+        c.Newest = -1;
+        c.Total = 0;
+        return c;
+    }
+
+    void DropColumn(Entity u)
+    {
+        if (_columns.Remove(u, out var c)) _spareColumns.Push(c);
+    }
+
+    void ForgetGone()
+    {
+        for (int i = _watched.Count - 1; i >= 0; i--)
+        {
+            var u = _watched[i];
+            if (u.Exists()) continue;
+            _watched.RemoveAt(i);
+            DropColumn(u);
+        }
     }
 
     void OnTakeDamage(TakeDamageEvent e) => TakeDamage(e.unit, e.From, e.Damage);
@@ -136,7 +178,7 @@ public sealed class BattleUi : Component
         if (_playerTeam != null && dataUnit.Team == _playerTeam) return;
         // A burst of blows on one unit reads as one growing number; a later one comes in below, at the same side,
         // and pushes the older numbers still in flight up, so a unit's numbers never pile on each other.
-        if (!_columns.TryGetValue(dataUnit, out var column)) _columns[dataUnit] = column = new Column();
+        if (!_columns.TryGetValue(dataUnit, out var column)) _columns[dataUnit] = column = TakeColumn();
         var newest = column.Live(column.Newest);
         if (newest != null && newest.Age < _mergeTime && newest.Text != null)
         {

@@ -30,7 +30,7 @@ public sealed class BsUiMiniMapUnit
     /// <summary>The position as last drawn, to the minimap unit: a move within it needs no redraw.</summary>
     internal (int X, int Y) Cell;
 
-    public void Init(Entity u) { Unit = u; _visionModule = u.GetModule<ModuleVision>(false); }
+    public void Init(Entity? u) { Unit = u; _visionModule = u?.GetModule<ModuleVision>(false); }
     public void SetColor(ColorF col) => Color = col;
     public void Show(bool s) => IsShown = s;
     public ModuleVision? VisionModule => _visionModule;
@@ -62,6 +62,8 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
     BsCamera? _camera;
     EventsSubscriber<BsUiMiniMap>? _subscriber;
     readonly List<BsUiMiniMapUnit> _units = new();
+    // Dots of units that left are kept for the next ones, so a wave joining allocates no dots.
+    readonly Stack<BsUiMiniMapUnit> _spareDots = new();
     bool _isPressed;
     float _dotTimer;
     int _fogVersion = int.MinValue;
@@ -152,7 +154,7 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
 
     public void CreatePoint(Entity u)
     {
-        var dot = new BsUiMiniMapUnit();
+        var dot = _spareDots.Count > 0 ? _spareDots.Pop() : new BsUiMiniMapUnit();
         dot.Init(u);
         dot.SetColor(u.Team?.Color ?? ColorF.White);
         dot.Cell = (int.MinValue, int.MinValue);
@@ -163,7 +165,16 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
     void RemovePoint(Entity u)
     {
         for (int i = 0; i < _units.Count; i++)
-            if (_units[i].Unit == u) { _units.RemoveAt(i); Version++; return; }
+            if (_units[i].Unit == u) { DropPoint(i); Version++; return; }
+    }
+
+    void DropPoint(int i)
+    {
+        var dot = _units[i];
+        _units.RemoveAt(i);
+        dot.Init(null);
+        dot.Show(false);
+        _spareDots.Push(dot);
     }
 
     void Recolour(Entity u)
@@ -195,9 +206,11 @@ public sealed class BsUiMiniMap : Component, IPointerDownHandler, IPointerUpHand
     {
         // PERF: every dot a few times a second; a dot that stays within its minimap unit asks for no redraw.
         bool changed = false;
-        for (int i = 0; i < _units.Count; i++)
+        for (int i = _units.Count - 1; i >= 0; i--)
         {
             var dot = _units[i];
+            // A unit taken away without dying (sent back to a pool, carried off, a level's clean-up) leaves too.
+            if (!dot.Unit.Exists()) { DropPoint(i); changed = true; continue; }
             bool seen = Sees(dot.Unit);
             if (seen != dot.IsShown) { dot.Show(seen); changed = true; }
             if (!seen) continue;

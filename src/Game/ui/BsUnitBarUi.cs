@@ -23,6 +23,15 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
     float _canvasScale;
     Vector3 _screen;
     bool _placed;
+    // PERF: made once; a bar made ahead for a pooled unit subscribes them in its unit's wave frame.
+    readonly Action<float> _onHealth;
+    readonly Action<GameSceneUnitDeadEvent> _onDead;
+
+    public BsUnitBarUi()
+    {
+        _onHealth = OnHealth;
+        _onDead = OnDead;
+    }
 
     public Entity? Unit => _unit;
     public float Fill => _fill?.FillAmount ?? 0;
@@ -48,8 +57,8 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
         {
             if (_level != null) _level.Text = LevelTexts.Of((int)_stats.GetStat(StatType.LevelNumeric) + 1);
             _group?.MarkChanged();
-            _stats.Subscribe(StatType.HealthCurrent, OnHealth);
-            u.Subscribe<GameSceneUnitDeadEvent>(OnDead);
+            _stats.Subscribe(StatType.HealthCurrent, _onHealth);
+            u.Subscribe(_onDead);
             OnHealth(_stats.GetStat(StatType.HealthCurrent));
         }
         OnAfterFrame();
@@ -57,8 +66,8 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
 
     protected override void OnDestroyed()
     {
-        _stats?.UnSubscribe(StatType.HealthCurrent, OnHealth);
-        if (_unit.Exists()) _unit!.UnSubscribe<GameSceneUnitDeadEvent>(OnDead);
+        _stats?.UnSubscribe(StatType.HealthCurrent, _onHealth);
+        if (_unit.Exists()) _unit!.UnSubscribe(_onDead);
     }
 
     void OnDead(GameSceneUnitDeadEvent e) => World.Destroy(Object);

@@ -78,6 +78,8 @@ public abstract class Component
 
     // ---- stepwise routines and delayed calls ----
     public Routine StartRoutine(IEnumerator<object?> steps) => World.Routines.Start(this, steps);
+    /// <summary>The same, in <paramref name="reuse"/> when that routine has ended (see <see cref="RoutineRunner.Start(Component, IEnumerator{object?}, Routine?)"/>).</summary>
+    public Routine StartRoutine(IEnumerator<object?> steps, Routine? reuse) => World.Routines.Start(this, steps, reuse);
     public void StopRoutine(Routine? r) => r?.Stop();
     public void StopAllRoutines() { if (_object?.WorldOrNull != null) World.Routines.StopAll(this); }
 

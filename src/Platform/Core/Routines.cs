@@ -60,9 +60,17 @@ public sealed class RoutineRunner
     /// <summary>Routines waiting in the list (stopped ones leave it at the end of the tick).</summary>
     public int Count => _count;
 
-    public Routine Start(Component owner, IEnumerator<object?> steps)
+    public Routine Start(Component owner, IEnumerator<object?> steps) => Start(owner, steps, null);
+
+    /// <summary>
+    /// Starts <paramref name="steps"/> in <paramref name="reuse"/> when that routine has ended and has left the
+    /// runner's list (else in a new routine), so a component that restarts its routine can keep one object.
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator<object?> steps, Routine? reuse)
     {
-        var r = new Routine { Owner = owner, Steps = steps };
+        var r = reuse != null && reuse.Steps == null && reuse.Runner == null ? reuse : new Routine();
+        r.Owner = owner;
+        r.Steps = steps;
         owner._routineCount++;
         if (!owner.IsActive) _ownersChanged = true;
         // The first step runs at once, as callers expect to see its effect immediately.
