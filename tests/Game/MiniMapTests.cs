@@ -53,6 +53,20 @@ public class MiniMapTests
     }
 
     [Fact]
+    public void A_unit_taken_away_without_dying_leaves_the_minimap_and_its_dot_serves_the_next_unit()
+    {
+        var s = Level();
+        var m = Mini(s);
+        int dots = m.Units.Count;
+        var gone = m.Units.First(d => d.Unit!.Team?.Number != 1).Unit!;
+        gone.DestroyEntity();
+        Run(s, 6);
+        Assert.DoesNotContain(m.Units, d => d.Unit == gone);
+        Assert.Equal(dots - 1, m.Units.Count);
+        Assert.All(m.Units, d => Assert.True(d.Unit.Exists()));
+    }
+
+    [Fact]
     public void Dots_and_the_camera_marker_are_placed_at_the_maps_true_scale_and_line_up()
     {
         var s = Level();

@@ -173,6 +173,59 @@ public class SpawnerTests
         Assert.Equal(0, limitedPool.PreSpawned);
     }
 
+    /// <summary>What a player and the fight can tell of a spawned unit, to compare a pooled one with one made when due.</summary>
+    static string Profile(SpawnField f, Unit u)
+    {
+        var stats = u.GetModule<ModuleStatsController>(false)!.StatController;
+        var weapon = u.GetModule<ModuleEquip>(false)!.Weapon;
+        var bars = new List<BsUnitBarUi>();
+        f.World.FindAll(bars);
+        var bar = bars.Single(b => b.Unit == u);
+        var items = u.GetModule<ModuleInventory>(false)!.Items;
+        return string.Join(" | ",
+            "actions " + string.Join(",", u.Actions.Select(a => a.Type)),
+            "order " + u.GetModule<ModuleStateMachine>(false)!.CurrentCommand?.type,
+            "anim " + u.GetModule<ModuleAnimator>(false)!.CurrentName,
+            $"weapon {weapon?.Data?.Id} {weapon?.DamageMin}-{weapon?.DamageMax} cd {weapon?.CoolDown}",
+            "items " + string.Join(",", items.Select(i => i.Data.Id + "x" + i.Count)),
+            $"health {stats.GetStat(StatType.HealthCurrent)}/{stats.GetStat(StatType.HealthMax)} listeners {stats.CallbackCount(StatType.HealthCurrent)}",
+            $"vision {u.GetModule<ModuleVision>(false)!.VisionRange} listeners {stats.CallbackCount(StatType.VisionNumeric)}",
+            $"death listeners {u.ChannelHandlerCount<GameSceneUnitDeadEvent>()} hit listeners {u.ChannelHandlerCount<TakeDamageEvent>()}",
+            $"bar {bar.Fill} {bar.LevelText}",
+            "lock " + (u.Object.Get<MovementLock>() != null));
+    }
+
+    [Fact]
+    public void A_unit_from_a_pre_spawned_pool_comes_in_as_one_made_when_due_and_fights_and_dies_alike()
+    {
+        using var f = new SpawnField(keep: BlueTankOnly);
+        var relay = f.Add<Trigger>("Relay", Vector3.Zero);
+        var pooled = f.UnitSpawner("Pool", new Vector3(12, 0, 12), f.Red, "Archer", total: 2, trigger: relay, preSpawn: true);
+        var made = f.UnitSpawner("Made", new Vector3(-12, 0, 12), f.Red, "Archer", total: 2, trigger: relay);
+        f.Run(0.5f);
+        Assert.Equal(2, pooled.PreSpawned);
+        relay.Execute();
+        f.Run(1.5f);
+        Assert.Equal(2, pooled.UnitsSpawned.Count);
+        Assert.Equal(2, made.UnitsSpawned.Count);
+        var a = (Unit)pooled.UnitsSpawned[0];
+        var b = (Unit)made.UnitsSpawned[0];
+        Assert.Equal(Profile(f, b), Profile(f, a));
+
+        // A hit shows on both bars alike and a killing blow takes both, with their bars, dots and numbers' columns.
+        foreach (var u in new[] { a, b }) u.HitTarget().TakeDamage(null, 10);
+        f.Run(0.2f);
+        Assert.Equal(Profile(f, b), Profile(f, a));
+        foreach (var u in new[] { a, b }) u.HitTarget().TakeDamage(null, 1e7f);
+        f.Run(0.5f);
+        var bars = new List<BsUnitBarUi>();
+        f.World.FindAll(bars);
+        Assert.DoesNotContain(bars, bar => bar.Unit == a || bar.Unit == b);
+        Assert.False(a.IsAlive);
+        Assert.False(b.IsAlive);
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void A_spawn_randomizer_keeps_exactly_its_count_of_spawners_chosen_by_the_seed()
     {

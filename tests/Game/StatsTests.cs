@@ -61,4 +61,27 @@ public class StatsTests
         Assert.Equal(5, s.GetStat(StatType.HealthCurrent));
         Assert.Empty(b.Seen);
     }
+
+    [Fact]
+    public void A_callback_subscribed_while_others_are_notified_hears_only_later_changes_and_room_made_ahead_is_used()
+    {
+        var s = new StatController();
+        var late = new Watcher();
+        var first = new Watcher();
+        bool added = false;
+        s.Reserve(StatType.HealthCurrent, 2);
+        s.Subscribe(StatType.HealthCurrent, v => { if (!added) { added = true; s.Subscribe(StatType.HealthCurrent, late.On); } });
+        s.Subscribe(StatType.HealthCurrent, first.On);
+        s.SetStat(StatType.HealthCurrent, 1);
+        Assert.Equal(new[] { 1f }, first.Seen);
+        Assert.Empty(late.Seen);
+        s.SetStat(StatType.HealthCurrent, 2);
+        Assert.Equal(new[] { 1f, 2f }, first.Seen);
+        Assert.Equal(new[] { 2f }, late.Seen);
+        Assert.Equal(3, s.CallbackCount(StatType.HealthCurrent));
+        s.UnSubscribe(StatType.HealthCurrent, first.On);
+        s.SetStat(StatType.HealthCurrent, 3);
+        Assert.Equal(new[] { 1f, 2f }, first.Seen);
+        Assert.Equal(new[] { 2f, 3f }, late.Seen);
+    }
 }

@@ -137,4 +137,26 @@ public class RoutineTests
         Assert.True(kept.IsRunning);
         Assert.Equal(1, w.Routines.Count);
     }
+
+    [Fact]
+    public void A_routine_object_is_reused_only_once_its_routine_has_ended_and_left_the_runner()
+    {
+        var (w, t) = Make();
+        var kept = new Routine();
+        // A routine never started (made ahead) is taken as it is.
+        Assert.Same(kept, t.StartRoutine(t.Steps("a", null, 2), kept));
+        // While it runs, or has stopped but still sits in the runner's list, a restart gets a routine of its own.
+        var second = t.StartRoutine(t.Steps("b", null, 5), kept);
+        Assert.NotSame(kept, second);
+        kept.Stop();
+        var third = t.StartRoutine(t.Steps("c", null, 5), kept);
+        Assert.NotSame(kept, third);
+        w.Step(Dt);
+        // Swept out by the tick: now it runs the new steps, and only once a tick.
+        Assert.Same(kept, t.StartRoutine(t.Steps("d", null, 3), kept));
+        Assert.True(kept.IsRunning);
+        t.Log.Clear();
+        for (int i = 0; i < 6; i++) w.Step(Dt);
+        Assert.Equal("d1 d2 d done", string.Join(" ", t.Log.Where(e => e.StartsWith('d'))));
+    }
 }
