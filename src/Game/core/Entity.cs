@@ -107,9 +107,9 @@ public class Entity : Component
     public void Prepare(DataEntity? data)
     {
         if (data == null || IsInitialized) return;
-        // Every module hears the unit's death, and its bar too: room for all of them now, not grown at the spawn;
-        // hits are heard by the flash and the damage numbers.
-        _events.Reserve<GameSceneUnitDeadEvent>(_modules.Length + 1);
+        // Every module hears the unit's death, and so do its bar, the selection and its portrait there: room for
+        // all of them now, not grown at the spawn; hits are heard by the flash and the damage numbers.
+        _events.Reserve<GameSceneUnitDeadEvent>(_modules.Length + 3);
         _events.Reserve<TakeDamageEvent>(4);
         _initialized ??= new GameSceneUnitInitializeEvent(this);
         _joined ??= new GameSceneLevelUnitInitializeEvent(this);

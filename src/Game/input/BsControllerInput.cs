@@ -18,7 +18,7 @@ public interface IPlayerSight
 /// The primary button is shared with the squad's joystick: a drag steers, a short tap selects or orders, and a
 /// drag that starts on one of the player's units (or with Shift or Ctrl held) draws a selection rectangle.
 /// </summary>
-public sealed class BsControllerInput : BsController, IInputControllerKey, IFrameHook
+public sealed class BsControllerInput : BsController, IInputControllerKey, IFrameHook, IAfterFrameHook
 {
     [Authored] InputKeyData? _selectKey;
     [Authored] InputKeyData? _actionKey;
@@ -43,6 +43,13 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
     // until the player steers again.
     readonly List<Entity> _parked = new();
     readonly List<Entity> _scratch = new();
+    // PERF: made once: every unit of ours that joins subscribes it, and the selection's news is one message.
+    readonly Action<GameSceneUnitDeadEvent> _onUnitDead;
+    GameSceneEndSelectEvent? _endSelect;
+    /// <summary>Units of ours joined the selection this frame: the HUD hears of it once, at the frame's end.</summary>
+    bool _joinedSelection;
+
+    public BsControllerInput() { _onUnitDead = OnUnitDead; }
 
     /// <summary>Height over a unit's feet that a tap or a rectangle aims at (about the middle of a body).</summary>
     const float AimHeight = 0.7f;
@@ -71,17 +78,42 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
         var u = e.Unit;
         if (self == null || u.Team != self || Selected.Contains(u)) return;
         Select(u);
+        // A wave of reinforcements joins one unit at a time: the HUD redraws the selection once for all of them.
+        _joinedSelection = true;
+    }
+
+    /// <summary>Units taken away without dying (upgraded, carried off, sent back to a pool) leave the selection too.</summary>
+    void DropGoneFromSelection()
+    {
+        for (int i = Selected.Count - 1; i >= 0; i--)
+        {
+            if (Selected[i].Exists()) continue;
+            Selected.RemoveAt(i);
+            _joinedSelection = true;
+        }
+    }
+
+    public void OnAfterFrame()
+    {
+        if (!_joinedSelection) return;
+        _joinedSelection = false;
         PublishEndSelect();
     }
 
     BsTeam? SelfTeam => _master?.GetController<BsControllerPlayers>()?.Player?.Team;
 
-    void PublishEndSelect() => EventManager.Of(World)?.Publish(new GameSceneEndSelectEvent(_master, Selected));
+    void PublishEndSelect()
+    {
+        _joinedSelection = false;
+        if (_endSelect == null || _endSelect.Master != _master || _endSelect.Selected != Selected)
+            _endSelect = new GameSceneEndSelectEvent(_master, Selected);
+        EventManager.Of(World)?.Publish(_endSelect);
+    }
 
     public void Select(Entity u)
     {
         if (Selected.Contains(u)) return;
-        u.Subscribe<GameSceneUnitDeadEvent>(OnUnitDead);
+        u.Subscribe(_onUnitDead);
         Selected.Add(u);
         u.GetModule<ModuleSelection>(false)?.Select();
     }
@@ -89,7 +121,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
     public bool DeSelect(Entity u)
     {
         if (!Selected.Contains(u)) return false;
-        u.UnSubscribe<GameSceneUnitDeadEvent>(OnUnitDead);
+        u.UnSubscribe(_onUnitDead);
         u.GetModule<ModuleSelection>(false)?.DeSelect();
         Selected.Remove(u);
         return true;
@@ -456,6 +488,7 @@ public sealed class BsControllerInput : BsController, IInputControllerKey, IFram
 
     public void OnFrame()
     {
+        DropGoneFromSelection();
         if ((_heldUnits.Count == 0 && _parked.Count == 0) || StickTaken) return;
         // Steering takes the squad back: its members drop their click orders and close up again.
         var v = InputController.Of(World)?.GetInput(0) ?? Vector3.Zero;
@@ -502,6 +535,14 @@ public sealed class ModuleSelection : Module, IFrameHook
     public bool CircleShown => _selectionCircle.Exists() && _selectionCircle!.Active;
     public ColorF CircleColor => _color;
     public SceneObject? Circle => _selectionCircle;
+
+    /// <summary>A pooled unit's ring is laid with the pool: the player's reinforcements are selected as they come.</summary>
+    protected override void OnPrepare(DataEntity data)
+    {
+        if (!_selectionCircle.Exists() || _laid) return;
+        _ring = _selectionCircle!.Get<LineRing>();
+        Lay();
+    }
 
     protected override void OnInitialize()
     {

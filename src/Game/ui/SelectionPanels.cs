@@ -90,6 +90,12 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
     [Authored] int _perRow = 5;
     [Authored] int _rows = 3;
     readonly List<BsUiSelectionPanelSelectedItem> _selected = new();
+    // Portraits the strip did not need any more, switched off out of it for the next selection.
+    readonly Stack<BsUiSelectionPanelSelectedItem> _spare = new();
+    SceneObject? _spareHolder;
+    readonly Action<BsUiSelectionPanelSelectedItem> _onClick;
+
+    public BsUiSelectionPanelSelected() { _onClick = OnClick; }
     readonly List<Entity> _shown = new();
 
     public IReadOnlyList<BsUiSelectionPanelSelectedItem> Items => _selected;
@@ -105,46 +111,83 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
         _shown.AddRange(eList);
         int perRow = Math.Max(1, _perRow);
         int want = _shown.Count > 1 ? Math.Min(_shown.Count, perRow * Math.Max(1, _rows)) : 0;
-        // PERF: portraits that already show the right unit in the right place stay: reinforcements join the
-        // selection one at a time, and rebuilding the whole strip for each made a copy of every portrait.
-        int kept = KeptPortraits(want);
-        if (kept > 0) TrimPortraits(kept);
-        else Clear();
+        // PERF: the portraits there are stay and are pointed at the units to show, in their places; only missing
+        // ones are made. Reinforcements join the selection one at a time and a wave of them replaces it, and a
+        // copy of every portrait for each was most of what a joining unit cost.
+        KeepLivePortraits();
+        TrimPortraits(Math.Min(want, _selected.Count));
         if (_root.Exists()) _root!.Active = true;
         if (_shown.Count > 1)
         {
             if (_selectedPanel.Exists()) _selectedPanel!.Active = true;
-            for (int i = 0; i < kept; i++) _selected[i].HighLight(false);
-            var proto = kept < want ? World.Content.LoadTemplate(_item) : null;
-            for (int i = kept; proto != null && i < want; i++)
+            var proto = World.Content.LoadTemplate(_item);
+            var first = proto?.Get<UiRect>()?.Offset ?? Vector2.Zero;
+            for (int i = 0; i < want; i++)
             {
-                var o = World.Instantiate(proto, parent: _selectionContainer);
-                var rect = o.Get<UiRect>();
-                if (rect != null) rect.Offset = new Vector2(rect.Offset.X + i % perRow * _itemSpacing, rect.Offset.Y - i / perRow * _itemSpacing);
-                var item = o.Get<BsUiSelectionPanelSelectedItem>();
-                if (item == null) continue;
-                item.Init(_shown[i], OnClick);
-                _selected.Add(item);
+                if (i == _selected.Count && !MakePortrait(proto)) break;
+                var item = _selected[i];
+                var rect = item.Object.Get<UiRect>();
+                if (rect != null) rect.Offset = new Vector2(first.X + i % perRow * _itemSpacing, first.Y - i / perRow * _itemSpacing);
+                if (item.Entity != _shown[i]) item.Init(_shown[i], _onClick);
+                else item.HighLight(false);
             }
         }
         else if (_selectedPanel.Exists()) _selectedPanel!.Active = false;
         if (_shown.Count > 0) Select(_shown[0]);
     }
 
-    /// <summary>How many leading portraits already show the first of the units to show, each in its own place.</summary>
-    int KeptPortraits(int want)
+    /// <summary>Drops the portraits of units that died (their portraits go with them), keeping the others in order.</summary>
+    void KeepLivePortraits()
     {
-        // A portrait object without its item, or one on its way out, puts places and items out of step: rebuild.
-        if (!_selectionContainer.Exists() || _selectionContainer!.Children.Count != _selected.Count) return 0;
-        int n = 0;
-        while (n < want && n < _selected.Count && _selected[n].Exists() && !_selected[n].Object.IsPendingDestroy && _selected[n].Entity == _shown[n]) n++;
-        return n;
+        // A portrait object without its item puts places and items out of step: rebuild.
+        if (!_selectionContainer.Exists() || _selectionContainer!.Children.Count != _selected.Count) { Clear(); return; }
+        for (int i = _selected.Count - 1; i >= 0; i--)
+        {
+            var item = _selected[i];
+            if (item.Exists() && !item.Object.IsPendingDestroy) continue;
+            if (item.ObjectOrNull != null) World.DestroyNow(item.Object);
+            _selected.RemoveAt(i);
+        }
+    }
+
+    bool MakePortrait(SceneObject? proto)
+    {
+        if (!_selectionContainer.Exists()) return false;
+        while (_spare.Count > 0)
+        {
+            var spare = _spare.Pop();
+            if (!spare.Exists()) continue;
+            spare.Object.SetParent(_selectionContainer, keepWorldPose: false);
+            _selected.Add(spare);
+            return true;
+        }
+        if (proto == null) return false;
+        var o = World.Instantiate(proto, parent: _selectionContainer);
+        var item = o.Get<BsUiSelectionPanelSelectedItem>();
+        if (item == null)
+        {
+            Logging.LogError(o, "Portrait template has no BsUiSelectionPanelSelectedItem");
+            World.DestroyNow(o);
+            return false;
+        }
+        _selected.Add(item);
+        return true;
     }
 
     void TrimPortraits(int count)
     {
-        for (int i = _selected.Count - 1; i >= count; i--) World.DestroyNow(_selected[i].Object);
+        for (int i = _selected.Count - 1; i >= count; i--) PutAside(_selected[i]);
         _selected.RemoveRange(count, _selected.Count - count);
+    }
+
+    void PutAside(BsUiSelectionPanelSelectedItem item)
+    {
+        if (!item.Exists()) return;
+        if (item.Object.IsPendingDestroy) { World.DestroyNow(item.Object); return; }
+        if (!_spareHolder.Exists()) _spareHolder = World.CreateObject("SparePortraits", Object, active: false);
+        item.Release();
+        item.Object.SetParent(_spareHolder, keepWorldPose: false);
+        _spare.Push(item);
     }
 
     public void Select(Entity e)
@@ -165,12 +208,14 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
 
     public void Clear()
     {
+        for (int i = 0; i < _selected.Count; i++) PutAside(_selected[i]);
+        _selected.Clear();
+        // Anything else in the strip (a portrait object without its item) goes.
         if (_selectionContainer.Exists())
         {
             var kids = _selectionContainer!.Children;
             for (int i = kids.Count - 1; i >= 0; i--) World.DestroyNow(kids[i]);
         }
-        _selected.Clear();
     }
 
     public void Hide()
@@ -203,8 +248,10 @@ public sealed class BsUiSelectionPanelSelectedItem : Component
 
     protected override void OnFirstFrame() { if (_button != null) _button.Clicked += OnClick; }
 
+    /// <summary>Shows <paramref name="e"/>, leaving the unit it showed before (a portrait is reused for the next unit).</summary>
     public void Init(Entity e, Action<BsUiSelectionPanelSelectedItem> onClick)
     {
+        Release();
         Entity = e;
         if (_picture != null) _picture.Sprite = e.Data?.Icon;
         _clickEvent = onClick;
@@ -231,10 +278,15 @@ public sealed class BsUiSelectionPanelSelectedItem : Component
 
     public void HighLight(bool s) { if (_selectionBorder != null) _selectionBorder.Color = s ? Focused : Plain; }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Release();
+
+    /// <summary>Leaves the unit shown (the portrait is put aside for another).</summary>
+    internal void Release()
     {
         _statController?.StatController.UnSubscribe(StatType.HealthCurrent, _onHealth);
         Entity?.UnSubscribe(_onDead);
+        _statController = null;
+        Entity = null;
     }
 }
 
@@ -313,13 +365,21 @@ public sealed class BsUiSelectionPanelStats : Component
         if (_root.Exists()) _root!.Active = false;
     }
 
+    (float Current, float Max) _healthShown, _damageShown;
+
     void RefreshHealth()
     {
         if (_controller == null) return;
         var sc = _controller.StatController;
         float cur = sc.GetStat(StatType.HealthCurrent), max = sc.GetStat(StatType.HealthMax);
-        // Whole points, the current one rounded up so a living unit never reads 0.
-        if (_health != null) _health.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}/{1:0}", MathF.Ceiling(cur), max);
+        // Whole points, the current one rounded up so a living unit never reads 0. The text is made again only
+        // when a figure changed: a new focus on a unit like the last one, or a blow within the same point, makes none.
+        var health = (MathF.Ceiling(cur), max);
+        if (_health != null && (_health.Text.Length == 0 || health != _healthShown))
+        {
+            _health.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}/{1:0}", health.Item1, max);
+            _healthShown = health;
+        }
         if (_healthBar != null) _healthBar.FillAmount = Fraction(cur, max);
     }
 
@@ -327,7 +387,10 @@ public sealed class BsUiSelectionPanelStats : Component
     {
         if (_controller == null || _damage == null) return;
         var sc = _controller.StatController;
-        _damage.Text = string.Format(CultureInfo.CurrentCulture, "{0}-{1}", sc.GetStat(StatType.DamageCurrent), sc.GetStat(StatType.DamageMax));
+        var damage = (sc.GetStat(StatType.DamageCurrent), sc.GetStat(StatType.DamageMax));
+        if (_damage.Text.Length > 0 && damage == _damageShown) return;
+        _damage.Text = string.Format(CultureInfo.CurrentCulture, "{0}-{1}", damage.Item1, damage.Item2);
+        _damageShown = damage;
     }
 
     protected override void OnDestroyed() => Clear();
