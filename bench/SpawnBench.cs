@@ -94,9 +94,11 @@ public class SpawnWaveBench
     {
         _session = LevelObjects.EmptyBattle(6);
         _team = _session.World.Find("Teams/" + Team)!.Get<BsTeam>()!;
-        // Forty waves first, so the lists, name texts and pools of the kind are warm, and so is the compiled code of
-        // a unit's joining, as a level's first wave finds it after the units placed in the level have joined.
-        for (int i = 0; i < 40; i++) { NewPool(); Wave(); }
+        // Waves first, for a few seconds, so the lists, name texts and pools of the kind are warm, and the runtime has
+        // compiled a unit's joining for good (it compiles hot code again in the background, after a while), as a
+        // level's waves find it once the level has run a little.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 40 || warm.Elapsed.TotalSeconds < 3; i++) { NewPool(); Wave(); }
     }
 
     [IterationSetup]

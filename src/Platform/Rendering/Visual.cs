@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace CrystalSquad.Platform;
 
@@ -280,12 +279,12 @@ public sealed class ViewCamera : Component
 /// </summary>
 public sealed class DrawList
 {
-    static readonly ConditionalWeakTable<World, DrawList> Lists = new();
     readonly List<Visual> _visuals = new(1024);
     readonly List<ViewCamera> _cameras = new(2);
     readonly List<MeshCombiner> _combiners = new(2);
 
-    public static DrawList Of(World world) => Lists.GetOrCreateValue(world);
+    // PERF: asked by every shape switched on or off (a wave's units bring thousands): the world's own slot.
+    public static DrawList Of(World world) => world.Local<DrawList>();
 
     public IReadOnlyList<Visual> Visuals => _visuals;
     /// <summary>In the order they were switched on.</summary>
