@@ -192,16 +192,32 @@ public class SpawnerTests
             $"vision {u.GetModule<ModuleVision>(false)!.VisionRange} listeners {stats.CallbackCount(StatType.VisionNumeric)}",
             $"death listeners {u.ChannelHandlerCount<GameSceneUnitDeadEvent>()} hit listeners {u.ChannelHandlerCount<TakeDamageEvent>()}",
             $"bar {bar.Fill} {bar.LevelText}",
-            "lock " + (u.Object.Get<MovementLock>() != null));
+            "lock " + (u.Object.Get<MovementLock>() != null),
+            Ring(u));
     }
 
-    [Fact]
-    public void A_unit_from_a_pre_spawned_pool_comes_in_as_one_made_when_due_and_fights_and_dies_alike()
+    static string Ring(Unit u)
+    {
+        var sel = u.GetModule<ModuleSelection>(false);
+        if (sel?.Circle == null) return "no ring";
+        // A hidden ring is laid when first shown, or ahead for a pooled unit: only a shown one can be told apart.
+        if (!sel.CircleShown) return $"ring hidden, selected {sel.IsSelected}";
+        var ring = sel.Circle.Get<LineRing>();
+        var off = sel.Circle.Position - u.Position;
+        return $"ring {sel.IsSelected} {sel.CircleShown} {ring?.SegmentCount} at {off.X:0.00},{off.Y:0.00},{off.Z:0.00} size {sel.Circle.LossyScale.X:0.00}";
+    }
+
+    [Theory]
+    // An enemy wave, and the player's reinforcements, which join the selection with their rings as they come.
+    [InlineData("Red")]
+    [InlineData("Blue")]
+    public void A_unit_from_a_pre_spawned_pool_comes_in_as_one_made_when_due_and_fights_and_dies_alike(string team)
     {
         using var f = new SpawnField(keep: BlueTankOnly);
+        var side = team == "Red" ? f.Red : f.Blue;
         var relay = f.Add<Trigger>("Relay", Vector3.Zero);
-        var pooled = f.UnitSpawner("Pool", new Vector3(12, 0, 12), f.Red, "Archer", total: 2, trigger: relay, preSpawn: true);
-        var made = f.UnitSpawner("Made", new Vector3(-12, 0, 12), f.Red, "Archer", total: 2, trigger: relay);
+        var pooled = f.UnitSpawner("Pool", new Vector3(12, 0, 12), side, "Archer", total: 2, trigger: relay, preSpawn: true);
+        var made = f.UnitSpawner("Made", new Vector3(-12, 0, 12), side, "Archer", total: 2, trigger: relay);
         f.Run(0.5f);
         Assert.Equal(2, pooled.PreSpawned);
         relay.Execute();

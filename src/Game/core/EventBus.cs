@@ -14,6 +14,28 @@ internal static class MessageTypeSlot<T>
     public static readonly int Id = MessageTypeSlot.Next();
 }
 
+/// <summary>Handler arrays that notifications walk while handlers come and go (a channel's, a stat's).</summary>
+internal static class HandlerArray
+{
+    /// <summary>
+    /// Removes entry <paramref name="i"/> of the first <paramref name="count"/>: in place, or from a copy when a
+    /// notification walks the array (<paramref name="walked"/>). The array to keep is returned.
+    /// </summary>
+    public static Delegate[] RemoveAt(Delegate[] items, int count, int i, bool walked)
+    {
+        var into = items;
+        if (walked)
+        {
+            // Of the element type of the array it replaces: notifications read it as their own handler type.
+            into = (Delegate[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length);
+            Array.Copy(items, 0, into, 0, i);
+        }
+        Array.Copy(items, i + 1, into, i, count - i - 1);
+        into[count - 1] = null!;
+        return into;
+    }
+}
+
 /// <summary>
 /// The handlers of a channel, by message type: delivery is synchronous, in subscription order, to handlers of
 /// exactly the published type. Handlers compare equal by target object and method, so a freshly made handler
@@ -123,19 +145,7 @@ internal struct ChannelTable
         for (int i = 0; i < slot.Count; i++)
         {
             if (!items[i].Equals(handler)) continue;
-            if (slot.Publishing > 0)
-            {
-                // Of the element type of the array it replaces: publications read it as their own handler type.
-                var n = (Delegate[])Array.CreateInstance(items.GetType().GetElementType()!, items.Length);
-                Array.Copy(items, 0, n, 0, i);
-                Array.Copy(items, i + 1, n, i, slot.Count - i - 1);
-                slot.Handlers = n;
-            }
-            else
-            {
-                Array.Copy(items, i + 1, items, i, slot.Count - i - 1);
-                items[slot.Count - 1] = null!;
-            }
+            slot.Handlers = HandlerArray.RemoveAt(items, slot.Count, i, walked: slot.Publishing > 0);
             slot.Count--;
             return;
         }

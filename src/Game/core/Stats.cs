@@ -102,18 +102,7 @@ public sealed class StatController
         for (int i = e.CallbackCount - 1; i >= 0; i--)
         {
             if (!items[i].Equals(callback)) continue;
-            if (e.Publishing > 0)
-            {
-                var n = new Action<float>[items.Length];
-                Array.Copy(items, 0, n, 0, i);
-                Array.Copy(items, i + 1, n, i, e.CallbackCount - i - 1);
-                e.Callbacks = n;
-            }
-            else
-            {
-                Array.Copy(items, i + 1, items, i, e.CallbackCount - i - 1);
-                items[e.CallbackCount - 1] = null!;
-            }
+            e.Callbacks = (Action<float>[])HandlerArray.RemoveAt(items, e.CallbackCount, i, walked: e.Publishing > 0);
             e.CallbackCount--;
             return;
         }
