@@ -45,6 +45,30 @@ public class TowerGatherTests
     }
 
     [Fact]
+    public void Carried_units_show_no_ring_and_no_bar_and_get_them_back_when_thrown_off_while_selected()
+    {
+        var a = new TowerArena();
+        var leader = a.Spawn(TowerArena.Leader, new Vector3(5, 0, 5), a.Blue);
+        var tower = a.TowerWithPower(leader, 2);
+        var carried = tower.Carried.ToList();
+        foreach (var u in carried.Append(leader)) u.GetModule<ModuleSelection>(false)!.Select();
+        a.Run(3f);
+        BsUnitBarUi Bar(Unit u) { var bars = new List<BsUnitBarUi>(); a.World.FindAll(bars); return bars.Single(b => b.Unit == u); }
+        Assert.True(leader.GetModule<ModuleSelection>(false)!.CircleShown);
+        Assert.True(Bar(leader).Shown);
+        Assert.All(carried, u => Assert.False(u.GetModule<ModuleSelection>(false)!.CircleShown));
+        Assert.All(carried, u => Assert.False(Bar(u).Shown));
+
+        // Thrown off (turned neutral, to be taken in again by a later scan), a unit is a whole unit at once.
+        tower.ThrowUnits(1);
+        a.World.Step(TestWorlds.Dt);
+        var thrown = carried.Single(u => !tower.Carried.Contains(u));
+        Assert.True(thrown.GetModule<ModuleSelection>(false)!.CircleShown);
+        Assert.True(Bar(thrown).Shown);
+        Assert.False(tower.Carried.Single().GetModule<ModuleSelection>(false)!.CircleShown);
+    }
+
+    [Fact]
     public void The_tower_grows_to_the_power_of_what_its_leader_walks_through_and_the_label_shows_it()
     {
         var a = new TowerArena();

@@ -561,17 +561,19 @@ public sealed class ModuleSelection : Module, IFrameHook
 
     void Follow() => _selectionCircle!.Position = _owner!.Position + _circleOffset;
 
+    /// <summary>Marks the unit selected; its ring shows while the module is on (not while the unit is carried).</summary>
     public void Select()
     {
-        if (!IsEnable) return;
         _selected = true;
+        if (!IsEnable) return;
         Show(true);
         SetColor(ColorF.White);
     }
 
     public void DeSelect() { _selected = false; Show(false); }
 
-    protected override void OnSetEnable() => Show(IsEnable);
+    // Switched back on (set down from a tower or a vehicle), the ring shows again for a selected unit only.
+    protected override void OnSetEnable() => Show(IsEnable && _selected);
 
     public void SetColor(ColorF c)
     {

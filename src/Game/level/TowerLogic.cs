@@ -166,6 +166,8 @@ public sealed class TowerLogic : Component, IFrameHook
     {
         Power++;
         a.GetModule<ModuleDamageHandlerTrigger>(false)?.SetEnable(false);
+        // A stack of rings reads as clutter: the tower is one piece while it carries the unit.
+        a.GetModule<ModuleSelection>(false)?.SetEnable(false);
         var move = a.GetModule<ModuleMovement>(false);
         // Through the unit's movement lock, so an attack's freeze ending meanwhile cannot set a carried unit walking.
         MovementLock.Of(a)?.Take();
@@ -188,6 +190,7 @@ public sealed class TowerLogic : Component, IFrameHook
     {
         Power--;
         a.GetModule<ModuleDamageHandlerTrigger>(false)?.SetEnable(true);
+        a.GetModule<ModuleSelection>(false)?.SetEnable(true);
         a.Object.LocalRotation = Quaternion.Identity;
         var at = _leader.Exists() ? _leader!.Position : a.Position;
         var move = a.GetModule<ModuleMovement>(false);

@@ -14,6 +14,7 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
     ViewCamera? _camera;
     StatController? _stats;
     ModuleVision? _vision;
+    ModuleDamageHandlerTrigger? _target;
     UiRect? _rect;
     Canvas? _canvas;
     CanvasGroup? _group;
@@ -44,6 +45,7 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
         _camera = camera;
         _stats = u.GetModule<ModuleStatsController>(false)?.StatController;
         _vision = u.GetModule<ModuleVision>(false);
+        _target = u.GetModule<ModuleDamageHandlerTrigger>(false);
         _rect = Object.Get<UiRect>();
         _group = Object.Get<CanvasGroup>();
         _canvas = Object.GetInParents<Canvas>();
@@ -98,7 +100,8 @@ public sealed class BsUnitBarUi : Component, IAfterFrameHook
             _screen = _projector.Project(_unit.Position + _offset);
             _placed = false;
         }
-        bool visible = (_vision == null || _vision.IsVisible) && _screen.Z > 0;
+        // A unit that cannot be hit (carried in a tower or a vehicle) has no health to show.
+        bool visible = (_vision == null || _vision.IsVisible) && (_target == null || _target.IsEnable) && _screen.Z > 0;
         if (_group != null) _group.Alpha = visible ? 1 : 0;
         if (!visible || _placed) return;
         _rect.Offset = _canvas!.ScreenToCanvas(new Vector2(_screen.X, _screen.Y));
