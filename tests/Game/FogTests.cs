@@ -108,6 +108,11 @@ public class FogTests
         Assert.True(bar == null || !bar.Shown);
         Assert.True(BsControllerFow.Hides(s.Master, enemy));
         Assert.Null(ClickOn(s, enemy));
+        // A blow on it shows no damage number either (it would give the enemy away).
+        int Flying() => s.World.FindAll<BattleUiDamageText>().Count(t => t.IsFlying);
+        int flying = Flying();
+        enemy.GetModule<ModuleDamageHandlerTrigger>(false)!.TakeDamage(null, 5);
+        Assert.Equal(flying, Flying());
 
         // The enemy walks into the squad's sight: within a tenth of a second or two it shows.
         enemy.Position = leader.Position + new Vector3(0, 0, sight - 2f);
@@ -118,6 +123,9 @@ public class FogTests
         Assert.True(Bar(s, enemy)!.Shown);
         Assert.False(BsControllerFow.Hides(s.Master, enemy));
         Assert.Same(enemy.GetModule<ModuleDamageHandlerTrigger>(false), ClickOn(s, enemy));
+        flying = Flying();
+        enemy.GetModule<ModuleDamageHandlerTrigger>(false)!.TakeDamage(null, 5);
+        Assert.Equal(flying + 1, Flying());
     }
 
     [Fact]

@@ -60,6 +60,8 @@ public sealed class BattleUi : Component
 
     /// <summary>Hits that were added into a number already shown.</summary>
     public int Merged { get; private set; }
+    BsControllerFow? _fog;
+    BsControllerFow? Fog => _fog.Exists() ? _fog : _fog = _ui?.Master?.GetController<BsControllerFow>();
     ViewCamera? _fallbackCamera;
     long _cameraLookupFrame = -1;
 
@@ -176,6 +178,8 @@ public sealed class BattleUi : Component
     public void TakeDamage(Entity dataUnit, SceneObject? from, int dataDamage)
     {
         if (_playerTeam != null && dataUnit.Team == _playerTeam) return;
+        // A unit the fog hides gives itself away by no number either.
+        if (Fog?.Hides(dataUnit) == true) return;
         // A burst of blows on one unit reads as one growing number; a later one comes in below, at the same side,
         // and pushes the older numbers still in flight up, so a unit's numbers never pile on each other.
         if (!_columns.TryGetValue(dataUnit, out var column)) _columns[dataUnit] = column = TakeColumn();
