@@ -94,9 +94,9 @@ public sealed class BsUiSelectionPanelSelected : BsUiPanel
     readonly Stack<BsUiSelectionPanelSelectedItem> _spare = new();
     SceneObject? _spareHolder;
     readonly Action<BsUiSelectionPanelSelectedItem> _onClick;
+    readonly List<Entity> _shown = new();
 
     public BsUiSelectionPanelSelected() { _onClick = OnClick; }
-    readonly List<Entity> _shown = new();
 
     public IReadOnlyList<BsUiSelectionPanelSelectedItem> Items => _selected;
     public bool Shown => _root.Exists() && _root!.Active;
