@@ -23,19 +23,15 @@ public abstract class Command
         name = MakeName();
     }
 
-    // Labels depend only on the millisecond, so the thousand of them are made once and reused: orders given
-    // every frame then cost no text (nor a generator).
-    static readonly string[] Names = MakeNames();
+    // Labels depend only on the millisecond, so they are made once per millisecond value and reused:
+    // orders given every frame then cost no text.
+    static readonly string?[] Names = new string?[1000];
 
-    static string[] MakeNames()
+    static string MakeName()
     {
-        var names = new string[1000];
-        for (int ms = 0; ms < names.Length; ms++)
-            names[ms] = new Random(ms).Next(0, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return names;
+        int ms = DateTime.Now.Millisecond;
+        return Names[ms] ??= new Random(ms).Next(0, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    static string MakeName() => Names[DateTime.Now.Millisecond];
 
     public override string ToString() => $"{GetType().Name} {name} ({status})";
 }

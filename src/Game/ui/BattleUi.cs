@@ -60,10 +60,22 @@ public sealed class BattleUi : Component
 
     /// <summary>Hits that were added into a number already shown.</summary>
     public int Merged { get; private set; }
-    BsControllerFow? _fog;
-    BsControllerFow? Fog => _fog.Exists() ? _fog : _fog = _ui?.Master?.GetController<BsControllerFow>();
     ViewCamera? _fallbackCamera;
     long _cameraLookupFrame = -1;
+    BsControllerFow? _fog;
+    long _fogLookupFrame = -1;
+
+    /// <summary>The level's fog controller, looked for at most once a frame while there is none (hits come in crowds).</summary>
+    BsControllerFow? Fog
+    {
+        get
+        {
+            if (_fog.Exists()) return _fog;
+            if (_fogLookupFrame == World.Time.FrameCount) return null;
+            _fogLookupFrame = World.Time.FrameCount;
+            return _fog = _ui?.Master?.GetController<BsControllerFow>();
+        }
+    }
 
     /// <summary>The battle's camera; without a HUD master, looked for at most once a frame.</summary>
     ViewCamera? FindCamera()
