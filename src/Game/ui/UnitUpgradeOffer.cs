@@ -194,11 +194,14 @@ public sealed class UnitUpgradeOffer
 
     // The card makers' names begin with the Cyrillic capital Es (U+0421), not a Latin C.
     /// <summary>A start card: adds <paramref name="data"/> at <paramref name="pos"/>.</summary>
-    public void СreateSpawn(Card card, Vector3 pos, DataEntity data)
+    public void СreateSpawn(Card card, Vector3 pos, DataEntity data) => ShowSpawn(card, data, pos);
+
+    /// <summary>Makes <paramref name="card"/> add <paramref name="data"/> (at <paramref name="place"/>, or by the squad).</summary>
+    void ShowSpawn(Card card, DataEntity data, Vector3? place)
     {
         card.Kind = CardKind.Spawn;
         card.Unit = data;
-        card.Place = pos;
+        card.Place = place;
         card.Picture = PictureOf(data, false);
         // Offered again, a card hidden in an earlier round is shown.
         card.Visible = true;
@@ -214,12 +217,7 @@ public sealed class UnitUpgradeOffer
             if (d != null && d.UpgradeLevel == 0 && !_filters.Contains(d.Class)) _addable.Add(d);
         }
         if (_addable.Count == 0) { card.Reset(); card.Visible = false; return; }
-        var data = _addable[random.Range(0, _addable.Count)];
-        card.Kind = CardKind.Spawn;
-        card.Unit = data;
-        card.Place = null;
-        card.Picture = PictureOf(data, false);
-        card.Visible = true;
+        ShowSpawn(card, _addable[random.Range(0, _addable.Count)], null);
     }
 
     /// <summary>A card upgrading a random squad unit that has a next kind; two cards never name the same unit.</summary>
