@@ -14,9 +14,30 @@ internal static class MessageTypeSlot<T>
     public static readonly int Id = MessageTypeSlot.Next();
 }
 
-/// <summary>Handler arrays that notifications walk while handlers come and go (a channel's, a stat's).</summary>
+/// <summary>
+/// Handler arrays that notifications walk while handlers come and go (a channel's, a stat's): the first count
+/// entries are the handlers; an array grows only when full and is written in place unless a notification walks it.
+/// </summary>
 internal static class HandlerArray
 {
+    /// <summary>Appends <paramref name="handler"/> after the first <paramref name="count"/>; the array to keep is returned.</summary>
+    public static Delegate[] Add<T>(Delegate[] items, int count, bool walked, Action<T> handler)
+    {
+        var into = items;
+        if (count == items.Length) into = Copy<T>(items, count, Math.Max(4, count * 2));
+        else if (walked) into = Copy<T>(items, count, items.Length);
+        into[count] = handler;
+        return into;
+    }
+
+    /// <summary>The first <paramref name="count"/> handlers in a new array of <paramref name="capacity"/>.</summary>
+    public static Delegate[] Copy<T>(Delegate[] items, int count, int capacity)
+    {
+        var n = new Action<T>[capacity];
+        Array.Copy(items, n, count);
+        return n;
+    }
+
     /// <summary>
     /// Removes entry <paramref name="i"/> of the first <paramref name="count"/>: in place, or from a copy when a
     /// notification walks the array (<paramref name="walked"/>). The array to keep is returned.
@@ -101,7 +122,7 @@ internal struct ChannelTable
     {
         int i = SlotOf<T>();
         ref var slot = ref _slots[i];
-        if (slot.Handlers.Length < handlers) slot.Handlers = Copy<T>(slot.Handlers, slot.Count, handlers);
+        if (slot.Handlers.Length < handlers) slot.Handlers = HandlerArray.Copy<T>(slot.Handlers, slot.Count, handlers);
     }
 
     public void Subscribe<T>(Action<T>? handler)
@@ -109,19 +130,9 @@ internal struct ChannelTable
         if (handler == null) return;
         int i = SlotOf<T>();
         ref var slot = ref _slots[i];
-        if (slot.Count == slot.Handlers.Length)
-            slot.Handlers = Copy<T>(slot.Handlers, slot.Count, Math.Max(4, slot.Count * 2));
-        else if (slot.Publishing > 0)
-            slot.Handlers = Copy<T>(slot.Handlers, slot.Count, slot.Handlers.Length);
-        slot.Handlers[slot.Count++] = handler;
+        slot.Handlers = HandlerArray.Add(slot.Handlers, slot.Count, walked: slot.Publishing > 0, handler);
+        slot.Count++;
         slot.Listed = true;
-    }
-
-    static Delegate[] Copy<T>(Delegate[] items, int count, int capacity)
-    {
-        var n = new Action<T>[capacity];
-        Array.Copy(items, n, count);
-        return n;
     }
 
     public void Unsubscribe<T>(Action<T>? handler)

@@ -72,10 +72,8 @@ public sealed class StatController
         if (callback == null) return;
         ref var e = ref _stats[(int)type];
         var items = e.Callbacks ?? Array.Empty<Action<float>>();
-        if (e.CallbackCount == items.Length) items = Copy(items, e.CallbackCount, Math.Max(4, e.CallbackCount * 2));
-        else if (e.Publishing > 0) items = Copy(items, e.CallbackCount, items.Length);
-        items[e.CallbackCount++] = callback;
-        e.Callbacks = items;
+        e.Callbacks = (Action<float>[])HandlerArray.Add(items, e.CallbackCount, walked: e.Publishing > 0, callback);
+        e.CallbackCount++;
     }
 
     /// <summary>Makes room for <paramref name="callbacks"/> callbacks of the stat ahead of their subscriptions.</summary>
@@ -83,14 +81,7 @@ public sealed class StatController
     {
         ref var e = ref _stats[(int)type];
         var items = e.Callbacks ?? Array.Empty<Action<float>>();
-        if (items.Length < callbacks) e.Callbacks = Copy(items, e.CallbackCount, callbacks);
-    }
-
-    static Action<float>[] Copy(Action<float>[] items, int count, int capacity)
-    {
-        var n = new Action<float>[capacity];
-        Array.Copy(items, n, count);
-        return n;
+        if (items.Length < callbacks) e.Callbacks = (Action<float>[])HandlerArray.Copy<float>(items, e.CallbackCount, callbacks);
     }
 
     /// <summary>Removes the most recent registration equal to <paramref name="callback"/>.</summary>
